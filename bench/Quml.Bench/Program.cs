@@ -1,17 +1,28 @@
 namespace Quml.Bench;
 
-/// <summary>Runs the benchmark named on the command line; each reports a ratio against a baseline measured in the same run.</summary>
+/// <summary>Runs the benchmark named on the command line (every <see cref="IBenchmark"/> in this assembly), or all of them.</summary>
 public static class Program
 {
-    static readonly Dictionary<string, Func<string[], int>> s_benchmarks = new(StringComparer.OrdinalIgnoreCase);
-
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !s_benchmarks.TryGetValue(args[0], out var run))
+        var all = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0)
         {
-            Console.WriteLine("usage: Quml.Bench <name> [options]; names: " + string.Join(", ", s_benchmarks.Keys.Order()));
-            return args.Length == 0 ? 0 : 2;
+            Console.WriteLine("usage: Quml.Bench <name>|all [options]; names: " + string.Join(", ", all.Select(b => b.Name)));
+            return 0;
         }
-        return run(args[1..]);
+        if (args[0] == "all")
+            return all.Select(b => b.Run(args[1..])).Max();
+        var chosen = all.FirstOrDefault(b => string.Equals(b.Name, args[0], StringComparison.OrdinalIgnoreCase));
+        if (chosen is null)
+        {
+            Console.Error.WriteLine($"no benchmark named '{args[0]}'; names: " + string.Join(", ", all.Select(b => b.Name)));
+            return 2;
+        }
+        return chosen.Run(args[1..]);
     }
 }
