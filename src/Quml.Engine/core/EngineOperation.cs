@@ -9,6 +9,11 @@ public class EngineOperation : IYieldable
     volatile bool _done;
     volatile float _progress;
 
+    protected EngineOperation()
+    {
+        if (Engine.HasCurrent) Engine.Current.Track(this);
+    }
+
     public bool IsDone => _done;
 
     /// <summary>From 0 to 1; 1 once done.</summary>

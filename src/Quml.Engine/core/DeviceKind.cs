@@ -1,0 +1,9 @@
+namespace Quml.Engine;
+
+public enum DeviceKind
+{
+    Unknown,
+    Handheld,
+    Console,
+    Desktop,
+}

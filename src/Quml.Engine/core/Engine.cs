@@ -1,0 +1,177 @@
+namespace Quml.Engine;
+
+/// <summary>
+/// The engine: one per process, reachable through <see cref="Current"/> (the system's static services need it), and
+/// replaced by tests with <see cref="Create"/>. A frame runs in this order: clocks advance → input → pending
+/// before-first-frame calls → every-frame calls → resumption of waiting routines → late calls → render → routines
+/// waiting for the end of the frame → destructions and scene loads take effect.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine? s_current;
+
+    readonly List<EngineOperation> _operations = [];
+    readonly object _operationsGate = new();
+    readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    Engine(EngineOptions options)
+    {
+        Options = options;
+        RealClock = options.Clock ?? new SystemClock();
+        Clock = new FrameClock(RealClock);
+        Timers = options.Timers ?? new ThreadTimerService();
+        Backend = options.Backend ?? new HeadlessBackend();
+        LogStream = new LogStream { Echo = options.LogEcho };
+        AppFacts = new AppFacts(options);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Preferences = new Preferences(Path.Combine(AppFacts.PersistentDataPath, "prefs.json"));
+    }
+
+    /// <summary>The engine of this process.</summary>
+    public static Engine Current => s_current ?? throw new InvalidOperationException("no engine has been created in this process");
+
+    public static bool HasCurrent => s_current is not null;
+
+    /// <summary>Creates the engine and makes it current; an earlier one is disposed.</summary>
+    public static Engine Create(EngineOptions? options = null)
+    {
+        s_current?.Dispose();
+        var engine = new Engine(options ?? new EngineOptions());
+        s_current = engine;
+        return engine;
+    }
+
+    // Shortcuts to the current engine's parts, for the system's static services.
+    public static LogStream Log => Current.LogStream;
+    public static FrameClock Time => Current.Clock;
+    public static AppFacts Facts => Current.AppFacts;
+    public static Preferences Prefs => Current.Preferences;
+    public static SceneManager SceneManager => Current.Scenes;
+
+    public EngineOptions Options { get; }
+    public IClock RealClock { get; }
+    public FrameClock Clock { get; }
+    public ITimerService Timers { get; }
+    public IEngineBackend Backend { get; }
+    public LogStream LogStream { get; }
+    public AppFacts AppFacts { get; }
+    public Lifecycle Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public Preferences Preferences { get; }
+
+    /// <summary>True on the thread that created the engine, which runs the frames.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public int ScreenWidth => Backend.ScreenWidth;
+
+    public int ScreenHeight => Backend.ScreenHeight;
+
+    /// <summary>Destroys an object, a component or an asset at the end of the frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj.Exists()) Current.Lifecycle.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys an object, a component or an asset now.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj.Exists()) Current.Lifecycle.DestroyNow(obj);
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        Clock.BeginFrame();
+        Backend.PollInput(Input);
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdates();
+        RaiseCompletedOperations();
+        Routines.ResumeWaiting();
+        Lifecycle.RunLateUpdates();
+        Backend.Render(this);
+        Routines.ResumeEndOfFrame();
+        Lifecycle.RunQueuedDestroys();
+        Scenes.RunPendingLoads();
+        Routines.Compact();
+        Lifecycle.Compact();
+    }
+
+    /// <summary>On a manual clock: moves real time forward by <paramref name="seconds"/>, then runs one frame.</summary>
+    public void Step(double seconds)
+    {
+        if (RealClock is not ManualClock manual) throw new InvalidOperationException("Step needs an engine created with a ManualClock");
+        manual.Advance(seconds);
+        RunFrame();
+    }
+
+    /// <summary>On a manual clock: runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
+    public void StepFrames(int frames, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < frames; i++) Step(seconds);
+    }
+
+    /// <summary>
+    /// On a real clock: runs frames at the target frame rate until <paramref name="stop"/> says so, the window is
+    /// closed or <paramref name="maxSeconds"/> of real time have passed.
+    /// </summary>
+    public void RunFor(double maxSeconds, Func<bool>? stop = null)
+    {
+        var frame = 1.0 / Math.Max(1, Options.TargetFrameRate);
+        var end = RealClock.Now + maxSeconds;
+        while (RealClock.Now < end && !Backend.CloseRequested && !(stop?.Invoke() ?? false))
+        {
+            var started = RealClock.Now;
+            RunFrame();
+            var rest = frame - (RealClock.Now - started);
+            if (rest > 0 && RealClock is SystemClock) Thread.Sleep(TimeSpan.FromSeconds(rest));
+        }
+    }
+
+    /// <summary>Tells every component that the app went to the background (true) or came back (false).</summary>
+    public void NotifyAppPause(bool paused) => Lifecycle.NotifyPause(paused);
+
+    /// <summary>Registers an operation so that its completion event is raised on the main thread.</summary>
+    internal void Track(EngineOperation operation)
+    {
+        lock (_operationsGate) _operations.Add(operation);
+    }
+
+    void RaiseCompletedOperations()
+    {
+        EngineOperation[] done;
+        lock (_operationsGate)
+        {
+            if (_operations.Count == 0) return;
+            done = _operations.Where(o => o.IsDone).ToArray();
+            foreach (var o in done) _operations.Remove(o);
+        }
+        foreach (var o in done)
+        {
+            try
+            {
+                o.RaiseCompleted();
+            }
+            catch (Exception e)
+            {
+                LogStream.Exception(e);
+            }
+        }
+    }
+
+    internal void ReleaseAsset(EngineObject asset)
+    {
+        asset.MarkDestroyed();
+        (asset as IDisposable)?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        Backend.Dispose();
+        if (s_current == this) s_current = null;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Quml.Engine;
+
+/// <summary>One touch on the screen, in pixels with the origin at the lower left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>
+/// Input as sampled at the start of the frame: the primary mouse button (held, pressed this frame), the pointer
+/// position (pixels, origin at the lower left) and touches (on the desktop, emulated from the mouse).
+/// </summary>
+public sealed class InputState
+{
+    bool _held;
+    bool _heldBefore;
+    Vector2 _position;
+
+    public Vector2 PointerPosition => _position;
+
+    public bool PrimaryHeld => _held;
+
+    /// <summary>True in the frame the primary button went down.</summary>
+    public bool PrimaryPressedThisFrame => _held && !_heldBefore;
+
+    public bool PrimaryReleasedThisFrame => !_held && _heldBefore;
+
+    public IReadOnlyList<Touch> Touches { get; private set; } = [];
+
+    public bool GetMouseButton(int button) => button == 0 && PrimaryHeld;
+
+    public bool GetMouseButtonDown(int button) => button == 0 && PrimaryPressedThisFrame;
+
+    /// <summary>Records this frame's sample; backends call it once per frame.</summary>
+    public void Sample(Vector2 pointer, bool primaryHeld, IReadOnlyList<Touch>? touches = null)
+    {
+        _heldBefore = _held;
+        _held = primaryHeld;
+        var moved = pointer != _position;
+        _position = pointer;
+        Touches = touches ?? EmulatedTouches(moved);
+    }
+
+    IReadOnlyList<Touch> EmulatedTouches(bool moved)
+    {
+        if (PrimaryPressedThisFrame) return [new Touch(0, _position, TouchPhase.Began)];
+        if (_held) return [new Touch(0, _position, moved ? TouchPhase.Moved : TouchPhase.Stationary)];
+        if (PrimaryReleasedThisFrame) return [new Touch(0, _position, TouchPhase.Ended)];
+        return [];
+    }
+}
