@@ -1,0 +1,12 @@
+namespace Quml.Packages;
+
+public sealed partial class AssetPackage
+{
+    void OnManifestChanged()
+    {
+    }
+
+    void UnloadAll()
+    {
+    }
+}
