@@ -15,7 +15,6 @@ using Quml.Engine;
 public partial class XorDecryptStream : FileStream
 {
     static readonly byte[] ExpectedHead = "QUMLZT"u8.ToArray();
-    static byte[]? s_keySecret;
 
     bool _isEncrypted;
     byte[] _xorKeys = [];
@@ -46,8 +45,12 @@ public partial class XorDecryptStream : FileStream
         _virtualPosition = 0;
     }
 
-    /// <summary>The build's key secret that unscrambles key bodies (the bundleKeySecret setting), read on first use.</summary>
-    static byte[] KeySecret => s_keySecret ??= BuildSettings.Current.BundleKeySecret.ToArray();
+    /// <summary>
+    /// The build's key secret that unscrambles key bodies: the bundleKeySecret setting. It is taken from the settings
+    /// at each open rather than kept from the first, so a process (or a test) that sets the settings later is obeyed;
+    /// in the app the settings never change, so every stream sees the same secret.
+    /// </summary>
+    static byte[] KeySecret => BuildSettings.Current.BundleKeySecret;
 
     public override bool CanRead => true;
     public override bool CanSeek => true;
