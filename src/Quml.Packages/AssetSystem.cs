@@ -21,7 +21,7 @@ public static partial class AssetSystem
     static HttpClient? s_http;
     static AssetPackage? s_default;
 
-    /// <summary>True between <see cref="Initialize(PackageLog)"/> and <see cref="Destroy"/>.</summary>
+    /// <summary>True between <see cref="Initialize(ILogger?)"/> and <see cref="Destroy"/>.</summary>
     public static bool Initialized { get; private set; }
 
     /// <summary>The package that calls without a package name use; none until set.</summary>
@@ -31,6 +31,13 @@ public static partial class AssetSystem
 
     /// <summary>The one HTTP client of the manager: many connections per host, no overall timeout (each use sets its own).</summary>
     internal static HttpClient Http => s_http ?? throw new InvalidOperationException("the asset system is not initialised");
+
+    /// <summary>
+    /// Makes the system ready for packages; its messages go to <paramref name="logger"/>. Needs the engine, whose frames
+    /// advance the operations. A second call while initialised only logs a warning.
+    /// </summary>
+    public static void Initialize(ILogger? logger = null) =>
+        Initialize(logger is null ? PackageLog.None : new PackageLog(logger.Log, logger.Warning, logger.Error, logger.Exception));
 
     internal static void Initialize(PackageLog log)
     {

@@ -1,3 +1,4 @@
+using Quml.Engine;
 using System.Security.Cryptography;
 
 namespace Quml.Packages.Tests;

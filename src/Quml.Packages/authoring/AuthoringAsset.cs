@@ -1,3 +1,5 @@
+using Quml.Engine;
+
 namespace Quml.Packages;
 
 /// <summary>An asset found in an authoring folder: its location, kind, source file and the bundle it goes into.</summary>

@@ -1,3 +1,4 @@
+using Quml.Engine;
 using System.Text.Json;
 
 namespace Quml.Packages;
@@ -7,8 +8,9 @@ namespace Quml.Packages;
 /// package behaves the same built or simulated.
 /// <list type="bullet">
 /// <item>The location is the path below the authoring folder with '/' separators. "X.template.json" is the object
-/// template at "X", "X.scene.json" the scene at "X"; any other file is a byte asset at its full path (extension
-/// included, as in "Assets/StartDll/Start.dll").</item>
+/// template at "X", "X.scene.json" the scene at "X"; audio (.wav, .ogg, .mp3) and video (.mp4, .webm, .ogv) files
+/// are clips at their full path; any other file is a byte asset at its full path (extension included, as in
+/// "Assets/StartDll/Start.dll").</item>
 /// <item>Files and folders whose name starts with '.' are skipped.</item>
 /// <item>Assets are grouped into one bundle per folder, named after the folder path ("Assets/aotdlls" gives
 /// "assets_aotdlls"), so that loading every asset of a bundle means every asset of a folder.</item>
@@ -97,7 +99,12 @@ public static class AuthoringScanner
             return (relativePath[..^TemplateSuffix.Length], AssetKind.ObjectTemplate);
         if (relativePath.EndsWith(SceneSuffix, StringComparison.OrdinalIgnoreCase) && relativePath.Length > SceneSuffix.Length)
             return (relativePath[..^SceneSuffix.Length], AssetKind.Scene);
-        return (relativePath, AssetKind.Bytes);
+        return Path.GetExtension(relativePath).ToLowerInvariant() switch
+        {
+            ".wav" or ".ogg" or ".mp3" => (relativePath, AssetKind.Audio),
+            ".mp4" or ".webm" or ".ogv" => (relativePath, AssetKind.Video),
+            _ => (relativePath, AssetKind.Bytes),
+        };
     }
 
     /// <summary>The bundle name of a folder path: lower case, '/' and other characters unsafe in file names become '_'.</summary>

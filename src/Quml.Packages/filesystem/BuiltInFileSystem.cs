@@ -25,7 +25,7 @@ internal sealed class BuiltInFileSystem
     public string PackageName { get; }
     public string PackageFolder { get; }
     public Func<byte[], byte[]>? Restore { get; }
-    public BundleOpener? Decryption { get; }
+    public IDecryptionServices? Decryption { get; }
     public FileSystemParameters Parameters { get; }
 
     public string VersionPath => Path.Combine(PackageFolder, PackageFileNames.VersionFile(PackageName));

@@ -13,8 +13,7 @@ internal sealed class CacheFileSystem
     /// <summary>The folder under the persistent data folder that holds the caches when no root is given.</summary>
     public const string DefaultFolderName = "packages";
 
-    readonly Func<string, string> _mainUrl;
-    readonly Func<string, string> _fallbackUrl;
+    readonly IRemoteServices _remote;
 
     public CacheFileSystem(string packageName, FileSystemParameters parameters)
     {
@@ -23,7 +22,7 @@ internal sealed class CacheFileSystem
         Parameters = parameters;
         var root = parameters.RootDirectory ?? Path.Combine(Engine.Facts.PersistentDataPath, DefaultFolderName);
         Cache = new BundleCache(Path.Combine(Path.GetFullPath(root), packageName));
-        (_mainUrl, _fallbackUrl) = ServiceAdapters.Remote(parameters.Get(FileSystemParameterNames.RemoteServices))
+        _remote = ServiceAdapters.Remote(parameters.Get(FileSystemParameterNames.RemoteServices))
             ?? throw new ArgumentException("the cache file system needs remote services");
         Restore = ServiceAdapters.ManifestRestore(parameters.Get(FileSystemParameterNames.ManifestServices));
         Decryption = ServiceAdapters.Decryption(parameters.Get(FileSystemParameterNames.DecryptionServices));
@@ -41,13 +40,13 @@ internal sealed class CacheFileSystem
     public FileSystemParameters Parameters { get; }
     public BundleCache Cache { get; }
     public Func<byte[], byte[]>? Restore { get; }
-    public BundleOpener? Decryption { get; }
+    public IDecryptionServices? Decryption { get; }
     public DownloadSettings Settings { get; }
     public byte[] PublicKey { get; }
 
-    public string MainUrl(string fileName) => _mainUrl(fileName);
+    public string MainUrl(string fileName) => _remote.GetMainUrl(fileName);
 
-    public string FallbackUrl(string fileName) => _fallbackUrl(fileName);
+    public string FallbackUrl(string fileName) => _remote.GetFallbackUrl(fileName);
 
     /// <summary>The server's package version, from the version file (with a time stamp that keeps caches on the way from answering).</summary>
     public async Task<string> RequestVersionAsync(bool appendTimeTicks, TimeSpan timeout, CancellationToken cancel)

@@ -1,3 +1,5 @@
+using Quml.Engine;
+
 namespace Quml.Packages;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Quml.Packages;
 /// </summary>
 internal sealed class EditorFileSystem
 {
-    Dictionary<string, AuthoringAsset> _sources = new(StringComparer.Ordinal);
+    Dictionary<string, AuthoringBundle> _bundles = new(StringComparer.Ordinal);
 
     public EditorFileSystem(string packageName, FileSystemParameters parameters)
     {
@@ -29,11 +31,13 @@ internal sealed class EditorFileSystem
             g.Dependencies.Select(d => ids[d]).ToArray())).ToList();
         var entries = groups.SelectMany(g => g.Assets.Select(a => new ManifestAsset(a.Location, a.Kind, ids[g.Name]))).ToList();
         var manifest = new PackageManifest(PackageName, version, bundles, entries);
-        _sources = assets.ToDictionary(a => a.Location, StringComparer.Ordinal);
+        _bundles = groups.ToDictionary(g => g.Name, StringComparer.Ordinal);
         return manifest;
     }
 
-    /// <summary>The source file of an asset of the last built manifest.</summary>
-    public string SourceOf(string location) =>
-        _sources.TryGetValue(location, out var a) ? a.SourcePath : throw new FileNotFoundException($"no authoring file for '{location}'");
+    /// <summary>A bundle of the last built manifest, built in memory from its authoring files as the packer builds it.</summary>
+    public byte[] BuildBundle(string bundleName) =>
+        _bundles.TryGetValue(bundleName, out var group)
+            ? AuthoringBundleBuilder.Build(group, out _)
+            : throw new FileNotFoundException($"no authoring folder for bundle '{bundleName}'");
 }

@@ -1,21 +1,26 @@
 namespace Quml.Packages;
 
-/// <summary>Turns the service objects given as file-system parameters into what the file systems call.</summary>
+/// <summary>Reads the service objects given as file-system parameters, with a clear error for an object of the wrong kind.</summary>
 internal static class ServiceAdapters
 {
-    public static (Func<string, string> Main, Func<string, string> Fallback)? Remote(object? services) => services switch
+    public static IRemoteServices? Remote(object? services) => services switch
     {
         null => null,
-        Func<string, string> f => (f, f),
+        IRemoteServices r => r,
         _ => throw new ArgumentException($"parameter {FileSystemParameterNames.RemoteServices} is a {services.GetType().Name}, not remote services"),
     };
 
     public static Func<byte[], byte[]>? ManifestRestore(object? services) => services switch
     {
         null => null,
-        Func<byte[], byte[]> f => f,
+        IManifestRestoreServices m => m.Restore,
         _ => throw new ArgumentException($"parameter {FileSystemParameterNames.ManifestServices} is a {services.GetType().Name}, not manifest services"),
     };
 
-    public static BundleOpener? Decryption(object? services) => services is null ? null : new BundleOpener(services);
+    public static IDecryptionServices? Decryption(object? services) => services switch
+    {
+        null => null,
+        IDecryptionServices d => d,
+        _ => throw new ArgumentException($"parameter {FileSystemParameterNames.DecryptionServices} is a {services.GetType().Name}, not decryption services"),
+    };
 }

@@ -1,3 +1,4 @@
+using Quml.Engine;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;

@@ -1,3 +1,5 @@
+using Quml.Engine;
+
 namespace Quml.Packages;
 
 /// <summary>

@@ -43,6 +43,22 @@ public abstract class AsyncOperationBase : EngineOperation
         }
     }
 
+    /// <summary>Runs the whole operation on the calling thread (synchronous loads); it must end inside <paramref name="work"/>.</summary>
+    internal void StartSynchronously(Action work)
+    {
+        if (_status != OperationStatus.None) return;
+        _status = OperationStatus.Processing;
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            Fail(e.Message);
+        }
+        if (!IsDone) Fail("the operation could not complete at once");
+    }
+
     /// <summary>Ends the operation as failed because the manager or its package is going away.</summary>
     internal void Abort(string reason)
     {

@@ -1,4 +1,4 @@
-using System.IO.Hashing;
+using Quml.Engine;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -19,7 +19,7 @@ public static class RemoteVersion
         foreach (var (name, data) in bundles)
         {
             var sha = SHA256.HashData(data);
-            var bundle = new ManifestBundle(name, PackageFileNames.BundleFile(name, sha), data.Length, Crc32.HashToUInt32(data), sha, false, []);
+            var bundle = new ManifestBundle(name, PackageFileNames.BundleFile(name, sha), data.Length, Crc32C.Compute(data), sha, false, []);
             File.WriteAllBytes(Path.Combine(folder, bundle.FileName), data);
             assets.Add(new ManifestAsset($"Assets/{name}.bytes", AssetKind.Bytes, entries.Count));
             entries.Add(bundle);
