@@ -52,6 +52,17 @@ public sealed class FaultTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Endpoints))]
+    public async Task CloseOnAReusedKeepAliveConnectionReachesTheClientOnce(DevEndpoint endpoint)
+    {
+        // The first answer leaves a pooled connection; the closed request on it must fail, not be repeated unseen.
+        Assert.Equal(HttpStatusCode.OK, (await _server.GetTextAsync(s_requests[endpoint])).Status);
+        _server.Host.Faults.Set(endpoint, new FaultRule { Kind = FaultKind.Close, Times = 1 });
+        await Assert.ThrowsAsync<HttpRequestException>(() => _server.GetAsync(s_requests[endpoint]));
+        Assert.Equal(2, _server.Host.Requests.Count(endpoint));
+    }
+
+    [Theory]
+    [MemberData(nameof(Endpoints))]
     public async Task HangHoldsTheConnectionUntilTheClientGivesUp(DevEndpoint endpoint)
     {
         _server.Host.Faults.Set(endpoint, new FaultRule { Kind = FaultKind.Hang, Times = 1 });
