@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Quml.Engine;
 using Quml.Packages;
 using Quml.Scrambler;
@@ -86,8 +85,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         var manifest = new PackageManifest(options.Package, options.Version, bundles, assets);
         var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key), settings.ManifestKey);
         File.WriteAllBytes(Path.Combine(staging, PackageFileNames.ManifestFile(options.Package, options.Version)), manifestFile);
-        File.WriteAllText(Path.Combine(staging, PackageFileNames.HashFile(options.Package, options.Version)), Convert.ToHexStringLower(SHA256.HashData(manifestFile)), Encoding.UTF8);
-        File.WriteAllText(Path.Combine(staging, PackageFileNames.VersionFile(options.Package)), options.Version, Encoding.UTF8);
+        File.WriteAllText(Path.Combine(staging, PackageFileNames.HashFile(options.Package, options.Version)), Convert.ToHexStringLower(SHA256.HashData(manifestFile)));
+        File.WriteAllText(Path.Combine(staging, PackageFileNames.VersionFile(options.Package)), options.Version);
 
         if (Directory.Exists(versionFolder)) Directory.Delete(versionFolder, true);
         Directory.Move(staging, versionFolder);

@@ -17,7 +17,7 @@ internal static class ManifestFiles
     public static PackageManifest Open(byte[] file, string hashText, Func<byte[], byte[]>? restore, byte[] publicKey, string packageName, string version)
     {
         var actual = Convert.ToHexStringLower(SHA256.HashData(file));
-        if (!string.Equals(actual, hashText.Trim(), StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(actual, hashText.Trim().TrimStart('\uFEFF').Trim(), StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"manifest {PackageFileNames.ManifestFile(packageName, version)} does not match its hash file");
         var plain = restore is null ? file : restore(file);
         var manifest = ManifestSerializer.Deserialize(plain, publicKey);
@@ -46,5 +46,6 @@ internal static class ManifestFiles
         return ManifestSigner.ParsePublicKey(text);
     }
 
-    public static string ReadText(byte[] data) => Encoding.UTF8.GetString(data).Trim();
+    /// <summary>A version or hash file as text, without a byte-order mark or surrounding white space (hand-edited files have both).</summary>
+    public static string ReadText(byte[] data) => Encoding.UTF8.GetString(data).Trim().TrimStart('\uFEFF').Trim();
 }
