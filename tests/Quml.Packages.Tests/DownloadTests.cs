@@ -51,7 +51,7 @@ public sealed class DownloadTests : HostPlayTest
         var specs = Enumerable.Range(0, 9).Select(i => ($"f{i}", 40_000, i)).ToArray();
         RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(specs));
         // Slow answers keep every started download running for a while.
-        Host.Faults = (name, _) => name.EndsWith(".bundle", StringComparison.Ordinal) ? new Fault { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(60) } : null;
+        Host.Faults = (name, _) => name.EndsWith(".bundle", StringComparison.Ordinal) ? new Fault { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(100) } : null;
         var package = CreateHostPackage("1.0", configure: p =>
         {
             p.AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, concurrency);
@@ -59,9 +59,8 @@ public sealed class DownloadTests : HostPlayTest
         });
         UpdateTo(package, "1.0");
         var downloader = package.CreateResourceDownloader(99, 0, 10);
+        // The frame that begins the run starts the first requests, each later frame at most as many again.
         downloader.BeginDownload();
-
-        RunFrames(1);
         Thread.Sleep(150);
         Assert.Equal(Math.Min(concurrency, perFrame), BundleRequests.Count());
         RunFrames(1);

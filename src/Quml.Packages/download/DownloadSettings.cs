@@ -32,8 +32,13 @@ public sealed record DownloadSettings
     /// <summary>Free space kept beyond what the files need, so an update never fills the disk to the last byte.</summary>
     public long DiskReserve { get; init; } = 1 << 20;
 
-    /// <summary>Forces each file to the disk before it is moved into the cache, so a power loss cannot leave an empty verified name.</summary>
-    public bool FlushToDisk { get; init; } = true;
+    /// <summary>
+    /// Forces each file to the disk before it is moved into the cache. Off by default: a killed process loses nothing
+    /// the kernel already holds, and after a power loss a damaged cached file fails the bundle's CRC check on load and
+    /// the manager's own hash check, which removes it so that it is downloaded again; flushing would cost about a third
+    /// of the download time on these machines.
+    /// </summary>
+    public bool FlushToDisk { get; init; }
 
     /// <summary>Clock for retry waits and the deadline.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

@@ -28,7 +28,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _settings = settings;
         _http = http;
         _log = log;
-        _waiting = [.. files];
+        // Largest first: the long transfers start early and the run does not end on a large file begun last.
+        _waiting = [.. files.OrderByDescending(f => f.Bundle.Size)];
         TotalDownloadCount = files.Count;
         TotalDownloadBytes = files.Sum(f => f.Bundle.Size);
     }
@@ -82,6 +83,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
         _deadline = _settings.Deadline == Timeout.InfiniteTimeSpan ? long.MaxValue
             : _settings.Time.GetTimestamp() + (long)(_settings.Deadline.TotalSeconds * _settings.Time.TimestampFrequency);
+        // The frame that begins the run starts its first requests; the limit per frame holds for it too.
+        StartRequests(_settings.Time.GetTimestamp());
     }
 
     protected override void OnUpdate()

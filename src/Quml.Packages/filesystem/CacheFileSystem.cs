@@ -31,7 +31,7 @@ internal sealed class CacheFileSystem
             MaxConcurrency = parameters.GetPositiveInt(FileSystemParameterNames.DownloadMaxConcurrency, 10),
             MaxRequestsPerFrame = parameters.GetPositiveInt(FileSystemParameterNames.DownloadMaxRequestPerFrame, 10),
             RetryBaseDelay = TimeSpan.FromSeconds(parameters.GetSeconds(FileSystemParameterNames.DownloadRetryDelay, 1)),
-            FlushToDisk = parameters.GetBool(FileSystemParameterNames.DownloadFlushToDisk, true),
+            FlushToDisk = parameters.GetBool(FileSystemParameterNames.DownloadFlushToDisk, false),
         };
         PublicKey = ManifestFiles.PublicKey(parameters);
     }

@@ -24,6 +24,6 @@ public static class FileSystemParameterNames
     /// <summary>Number of seconds before the first retry of a failed download (doubling after), 1 when absent.</summary>
     public const string DownloadRetryDelay = "DOWNLOAD_RETRY_DELAY";
 
-    /// <summary>Boolean: force each downloaded file to disk before it enters the cache; true when absent.</summary>
+    /// <summary>Boolean: force each downloaded file to disk before it enters the cache; false when absent.</summary>
     public const string DownloadFlushToDisk = "DOWNLOAD_FLUSH_TO_DISK";
 }

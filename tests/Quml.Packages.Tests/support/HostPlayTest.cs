@@ -44,7 +44,6 @@ public abstract class HostPlayTest : PackageTest, IAsyncLifetime
         var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote, null, cacheRoot ?? CacheRoot);
         cache.AddParameter(FileSystemParameterNames.ManifestPublicKey, PublicKey);
         cache.AddParameter(FileSystemParameterNames.DownloadRetryDelay, 0.01);
-        cache.AddParameter(FileSystemParameterNames.DownloadFlushToDisk, false);
         configure?.Invoke(cache);
         var init = Run(package.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = cache }));
         Assert.Equal(OperationStatus.Succeed, init.Status);
