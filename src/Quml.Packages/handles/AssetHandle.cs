@@ -68,7 +68,7 @@ public sealed class AssetHandle : HandleBase
         if (!_request.IsDone) return;
         if (_request.Error is not null)
         {
-            Fail($"asset '{Location}': {_request.Error}");
+            Fail(Package.AssetLoadFailed(MainBundle, Location, _request.Error));
             return;
         }
         Complete(_request.AllAssets, _request.Asset);
@@ -106,7 +106,7 @@ public sealed class AssetHandle : HandleBase
             }
             catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException)
             {
-                Fail($"asset '{Location}': {e.Message}");
+                Fail(Package.AssetLoadFailed(MainBundle, Location, e.Message));
             }
         });
     }

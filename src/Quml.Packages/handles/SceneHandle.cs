@@ -49,6 +49,11 @@ public sealed class SceneHandle : HandleBase
                 return;
             }
             if (!_request.IsDone) return;
+            if (_request.Error is not null)
+            {
+                Fail(Package.AssetLoadFailed(MainBundle, Location, _request.Error));
+                return;
+            }
             try
             {
                 _template = _request.Asset is null ? null : KindMap.Decode(_request.Asset) as SceneTemplate;

@@ -79,7 +79,27 @@ public sealed partial class AssetPackage
         if (--loaded.References > 0) return;
         loaded.Unload();
         loaded.Download?.CancelDownload();
-        _bundles.Remove(loaded.Info.FileName);
+        if (_bundles.TryGetValue(loaded.Info.FileName, out var current) && current == loaded) _bundles.Remove(loaded.Info.FileName);
+    }
+
+    /// <summary>
+    /// An asset of an open bundle failed to load (its payload failed its CRC, or the file could not be read). A cached
+    /// file is checked against the manifest; a damaged one is removed and the bundle forgotten, so that the next load
+    /// downloads it again instead of failing for ever. Gives the error text for the handle.
+    /// </summary>
+    internal string AssetLoadFailed(LoadedBundle loaded, string location, string cause)
+    {
+        var info = loaded.Info;
+        if (loaded.FromCache && loaded.Path is not null && !BundleCache.Verify(loaded.Path, info))
+        {
+            if (_bundles.TryGetValue(info.FileName, out var current) && current == loaded) _bundles.Remove(info.FileName);
+            loaded.Unload();
+            _cache!.Cache.Evict(info);
+            loaded.Error = $"bundle {info.Name} in the cache is damaged and was removed; it will be downloaded again ({cause})";
+            AssetSystem.Log.Warning(loaded.Error);
+            return $"asset '{location}': {loaded.Error}";
+        }
+        return $"asset '{location}': {cause}";
     }
 
     /// <summary>Moves a bundle on: a finished download opens it, a finished load makes it ready or falls back.</summary>
