@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Quml.Engine.Tests;
+using Quml.DevServer;
 
 namespace Quml.Shell.Tests;
 
@@ -8,9 +8,9 @@ namespace Quml.Shell.Tests;
 public sealed class CrashTests : IAsyncLifetime
 {
     readonly string _dir = Directory.CreateTempSubdirectory("quml-crash-").FullName;
-    LoopbackServer _server = null!;
+    DevServerHost _server = null!;
 
-    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
+    public async Task InitializeAsync() => _server = await DevServerHost.StartAsync(new DevServerOptions { DatabasePath = Path.Combine(_dir, "stats.db") });
 
     public async Task DisposeAsync()
     {
@@ -18,7 +18,7 @@ public sealed class CrashTests : IAsyncLifetime
         Directory.Delete(_dir, true);
     }
 
-    /// <summary>Runs the probe against the server and returns its exit code and error output.</summary>
+    /// <summary>Runs the probe against the dev server and returns its exit code and error output.</summary>
     async Task<(int Code, string Errors)> RunProbe(string message)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -27,7 +27,7 @@ public sealed class CrashTests : IAsyncLifetime
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quml.CrashProbe.dll"), "--persistent", _dir, "--endpoint", _server.Url, "--message", message })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quml.CrashProbe.dll"), "--persistent", _dir, "--endpoint", _server.BaseAddress.ToString().TrimEnd('/'), "--message", message })
             start.ArgumentList.Add(arg);
         using var probe = Process.Start(start)!;
         var errors = probe.StandardError.ReadToEndAsync();
@@ -50,10 +50,10 @@ public sealed class CrashTests : IAsyncLifetime
         Assert.Contains(" 捕获到致命异常，程序即将崩溃: " + message + "\n   at Quml.CrashProbe.Program.Fail(", log);
         Assert.StartsWith(log[..14] + " 主日志启动 \n\n\n", log);
 
-        var report = Assert.Single(_server.Requests);
-        Assert.Equal("/app/error", report.Path);
-        Assert.Equal(("main", message), (report.Query["resVer"], report.Query["message"]));
-        Assert.StartsWith("   at Quml.CrashProbe.Program.Fail(", report.Query["stack"]);
-        Assert.Contains(report.Query["stack"], log); // the same stack text as in the file
+        var report = Assert.Single(_server.Statistics.Recent(10));
+        Assert.Equal("error", report.Kind);
+        Assert.Equal(("main", message), (report["resVer"], report["message"]));
+        Assert.StartsWith("   at Quml.CrashProbe.Program.Fail(", report["stack"]);
+        Assert.Contains(report["stack"]!, log); // the same stack text as in the file
     }
 }

@@ -35,14 +35,14 @@ public abstract class DiagnosticsTest : ShellTest, IAsyncLifetime
         }
     }
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         Server = await LoopbackServer.StartAsync();
         _savedSettings = BuildSettings.Current;
         PointTelemetryAt(Server.Url);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         if (_savedSettings is not null) BuildSettings.Current = _savedSettings;
         await Server.DisposeAsync();
