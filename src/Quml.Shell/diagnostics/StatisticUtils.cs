@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using Quml.Engine;
 
 /// <summary>
@@ -11,7 +12,9 @@ using Quml.Engine;
 /// </summary>
 /// <remarks>
 /// Every value is percent-encoded before it is joined into the address, so a message or stack holding "&amp;", "#",
-/// "=" or a line break reaches the server as exactly that text instead of splitting the report.
+/// "=" or a line break reaches the server as exactly that text instead of splitting the report. An error address is
+/// kept within <see cref="MaxErrorAddressLength"/>: servers commonly refuse longer request lines, which would lose
+/// the whole report, so an over-long stack (then message) is cut and marked instead.
 /// </remarks>
 public static partial class StatisticUtils
 {
@@ -20,6 +23,12 @@ public static partial class StatisticUtils
 
     const string EventTemplate = "/app/event?event={0}&plat={1}&appId={2}&uuid={3}&isNew={4}&register={5}&brand={6}&model={7}&sys={8}&appVer={9}&appBuild={10}";
     const string ErrorTemplate = "{0}?appId={1}&plat={2}&appVer={3}&resVer={4}&appBuild=0&message={5}&stack={6}";
+
+    /// <summary>Longest error address sent; 8 KB request lines are a common server limit (the dev server's among them).</summary>
+    internal const int MaxErrorAddressLength = 8000;
+
+    /// <summary>Ends a text that was cut to keep its report within <see cref="MaxErrorAddressLength"/>.</summary>
+    internal const string TruncatedMark = "\n[truncated]";
 
     /// <summary>Pause and resume are reported until "EnterLobby" has been; then never again in this process.</summary>
     internal static bool s_enableAppStateTracking = true;
@@ -46,9 +55,7 @@ public static partial class StatisticUtils
     {
         try
         {
-            var endpoint = BuildSettings.Current.StatisticsEndpoint + "/app/error";
-            var url = string.Format(CultureInfo.InvariantCulture, ErrorTemplate, endpoint, Q(GetAppId()), Q(Decimal(SDKID)), Q(Engine.Facts.AppVersion), Q(resVer), Q(message), Q(stack));
-            Send(url);
+            Send(GetErrorUrl(message ?? "", stack ?? "", resVer ?? ""));
         }
         catch (Exception e)
         {
@@ -94,6 +101,51 @@ public static partial class StatisticUtils
         GameLogger.Log("ReportEvent, " + url);
         return url;
     }
+
+    /// <summary>The error address, every value encoded, cut to <see cref="MaxErrorAddressLength"/> when the texts are too long.</summary>
+    internal static string GetErrorUrl(string message, string stack, string resVer)
+    {
+        var endpoint = BuildSettings.Current.StatisticsEndpoint + "/app/error";
+        var appId = GetAppId();
+        var appVer = Engine.Facts.AppVersion;
+        string Build(string m, string s) =>
+            string.Format(CultureInfo.InvariantCulture, ErrorTemplate, endpoint, Q(appId), Q(Decimal(SDKID)), Q(appVer), Q(resVer), Q(m), Q(s));
+
+        var url = Build(message, stack);
+        if (url.Length <= MaxErrorAddressLength) return url;
+        // The head of a stack holds the frames where the error arose, so the tail goes first.
+        var room = MaxErrorAddressLength - Build(message, "").Length;
+        if (room >= EncodedLength(TruncatedMark)) return Build(message, Cut(stack, room));
+        var shortStack = stack.Length == 0 ? "" : TruncatedMark;
+        return Build(Cut(message, MaxErrorAddressLength - Build("", shortStack).Length), shortStack);
+    }
+
+    /// <summary>The longest head of <paramref name="text"/> that, with the mark, takes at most <paramref name="room"/> encoded characters.</summary>
+    static string Cut(string text, int room)
+    {
+        room -= EncodedLength(TruncatedMark);
+        var used = 0;
+        var end = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var n = EncodedLength(rune);
+            if (used + n > room) break;
+            used += n;
+            end += rune.Utf16SequenceLength;
+        }
+        return text[..end] + TruncatedMark;
+    }
+
+    static int EncodedLength(string text)
+    {
+        var n = 0;
+        foreach (var rune in text.EnumerateRunes()) n += EncodedLength(rune);
+        return n;
+    }
+
+    /// <summary>Characters percent-encoding leaves alone take one place; every other takes three per UTF-8 byte.</summary>
+    static int EncodedLength(Rune rune) =>
+        rune.IsAscii && (char.IsAsciiLetterOrDigit((char)rune.Value) || rune.Value is '-' or '_' or '.' or '~') ? 1 : rune.Utf8SequenceLength * 3;
 
     static string GetAppId() => "quml" + Env;
 

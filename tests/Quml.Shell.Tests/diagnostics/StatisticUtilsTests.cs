@@ -140,6 +140,48 @@ public sealed partial class StatisticUtilsTests : DiagnosticsTest
     }
 
     [Fact]
+    public void AnErrorAddressMayFillTheLimitAndOneCharacterMoreCutsTheStack()
+    {
+        const int max = StatisticUtils.MaxErrorAddressLength;
+        var fits = new string('a', max - StatisticUtils.GetErrorUrl("m", "", "main").Length);
+        var full = StatisticUtils.GetErrorUrl("m", fits, "main");
+        Assert.Equal(max, full.Length);
+        Assert.EndsWith("&stack=" + fits, full);
+
+        var cut = StatisticUtils.GetErrorUrl("m", fits + "a", "main");
+        Assert.InRange(cut.Length, max - 8, max);
+        Assert.EndsWith(Uri.EscapeDataString(StatisticUtils.TruncatedMark), cut);
+        Assert.Contains("&message=m&", cut);
+    }
+
+    static string LongText(string line, int length)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; sb.Length < length; i++) sb.Append(line).Append(i).Append('\n');
+        return sb.ToString(0, length);
+    }
+
+    [Theory]
+    [InlineData(12, 20000)]
+    [InlineData(20000, 60)]
+    [InlineData(20000, 20000)]
+    public void AnOverlongErrorReportStillArrivesWithTheHeadOfItsTexts(int messageLength, int stackLength)
+    {
+        var message = LongText("加载失败 & code=", messageLength);
+        var stack = LongText("   at Game.场景.Frame() in Game.cs:line ", stackLength);
+        StatisticUtils.ReportError(message, stack, "main");
+        var q = RunUntilReceived(1)[0].Query; // a request line over the server's limit would have been refused
+
+        foreach (var (sent, arrived) in new[] { (message, q["message"]), (stack, q["stack"]) })
+        {
+            if (arrived == sent) continue;
+            Assert.EndsWith(StatisticUtils.TruncatedMark, arrived);
+            Assert.StartsWith(arrived[..^StatisticUtils.TruncatedMark.Length], sent);
+        }
+        Assert.Equal(messageLength < 100, q["message"] == message); // a short message is never what gets cut
+    }
+
+    [Fact]
     public void AnEventNameWithReservedCharactersArrivesIntact()
     {
         StatisticUtils.ReportEvent("level=3&mode=pvp #2");
