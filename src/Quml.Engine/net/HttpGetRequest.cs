@@ -75,8 +75,8 @@ public sealed class HttpGetRequest : EngineOperation, IDisposable
     /// <summary>The response body (also for an HTTP error status); empty until done and after a network error.</summary>
     public byte[] Bytes => _bytes;
 
-    /// <summary>The response body as UTF-8 text, a leading byte-order mark left out.</summary>
-    public string Text => _text ??= DecodeText(_bytes);
+    /// <summary>The response body as UTF-8 text, a leading byte-order mark left out; empty until done.</summary>
+    public string Text => IsDone ? _text ??= DecodeText(_bytes) : "";
 
     /// <summary>
     /// Stops a request that is still running: it becomes done at once with a network error ("Request aborted") and

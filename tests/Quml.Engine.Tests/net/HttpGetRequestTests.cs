@@ -113,6 +113,7 @@ public sealed class HttpGetRequestTests : EngineTest, IAsyncLifetime
         host.StartRoutine(Fetch());
         RunFrames(3, 0.016);
         Assert.Empty(steps);
+        Assert.Equal("", seen!.Text); // read early, the body must not stick as empty
         RunFramesUntil(() => seen!.IsDone);
         Assert.Empty(steps); // done between frames: the routine waits for the next frame
         RunFrames(1, 0.016);
