@@ -167,18 +167,24 @@ public sealed class DownloadTests : IAsyncLifetime
         await using var body = await response.Content.ReadAsStreamAsync();
         var received = new MemoryStream();
         var buffer = new byte[4096];
-        using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(700));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () =>
+        while (received.Length < 300)
         {
-            while (true)
-            {
-                var n = await body.ReadAsync(buffer, patience.Token);
-                Assert.NotEqual(0, n);
-                received.Write(buffer, 0, n);
-            }
-        });
+            var n = await body.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.NotEqual(0, n);
+            received.Write(buffer, 0, n);
+        }
         Assert.Equal(Bundle[..300], received.ToArray());
+
+        using var giveUp = new CancellationTokenSource();
+        var next = body.ReadAsync(buffer, giveUp.Token).AsTask();
+        await Task.Delay(400);
+        Assert.False(next.IsCompleted);
         Assert.False(_server.Host.Requests.Entries(DevEndpoint.Download)[0].Completed);
+
+        // The client gives up; the server lets the held request go.
+        giveUp.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => next);
+        await _server.WaitForCompletedAsync(DevEndpoint.Download, 1);
     }
 
     [Theory]

@@ -137,6 +137,16 @@ public sealed class StatisticsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task LongStackTraceFarBeyondTheUsualRequestLineLimitIsStored()
+    {
+        var stack = string.Concat(Enumerable.Range(0, 2000).Select(i => $"   at 命名空间.类型.方法{i}() in 文件.cs:line {i}\n"));
+        var query = "app/error?resVer=main&message=boom&stack=" + Uri.EscapeDataString(stack);
+        Assert.True(query.Length > 200_000);
+        Assert.Equal(HttpStatusCode.OK, (await _server.GetTextAsync(query)).Status);
+        Assert.Equal(stack, _server.Host.Statistics.Recent(1).Single()["stack"]);
+    }
+
+    [Fact]
     public async Task ConcurrentReportsAreAllStored()
     {
         await Task.WhenAll(Enumerable.Range(0, 16).Select(async t =>

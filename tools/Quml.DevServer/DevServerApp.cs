@@ -10,6 +10,9 @@ namespace Quml.DevServer;
 /// <summary>Builds the server as an ASP.NET Core application, for the command line and for tests that host it themselves.</summary>
 public static class DevServerApp
 {
+    /// <summary>Longest request line accepted (method, path and query): 1 MiB.</summary>
+    public const int MaxRequestLine = 1024 * 1024;
+
     /// <summary>
     /// A configured, not yet started application. Its <see cref="DevServerState"/> is a service
     /// (<c>app.Services.GetRequiredService&lt;DevServerState&gt;()</c>) and is disposed with the application.
@@ -31,6 +34,12 @@ public static class DevServerApp
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // Telemetry carries message and stack texts in the query, percent-encoded (up to nine bytes for one
+            // Chinese character): the default 8 KiB request line would turn a long stack trace into a 414 and a
+            // lost report.
+            k.Limits.MaxRequestLineSize = MaxRequestLine;
+            k.Limits.MaxRequestHeadersTotalSize = MaxRequestLine + 64 * 1024;
+            k.Limits.MaxRequestBufferSize = 2 * MaxRequestLine;
             foreach (var endpoint in endpoints)
                 k.Listen(endpoint);
         });
@@ -46,6 +55,8 @@ public static class DevServerApp
                 o.TimestampFormat = "HH:mm:ss.fff ";
             });
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // A failed start (an address in use) is reported by the caller in one line.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.Logging.AddFilter("Quml.DevServer", LogLevel.Information);
         }
 
