@@ -40,7 +40,7 @@ public sealed class DevServerTelemetryTests : DiagnosticsTest
         const string message = "资源加载失败 & retry=2 #3\nsecond line";
         const string stack = "   at Loader.Load() in Loader.cs:line 12\n   at StartUp.Run()";
         Engine.AppFacts.DeviceModel = "Pixel 7 Pro";
-        StatisticUtils.s_launcherEnv = "test";
+        LauncherStatics.Set("test", 0);
 
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.GameStart);
         Engine.NotifyAppPause(true);

@@ -18,8 +18,7 @@ public abstract class DiagnosticsTest : ShellTest, IAsyncLifetime
     protected DiagnosticsTest()
     {
         StatisticUtils.s_enableAppStateTracking = true;
-        StatisticUtils.s_launcherEnv = "";
-        StatisticUtils.s_launcherSdkId = 0;
+        LauncherStatics.Set("", 0);
     }
 
     protected LoopbackServer Server { get; private set; } = null!;

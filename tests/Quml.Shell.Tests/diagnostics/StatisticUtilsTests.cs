@@ -20,8 +20,7 @@ public sealed partial class StatisticUtilsTests : DiagnosticsTest
         facts.DeviceModel = "Pixel 7 Pro";
         facts.OperatingSystem = "Android OS 14 / API-34 (UP1A.231005.007)";
         facts.AppVersion = "1.4.2";
-        StatisticUtils.s_launcherEnv = "test";
-        StatisticUtils.s_launcherSdkId = 7;
+        LauncherStatics.Set("test", 7);
     }
 
     // Reports travel side by side, so the server may see them in any order.
