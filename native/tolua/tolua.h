@@ -43,13 +43,15 @@
  * A scope is a table with the raw field ".kind" ("module", "class",
  * "staticclass" or "enum") and ".name" (its dotted full name). Its variables
  * live in the raw subtables ".get" and ".set" (name -> accessor closure), an
- * indexer in ".geti"/".seti", and a class also has ".ref" (its reference).
+ * indexer in ".geti"/".seti", an enum's constants in ".values", and a class
+ * or enum also has ".ref" (its reference).
  *
  * Reading a field that the scope table does not hold (or a field of an object
  * whose metatable is a class) walks the class chain: the class itself, then
  * its base (the class table's metatable), and so on. At each class a raw
- * field is returned as it is, and a getter is called with the object (or the
- * scope table, for a static read) and its result returned. Then an indexer
+ * field or an enum constant is returned as it is, and a getter is called
+ * with the object (or the scope table, for a static read) and its result
+ * returned. Then an indexer
  * ".geti"(object, key) is asked; then a pre-module loader runs once (see
  * tolua_endpremodule) and the lookup is repeated; else the result is nil, or,
  * with the flag TOLUA_FLAG_STRICT, reading an unknown field of an object (not
@@ -90,11 +92,12 @@
  *        may be NULL) in the current scope; a plain table given to it becomes
  *        a module scope first (its metatable is set only when it has none).
  * tolua_regthis(L, get, set)  registers the indexer of the current scope.
- * tolua_constant(L, name, val)  current[name] = val (raw, so it works on
- *        enums too).
+ * tolua_constant(L, name, val)  current[name] = val, raw; in an enum the
+ *        value goes to ".values", so that no assignment can replace it.
  * tolua_setindex(L), tolua_setnewindex(L)  set the table on top's __index /
  *        __newindex to the scope dispatchers above, for metatables built by
- *        other means (for example luaL_newmetatable).
+ *        other means (for example luaL_newmetatable); a table that is no scope
+ *        yet becomes a class scope.
  * tolua_getclassref(L, idx)  reference of the class table at idx.
  * tolua_getmetatableref(L, idx)  reference of the class that is the
  *        metatable of the value at idx.

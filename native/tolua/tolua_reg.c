@@ -119,7 +119,7 @@ static int find_in_chain(lua_State *L, int self, int key, const char *sub)
 
 static int scope_lookup(lua_State *L, int self, int key)
 {
-    if (find_in_chain(L, self, key, NULL))
+    if (find_in_chain(L, self, key, NULL) || find_in_chain(L, self, key, ".values"))
         return 1;
     if (find_in_chain(L, self, key, ".get")) {
         lua_pushvalue(L, self);
@@ -215,10 +215,21 @@ static int scope_tostring(lua_State *L)
     return 1;
 }
 
+/* A metatable made by other means becomes a class scope, so that its accessors are found. */
+static void mark_class(lua_State *L)
+{
+    if (is_scope(L, -1))
+        return;
+    lua_pushliteral(L, ".kind");
+    lua_pushliteral(L, "class");
+    lua_rawset(L, -3);
+}
+
 void tolua_setindex(lua_State *L)
 {
     if (!lua_istable(L, -1))
         return;
+    mark_class(L);
     lua_pushliteral(L, "__index");
     lua_pushcfunction(L, scope_index);
     lua_rawset(L, -3);
@@ -228,6 +239,7 @@ void tolua_setnewindex(lua_State *L)
 {
     if (!lua_istable(L, -1))
         return;
+    mark_class(L);
     lua_pushliteral(L, "__newindex");
     lua_pushcfunction(L, scope_newindex);
     lua_rawset(L, -3);
@@ -240,8 +252,10 @@ void tolua_pushscopemeta(lua_State *L)
     if (!lua_istable(L, -1)) {
         lua_pop(L, 1);
         lua_newtable(L);
-        tolua_setindex(L);
-        tolua_setnewindex(L);
+        lua_pushcfunction(L, scope_index);
+        lua_setfield(L, -2, "__index");
+        lua_pushcfunction(L, scope_newindex);
+        lua_setfield(L, -2, "__newindex");
         lua_pushvalue(L, -1);
         lua_setfield(L, -3, "scopemeta");
     }
@@ -370,26 +384,26 @@ static int walk_path(lua_State *L, const char *path, int create, int scopes, int
         size_t len = dot != NULL ? (size_t)(dot - part) : strlen(part);
         int parent = lua_gettop(L);
         lua_pushlstring(L, part, len);
+        lua_pushvalue(L, -1);
         lua_rawget(L, parent);
         if (lua_isnil(L, -1) && create) {
             lua_pop(L, 1);
             lua_createtable(L, 0, dot == NULL && szhint > 0 ? szhint : 0);
             if (scopes) {
-                lua_pushlstring(L, part, len);
-                make_scope(L, "module", parent, lua_tostring(L, -1));
-                lua_pop(L, 1);
+                make_scope(L, "module", parent, lua_tostring(L, parent + 1));
                 tolua_pushscopemeta(L);
                 lua_setmetatable(L, -2);
             }
-            lua_pushlstring(L, part, len);
+            lua_pushvalue(L, parent + 1);
             lua_pushvalue(L, -2);
             lua_rawset(L, parent);
         }
         if (!lua_istable(L, -1)) {
-            lua_pop(L, 2);
+            lua_settop(L, parent - 1);
             return 0;
         }
-        lua_remove(L, parent);
+        lua_replace(L, parent);
+        lua_settop(L, parent);
         if (dot == NULL)
             return 1;
         part = dot + 1;
@@ -595,9 +609,15 @@ void tolua_constant(lua_State *L, const char *name, double val)
 {
     if (name == NULL || lua_gettop(L) == 0 || !lua_istable(L, -1))
         return;
+    /* An enum keeps its values out of its raw fields, where an assignment could replace them. */
+    int in_enum = scope_kind_is(L, -1, "enum");
+    if (in_enum)
+        push_accessors(L, ".values");
     lua_pushstring(L, name);
     lua_pushnumber(L, val);
     lua_rawset(L, -3);
+    if (in_enum)
+        lua_pop(L, 1);
 }
 
 static int ref_of_table(lua_State *L, int idx)

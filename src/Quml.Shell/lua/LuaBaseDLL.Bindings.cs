@@ -5,7 +5,7 @@ using lua_State = nint;
 
 namespace LuaInterface;
 
-public static unsafe partial class LuaBaseDLL
+public unsafe partial class LuaBaseDLL
 {
     // One slot per entry, filled by its first call.
     private static delegate* unmanaged[Cdecl]<nint, int, int> s_tolua_getclassref;

@@ -4,7 +4,7 @@ using lua_State = nint;
 
 namespace LuaInterface;
 
-public static partial class LuaBaseDLL
+public partial class LuaBaseDLL
 {
     public static int main_tolua_getclassref(lua_State L, int idx) => tolua_getclassref(L, idx);
 

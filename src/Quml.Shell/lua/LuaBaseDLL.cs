@@ -10,13 +10,17 @@ namespace LuaInterface;
 /// pointer, and a main_ forwarder for each, which is what the downloaded game code calls.
 /// </summary>
 [SkipLocalsInit]
-public static unsafe partial class LuaBaseDLL
+public unsafe partial class LuaBaseDLL
 {
     private const string LUADLL = "tolua";
 
     // The library the bindings resolve against; tests point it at a stand-in.
     private static string s_libraryName = LUADLL;
     private static nint s_library;
+
+    public LuaBaseDLL()
+    {
+    }
 
     /// <summary>Nothing to prepare: every entry binds itself on first use.</summary>
     public static void Init()

@@ -205,7 +205,7 @@ def write_bindings(entries):
              "",
              "namespace LuaInterface;",
              "",
-             "public static unsafe partial class LuaBaseDLL",
+             "public unsafe partial class LuaBaseDLL",
              "{"]
     parts.append("    // One slot per entry, filled by its first call.")
     for e in entries:
@@ -246,7 +246,7 @@ def write_forwarders(entries):
              "",
              "namespace LuaInterface;",
              "",
-             "public static partial class LuaBaseDLL",
+             "public partial class LuaBaseDLL",
              "{"]
     first = True
     for e in entries:
