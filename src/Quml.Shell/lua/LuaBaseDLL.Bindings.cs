@@ -10,11 +10,11 @@ public unsafe partial class LuaBaseDLL
     // One slot per entry, filled by its first call.
     private static delegate* unmanaged[Cdecl]<nint, int, int> s_tolua_getclassref;
     private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_checkstack;
-    private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_isnumber;
-    private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_isinteger;
-    private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_isstring;
-    private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_iscfunction;
-    private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_isuserdata;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> s_lua_isnumber;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> s_lua_isinteger;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> s_lua_isstring;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> s_lua_iscfunction;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> s_lua_isuserdata;
     private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_getmetatable;
     private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_yield;
     private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_resume;
@@ -39,16 +39,16 @@ public unsafe partial class LuaBaseDLL
     private static delegate* unmanaged[Cdecl]<nint, int> s_luaopen_mime_core;
     private static delegate* unmanaged[Cdecl]<nint, int> s_luaopen_cjson;
     private static delegate* unmanaged[Cdecl]<nint, int> s_luaopen_cjson_safe;
-    private static delegate* unmanaged[Cdecl]<nint, int> s_lua_gettop;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int> s_lua_gettop;
     private static delegate* unmanaged[Cdecl]<nint, int> s_lua_pushthread;
-    private static delegate* unmanaged[Cdecl]<nint, int> s_lua_status;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int> s_lua_status;
     private static delegate* unmanaged[Cdecl]<nint, int> s_lua_gethookmask;
     private static delegate* unmanaged[Cdecl]<nint, int> s_lua_gethookcount;
     private static delegate* unmanaged[Cdecl]<nint, int> s_tolua_openlualibs;
     private static delegate* unmanaged[Cdecl]<nint, int> s_toluaL_ref;
     private static delegate* unmanaged[Cdecl]<nint, int> s_tolua_lateupdate;
     private static delegate* unmanaged[Cdecl]<nint, void> s_lua_close;
-    private static delegate* unmanaged[Cdecl]<nint, void> s_lua_pushnil;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, void> s_lua_pushnil;
     private static delegate* unmanaged[Cdecl]<nint, void> s_tolua_pushglobaltable;
     private static delegate* unmanaged[Cdecl]<nint, void> s_luaL_openlibs;
     private static delegate* unmanaged[Cdecl]<nint, void> s_tolua_openlibs;
@@ -62,12 +62,12 @@ public unsafe partial class LuaBaseDLL
     private static delegate* unmanaged[Cdecl]<nint, nint> s_lua_newthread;
     private static delegate* unmanaged[Cdecl]<nint, nint> s_tolua_getmainstate;
     private static delegate* unmanaged[Cdecl]<nint, nint, nint> s_lua_atpanic;
-    private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_settop;
-    private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_pushvalue;
-    private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_remove;
-    private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_insert;
-    private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_replace;
-    private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_pushboolean;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_settop;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_pushvalue;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_remove;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_insert;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_replace;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_pushboolean;
     private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_rawget;
     private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_rawset;
     private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_setmetatable;
@@ -78,24 +78,24 @@ public unsafe partial class LuaBaseDLL
     private static delegate* unmanaged[Cdecl]<nint, int, void> s_toluaL_unref;
     private static delegate* unmanaged[Cdecl]<nint, int, void> s_tolua_endpremodule;
     private static delegate* unmanaged[Cdecl]<nint, nint, int, void> s_lua_xmove;
-    private static delegate* unmanaged[Cdecl]<nint, int, int> s_lua_type;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> s_lua_type;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int> s_lua_equal;
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int> s_lua_rawequal;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int> s_lua_rawequal;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int> s_lua_lessthan;
-    private static delegate* unmanaged[Cdecl]<nint, int, double> s_lua_tonumber;
-    private static delegate* unmanaged[Cdecl]<nint, int, nint> s_lua_tocfunction;
-    private static delegate* unmanaged[Cdecl]<nint, int, nint> s_lua_touserdata;
-    private static delegate* unmanaged[Cdecl]<nint, int, nint> s_lua_topointer;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, double> s_lua_tonumber;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> s_lua_tocfunction;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> s_lua_touserdata;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> s_lua_topointer;
     private static delegate* unmanaged[Cdecl]<nint, int, nint> s_tolua_newuserdata;
-    private static delegate* unmanaged[Cdecl]<nint, int, nint> s_lua_tothread;
-    private static delegate* unmanaged[Cdecl]<nint, double, void> s_lua_pushnumber;
-    private static delegate* unmanaged[Cdecl]<nint, long, void> s_lua_pushinteger;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> s_lua_tothread;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, double, void> s_lua_pushnumber;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, long, void> s_lua_pushinteger;
     private static delegate* unmanaged[Cdecl]<nint, byte*, void> s_lua_pushstring;
     private static delegate* unmanaged[Cdecl]<nint, byte*, void> s_lua_setglobal;
     private static delegate* unmanaged[Cdecl]<nint, byte*, void> s_lua_getglobal;
     private static delegate* unmanaged[Cdecl]<nint, byte*, void> s_tolua_beginstaticclass;
     private static delegate* unmanaged[Cdecl]<nint, nint, int, void> s_lua_pushcclosure;
-    private static delegate* unmanaged[Cdecl]<nint, nint, void> s_lua_pushlightuserdata;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint, void> s_lua_pushlightuserdata;
     private static delegate* unmanaged[Cdecl]<nint, nint, void> s_tolua_pushcfunction;
     private static delegate* unmanaged[Cdecl]<nint, int, int, void> s_lua_rawgeti;
     private static delegate* unmanaged[Cdecl]<nint, int, int, void> s_lua_rawseti;
@@ -116,7 +116,7 @@ public unsafe partial class LuaBaseDLL
     private static delegate* unmanaged[Cdecl]<nint, int, byte*, int> s_tolua_getfield;
     private static delegate* unmanaged[Cdecl]<nint, int, byte*, int> s_tolua_setfield;
     private static delegate* unmanaged[Cdecl]<nint, int, long> s_luaL_checkinteger;
-    private static delegate* unmanaged[Cdecl]<nint, int, long> s_tolua_tointeger;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, long> s_tolua_tointeger;
     private static delegate* unmanaged[Cdecl]<nint, int, long, long> s_luaL_optinteger;
     private static delegate* unmanaged[Cdecl]<nint, byte*, int> s_luaL_newmetatable;
     private static delegate* unmanaged[Cdecl]<nint, byte*, int> s_luaL_loadfile;
@@ -126,10 +126,10 @@ public unsafe partial class LuaBaseDLL
     private static delegate* unmanaged[Cdecl]<nint, byte*, int> s_tolua_error;
     private static delegate* unmanaged[Cdecl]<nint> s_luaL_newstate;
     private static delegate* unmanaged[Cdecl]<nint, byte*, byte*, byte*, nint> s_luaL_gsub;
-    private static delegate* unmanaged[Cdecl]<nint> s_tolua_tag;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint> s_tolua_tag;
     private static delegate* unmanaged[Cdecl]<nint, int, int> s_tolua_pushudata;
     private static delegate* unmanaged[Cdecl]<nint, int, int> s_tolua_isvptrtable;
-    private static delegate* unmanaged[Cdecl]<nint, int, int> s_tolua_toboolean;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> s_tolua_toboolean;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int> s_tolua_pushnewudata;
     private static delegate* unmanaged[Cdecl]<nint, int, float*, float*, void> s_tolua_getvec2;
     private static delegate* unmanaged[Cdecl]<nint, int, float*, float*, float*, void> s_tolua_getvec3;
@@ -158,7 +158,7 @@ public unsafe partial class LuaBaseDLL
     private static delegate* unmanaged[Cdecl]<nint, byte*, int, byte*, int> s_tolua_loadbuffer;
     private static delegate* unmanaged[Cdecl]<nint, int, int*, nint> s_tolua_tolstring;
     private static delegate* unmanaged[Cdecl]<nint, byte*, int, void> s_tolua_pushlstring;
-    private static delegate* unmanaged[Cdecl]<nint, int> s_tolua_strlen;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int> s_tolua_strlen;
     private static delegate* unmanaged[Cdecl]<nint, nint> s_tolua_buffinit;
     private static delegate* unmanaged[Cdecl]<nint, byte*, int, void> s_tolua_addlstring;
     private static delegate* unmanaged[Cdecl]<nint, byte*, void> s_tolua_addstring;
@@ -677,7 +677,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_isnumber;
         if (bound == null)
-            s_lua_isnumber = bound = (delegate* unmanaged[Cdecl]<nint, int, int>)Bind("lua_isnumber");
+            s_lua_isnumber = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Bind("lua_isnumber");
         return bound(luaState, idx);
     }
 
@@ -685,7 +685,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_isinteger;
         if (bound == null)
-            s_lua_isinteger = bound = (delegate* unmanaged[Cdecl]<nint, int, int>)Bind("lua_isinteger");
+            s_lua_isinteger = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Bind("lua_isinteger");
         return bound(luaState, idx);
     }
 
@@ -693,7 +693,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_isstring;
         if (bound == null)
-            s_lua_isstring = bound = (delegate* unmanaged[Cdecl]<nint, int, int>)Bind("lua_isstring");
+            s_lua_isstring = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Bind("lua_isstring");
         return bound(luaState, idx);
     }
 
@@ -701,7 +701,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_iscfunction;
         if (bound == null)
-            s_lua_iscfunction = bound = (delegate* unmanaged[Cdecl]<nint, int, int>)Bind("lua_iscfunction");
+            s_lua_iscfunction = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Bind("lua_iscfunction");
         return bound(luaState, idx);
     }
 
@@ -709,7 +709,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_isuserdata;
         if (bound == null)
-            s_lua_isuserdata = bound = (delegate* unmanaged[Cdecl]<nint, int, int>)Bind("lua_isuserdata");
+            s_lua_isuserdata = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Bind("lua_isuserdata");
         return bound(luaState, idx);
     }
 
@@ -909,7 +909,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_gettop;
         if (bound == null)
-            s_lua_gettop = bound = (delegate* unmanaged[Cdecl]<nint, int>)Bind("lua_gettop");
+            s_lua_gettop = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int>)Bind("lua_gettop");
         return bound(luaState);
     }
 
@@ -925,7 +925,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_status;
         if (bound == null)
-            s_lua_status = bound = (delegate* unmanaged[Cdecl]<nint, int>)Bind("lua_status");
+            s_lua_status = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int>)Bind("lua_status");
         return bound(L);
     }
 
@@ -981,7 +981,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_pushnil;
         if (bound == null)
-            s_lua_pushnil = bound = (delegate* unmanaged[Cdecl]<nint, void>)Bind("lua_pushnil");
+            s_lua_pushnil = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, void>)Bind("lua_pushnil");
         bound(luaState);
     }
 
@@ -1093,7 +1093,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_settop;
         if (bound == null)
-            s_lua_settop = bound = (delegate* unmanaged[Cdecl]<nint, int, void>)Bind("lua_settop");
+            s_lua_settop = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Bind("lua_settop");
         bound(luaState, newTop);
     }
 
@@ -1101,7 +1101,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_pushvalue;
         if (bound == null)
-            s_lua_pushvalue = bound = (delegate* unmanaged[Cdecl]<nint, int, void>)Bind("lua_pushvalue");
+            s_lua_pushvalue = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Bind("lua_pushvalue");
         bound(luaState, idx);
     }
 
@@ -1109,7 +1109,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_remove;
         if (bound == null)
-            s_lua_remove = bound = (delegate* unmanaged[Cdecl]<nint, int, void>)Bind("lua_remove");
+            s_lua_remove = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Bind("lua_remove");
         bound(luaState, index);
     }
 
@@ -1117,7 +1117,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_insert;
         if (bound == null)
-            s_lua_insert = bound = (delegate* unmanaged[Cdecl]<nint, int, void>)Bind("lua_insert");
+            s_lua_insert = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Bind("lua_insert");
         bound(luaState, idx);
     }
 
@@ -1125,7 +1125,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_replace;
         if (bound == null)
-            s_lua_replace = bound = (delegate* unmanaged[Cdecl]<nint, int, void>)Bind("lua_replace");
+            s_lua_replace = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Bind("lua_replace");
         bound(luaState, index);
     }
 
@@ -1133,7 +1133,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_pushboolean;
         if (bound == null)
-            s_lua_pushboolean = bound = (delegate* unmanaged[Cdecl]<nint, int, void>)Bind("lua_pushboolean");
+            s_lua_pushboolean = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Bind("lua_pushboolean");
         bound(luaState, value);
     }
 
@@ -1221,7 +1221,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_type;
         if (bound == null)
-            s_lua_type = bound = (delegate* unmanaged[Cdecl]<nint, int, int>)Bind("lua_type");
+            s_lua_type = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Bind("lua_type");
         return (LuaTypes)bound(luaState, index);
     }
 
@@ -1237,7 +1237,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_rawequal;
         if (bound == null)
-            s_lua_rawequal = bound = (delegate* unmanaged[Cdecl]<nint, int, int, int>)Bind("lua_rawequal");
+            s_lua_rawequal = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int>)Bind("lua_rawequal");
         return bound(luaState, index1, index2);
     }
 
@@ -1253,7 +1253,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_tonumber;
         if (bound == null)
-            s_lua_tonumber = bound = (delegate* unmanaged[Cdecl]<nint, int, double>)Bind("lua_tonumber");
+            s_lua_tonumber = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, double>)Bind("lua_tonumber");
         return bound(luaState, idx);
     }
 
@@ -1261,7 +1261,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_tocfunction;
         if (bound == null)
-            s_lua_tocfunction = bound = (delegate* unmanaged[Cdecl]<nint, int, nint>)Bind("lua_tocfunction");
+            s_lua_tocfunction = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)Bind("lua_tocfunction");
         return bound(luaState, idx);
     }
 
@@ -1269,7 +1269,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_touserdata;
         if (bound == null)
-            s_lua_touserdata = bound = (delegate* unmanaged[Cdecl]<nint, int, nint>)Bind("lua_touserdata");
+            s_lua_touserdata = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)Bind("lua_touserdata");
         return bound(luaState, idx);
     }
 
@@ -1277,7 +1277,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_topointer;
         if (bound == null)
-            s_lua_topointer = bound = (delegate* unmanaged[Cdecl]<nint, int, nint>)Bind("lua_topointer");
+            s_lua_topointer = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)Bind("lua_topointer");
         return bound(L, idx);
     }
 
@@ -1293,7 +1293,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_tothread;
         if (bound == null)
-            s_lua_tothread = bound = (delegate* unmanaged[Cdecl]<nint, int, nint>)Bind("lua_tothread");
+            s_lua_tothread = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)Bind("lua_tothread");
         return bound(L, idx);
     }
 
@@ -1301,7 +1301,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_pushnumber;
         if (bound == null)
-            s_lua_pushnumber = bound = (delegate* unmanaged[Cdecl]<nint, double, void>)Bind("lua_pushnumber");
+            s_lua_pushnumber = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, double, void>)Bind("lua_pushnumber");
         bound(luaState, number);
     }
 
@@ -1309,7 +1309,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_pushinteger;
         if (bound == null)
-            s_lua_pushinteger = bound = (delegate* unmanaged[Cdecl]<nint, long, void>)Bind("lua_pushinteger");
+            s_lua_pushinteger = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, long, void>)Bind("lua_pushinteger");
         bound(L, n);
     }
 
@@ -1361,7 +1361,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_pushlightuserdata;
         if (bound == null)
-            s_lua_pushlightuserdata = bound = (delegate* unmanaged[Cdecl]<nint, nint, void>)Bind("lua_pushlightuserdata");
+            s_lua_pushlightuserdata = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint, void>)Bind("lua_pushlightuserdata");
         bound(luaState, udata);
     }
 
@@ -1550,7 +1550,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_tolua_tointeger;
         if (bound == null)
-            s_tolua_tointeger = bound = (delegate* unmanaged[Cdecl]<nint, int, long>)Bind("tolua_tointeger");
+            s_tolua_tointeger = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, long>)Bind("tolua_tointeger");
         return bound(luaState, idx);
     }
 
@@ -1639,7 +1639,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_tolua_tag;
         if (bound == null)
-            s_tolua_tag = bound = (delegate* unmanaged[Cdecl]<nint>)Bind("tolua_tag");
+            s_tolua_tag = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint>)Bind("tolua_tag");
         return bound();
     }
 
@@ -1663,7 +1663,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_tolua_toboolean;
         if (bound == null)
-            s_tolua_toboolean = bound = (delegate* unmanaged[Cdecl]<nint, int, int>)Bind("tolua_toboolean");
+            s_tolua_toboolean = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Bind("tolua_toboolean");
         return bound(luaState, index) != 0;
     }
 
@@ -1953,7 +1953,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_tolua_strlen;
         if (bound == null)
-            s_tolua_strlen = bound = (delegate* unmanaged[Cdecl]<nint, int>)Bind("tolua_strlen");
+            s_tolua_strlen = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int>)Bind("tolua_strlen");
         return bound(str);
     }
 

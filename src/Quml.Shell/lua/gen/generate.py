@@ -81,10 +81,11 @@ class Param:
 
 class Entry:
     def __init__(self, line, index):
-        m = re.fullmatch(r"(\w+)\s+(\w+)\((.*)\)", line.strip())
+        m = re.fullmatch(r"(\w+)\s+(\w+)\((.*)\)(\s+leaf)?", line.strip())
         if not m:
             raise SystemExit(f"bad entry: {line}")
-        self.result, self.name, params = m.groups()
+        self.result, self.name, params, leaf = m.groups()
+        self.leaf = leaf is not None
         if self.result not in RESULTS:
             raise SystemExit(f"unknown result {self.result}")
         self.params = [Param(p) for p in params.split(",")] if params.strip() else []
@@ -102,7 +103,8 @@ class Entry:
     @property
     def pointer_type(self):
         types = [p.native for p in self.params] + [RESULTS[self.result][1]]
-        return "delegate* unmanaged[Cdecl]<" + ", ".join(types) + ">"
+        convention = "Cdecl, SuppressGCTransition" if self.leaf else "Cdecl"
+        return f"delegate* unmanaged[{convention}]<" + ", ".join(types) + ">"
 
 
 def read_entries():
