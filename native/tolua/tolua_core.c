@@ -139,7 +139,8 @@ int tolua_getn(lua_State *L, int idx)
 {
     idx = tolua_absindex(L, idx);
     if (lua_istable(L, idx)) {
-        lua_getfield(L, idx, "n");
+        lua_pushliteral(L, "n");
+        lua_rawget(L, idx);
         if (lua_type(L, -1) == LUA_TNUMBER) {
             int n = (int)lua_tointeger(L, -1);
             lua_pop(L, 1);
@@ -329,27 +330,35 @@ int tolua_loadbuffer(lua_State *L, const char *buff, int size, const char *name)
     return luaL_loadbuffer(L, buff != NULL ? buff : "", (size_t)size, name);
 }
 
-int tolua_require(lua_State *L, const char *fileName)
+/* The lookup of require runs protected too: a script may guard its globals with metamethods. */
+static int do_require(lua_State *L)
 {
     lua_getfield(L, LUA_GLOBALSINDEX, "require");
-    if (!lua_isfunction(L, -1)) {
-        lua_pop(L, 1);
-        lua_pushliteral(L, "require is not available (open the standard libraries first)");
-        return LUA_ERRRUN;
-    }
+    if (!lua_isfunction(L, -1))
+        return luaL_error(L, "require is not available (open the standard libraries first)");
+    lua_insert(L, 1);
+    lua_call(L, 1, 1);
+    return 1;
+}
+
+int tolua_require(lua_State *L, const char *fileName)
+{
+    lua_pushcfunction(L, do_require);
     lua_pushstring(L, fileName != NULL ? fileName : "");
     return pcall_traced(L, 1, 1);
 }
 
 /* ---- update hooks ---- */
 
-/* Pushes tolua[handler] when it is a function and returns 1; else pushes nothing. */
+/* Pushes tolua[handler] when it is a function and returns 1; else pushes nothing. Raw reads,
+   so that nothing here can raise into a managed caller. */
 static int push_handler(lua_State *L, const char *handler)
 {
     tolua_pushprivate(L);
     lua_getfield(L, -1, "lib");
     if (lua_istable(L, -1)) {
-        lua_getfield(L, -1, handler);
+        lua_pushstring(L, handler);
+        lua_rawget(L, -2);
         if (lua_isfunction(L, -1)) {
             lua_replace(L, -3);
             lua_pop(L, 1);
@@ -430,7 +439,9 @@ void tolua_openlibs(lua_State *L)
         lua_pushcfunction(L, f->func);
         lua_setfield(L, -2, f->name);
     }
-    lua_setfield(L, LUA_GLOBALSINDEX, "tolua");
+    lua_pushliteral(L, "tolua");
+    lua_insert(L, -2);
+    lua_rawset(L, LUA_GLOBALSINDEX);
     lua_pop(L, 1);
 }
 

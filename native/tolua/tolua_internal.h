@@ -39,4 +39,7 @@ TOLUA_HIDDEN int tolua_lua_getinfo(lua_State *L, const char *what, lua_Debug *ar
 TOLUA_HIDDEN int tolua_lib_valuetype(lua_State *L);
 TOLUA_HIDDEN int tolua_lib_setvaluemeta(lua_State *L);
 
+/* The struct module's own opener (luaopen_struct runs it protected). */
+TOLUA_HIDDEN int tolua_open_struct(lua_State *L);
+
 #endif

@@ -3,6 +3,13 @@
 
 #include "tolua_internal.h"
 
+typedef struct module_source {
+    const char *module;
+    const char *soname; /* Debian's module, or NULL */
+    const char *symbol;
+    lua_CFunction ours; /* our own opener, or NULL */
+} module_source;
+
 /* Raises the error of a module that cannot serve (upvalue 1: the message). */
 static int unavailable_call(lua_State *L)
 {
@@ -24,62 +31,88 @@ static int unavailable_index(lua_State *L)
     return 1;
 }
 
-/* Pushes a module table (registered like luaL_register does) whose functions raise `message`. */
-static int open_unavailable(lua_State *L, const char *module, const char *message)
+/* Gives the table on top the metatable of a module whose functions raise the message on top
+   (which it pops). */
+static void make_unavailable(lua_State *L, const char *module)
 {
-    static const luaL_Reg none[] = {{NULL, NULL}};
-    luaL_register(L, module, none);
     lua_newtable(L);
-    lua_pushstring(L, message);
+    lua_pushvalue(L, -2);
     lua_pushstring(L, module);
     lua_pushcclosure(L, unavailable_index, 2);
     lua_setfield(L, -2, "__index");
-    lua_pushstring(L, message);
+    lua_pushvalue(L, -2);
     lua_pushcclosure(L, unavailable_call, 1);
     lua_setfield(L, -2, "__call");
-    lua_setmetatable(L, -2);
-    return 1;
-}
-
-static int open_not_included(lua_State *L, const char *module)
-{
-    lua_pushfstring(L, "module '%s' is not included in this build", module);
-    int r = open_unavailable(L, module, lua_tostring(L, -1));
     lua_remove(L, -2);
-    return r;
+    lua_setmetatable(L, -2);
 }
 
-/* The modules' code stays loaded for the life of the process (states may keep using it). */
-static int open_debian(lua_State *L, const char *module, const char *soname, const char *symbol)
+/* Runs under lua_pcall with the module's source as upvalue; returns the module. */
+static int open_inner(lua_State *L)
 {
-    void *handle = dlopen(soname, RTLD_NOW | RTLD_LOCAL);
-    lua_CFunction open = handle != NULL ? (lua_CFunction)dlsym(handle, symbol) : NULL;
+    const module_source *source = (const module_source *)lua_touserdata(L, lua_upvalueindex(1));
+    if (source->ours != NULL)
+        return source->ours(L);
+    if (source->soname == NULL) {
+        static const luaL_Reg none[] = {{NULL, NULL}};
+        luaL_register(L, source->module, none);
+        lua_pushfstring(L, "module '%s' is not included in this build", source->module);
+        make_unavailable(L, source->module);
+        return 1;
+    }
+    /* The module's code stays loaded for the life of the process: states may keep using it. */
+    void *handle = dlopen(source->soname, RTLD_NOW | RTLD_LOCAL);
+    lua_CFunction open = handle != NULL ? (lua_CFunction)dlsym(handle, source->symbol) : NULL;
     if (open == NULL) {
         const char *reason = dlerror();
-        lua_pushfstring(L, "module '%s' is not available in this build: %s", module,
-                        reason != NULL ? reason : soname);
-        int r = open_unavailable(L, module, lua_tostring(L, -1));
-        lua_remove(L, -2);
-        return r;
+        return luaL_error(L, "%s", reason != NULL ? reason : source->soname);
     }
-    int top = lua_gettop(L);
-    int n = open(L);
-    /* Leave exactly the module on top, as every opener here does. */
-    if (n >= 1 && lua_gettop(L) >= top + 1) {
-        lua_pushvalue(L, -n);
-        lua_replace(L, top + 1);
-        lua_settop(L, top + 1);
-    }
+    return open(L);
+}
+
+/* Opens protected and leaves the module on top: a managed caller must never be unwound by a Lua
+   error, so a failure opens as a module whose functions raise it. */
+static int open_module(lua_State *L, const module_source *source)
+{
+    lua_pushlightuserdata(L, (void *)source);
+    lua_pushcclosure(L, open_inner, 1);
+    if (lua_pcall(L, 0, 1, 0) == 0)
+        return 1;
+    lua_pushfstring(L, "module '%s' is not available in this build: %s", source->module, luaL_optstring(L, -1, "?"));
+    lua_remove(L, -2);
+    lua_newtable(L);
+    lua_insert(L, -2);
+    make_unavailable(L, source->module);
     return 1;
 }
 
-int luaopen_cjson(lua_State *L) { return open_debian(L, "cjson", "liblua5.1-cjson.so.0", "luaopen_cjson"); }
-int luaopen_cjson_safe(lua_State *L) { return open_debian(L, "cjson.safe", "liblua5.1-cjson.so.0", "luaopen_cjson_safe"); }
-int luaopen_lpeg(lua_State *L) { return open_debian(L, "lpeg", "liblua5.1-lpeg.so.2", "luaopen_lpeg"); }
-int luaopen_bit32(lua_State *L) { return open_debian(L, "bit32", "liblua5.1-bit32.so.0", "luaopen_bit32"); }
-int luaopen_socket_core(lua_State *L) { return open_debian(L, "socket.core", "liblua5.1-socket.so.2", "luaopen_socket_core"); }
-int luaopen_mime_core(lua_State *L) { return open_debian(L, "mime.core", "liblua5.1-mime.so.2", "luaopen_mime_core"); }
+#define DEBIAN(fn, module, soname) \
+    int fn(lua_State *L) \
+    { \
+        static const module_source source = {module, soname, #fn, NULL}; \
+        return open_module(L, &source); \
+    }
 
-int luaopen_sproto_core(lua_State *L) { return open_not_included(L, "sproto.core"); }
-int luaopen_protobuf_c(lua_State *L) { return open_not_included(L, "protobuf.c"); }
-int luaopen_pb(lua_State *L) { return open_not_included(L, "pb"); }
+#define NOT_INCLUDED(fn, module) \
+    int fn(lua_State *L) \
+    { \
+        static const module_source source = {module, NULL, NULL, NULL}; \
+        return open_module(L, &source); \
+    }
+
+DEBIAN(luaopen_cjson, "cjson", "liblua5.1-cjson.so.0")
+DEBIAN(luaopen_cjson_safe, "cjson.safe", "liblua5.1-cjson.so.0")
+DEBIAN(luaopen_lpeg, "lpeg", "liblua5.1-lpeg.so.2")
+DEBIAN(luaopen_bit32, "bit32", "liblua5.1-bit32.so.0")
+DEBIAN(luaopen_socket_core, "socket.core", "liblua5.1-socket.so.2")
+DEBIAN(luaopen_mime_core, "mime.core", "liblua5.1-mime.so.2")
+
+NOT_INCLUDED(luaopen_sproto_core, "sproto.core")
+NOT_INCLUDED(luaopen_protobuf_c, "protobuf.c")
+NOT_INCLUDED(luaopen_pb, "pb")
+
+int luaopen_struct(lua_State *L)
+{
+    static const module_source source = {"struct", NULL, NULL, tolua_open_struct};
+    return open_module(L, &source);
+}

@@ -77,6 +77,9 @@ static void push_accessor(lua_State *L, const char *sub, int key)
         lua_pushvalue(L, key);
         lua_rawget(L, -2);
         lua_remove(L, -2);
+    } else {
+        lua_pop(L, 1);
+        lua_pushnil(L);
     }
 }
 
@@ -117,6 +120,15 @@ static int find_in_chain(lua_State *L, int self, int key, const char *sub)
     }
 }
 
+/* Finds the indexer function `name` (".geti" or ".seti") of the classes in self's chain. */
+static int find_indexer(lua_State *L, int self, const char *name)
+{
+    lua_pushstring(L, name);
+    int found = find_in_chain(L, self, lua_gettop(L), NULL);
+    lua_remove(L, found ? -2 : -1);
+    return found;
+}
+
 static int scope_lookup(lua_State *L, int self, int key)
 {
     if (find_in_chain(L, self, key, NULL) || find_in_chain(L, self, key, ".values"))
@@ -126,7 +138,7 @@ static int scope_lookup(lua_State *L, int self, int key)
         lua_call(L, 1, 1);
         return 1;
     }
-    if (find_in_chain(L, self, key, ".geti")) {
+    if (find_indexer(L, self, ".geti")) {
         lua_pushvalue(L, self);
         lua_pushvalue(L, key);
         lua_call(L, 2, 1);
@@ -175,7 +187,7 @@ static int scope_newindex(lua_State *L)
     }
     if (find_in_chain(L, self, key, ".get"))
         return luaL_error(L, "property '%s' is read-only", luaL_optstring(L, key, "?"));
-    if (find_in_chain(L, self, key, ".seti")) {
+    if (find_indexer(L, self, ".seti")) {
         lua_pushvalue(L, self);
         lua_pushvalue(L, key);
         lua_pushvalue(L, value);
@@ -458,12 +470,15 @@ int tolua_addpreload(lua_State *L, const char *path)
         lua_pop(L, 1);
         return 0;
     }
-    lua_getfield(L, LUA_GLOBALSINDEX, "package");
+    lua_pushliteral(L, "package");
+    lua_rawget(L, LUA_GLOBALSINDEX);
     if (lua_istable(L, -1)) {
-        lua_getfield(L, -1, "preload");
+        lua_pushliteral(L, "preload");
+        lua_rawget(L, -2);
         if (lua_istable(L, -1)) {
-            lua_pushvalue(L, -3);
-            lua_setfield(L, -2, path);
+            lua_pushstring(L, path);
+            lua_pushvalue(L, -4);
+            lua_rawset(L, -3);
             lua_pop(L, 3);
             return 1;
         }

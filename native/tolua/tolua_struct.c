@@ -269,7 +269,7 @@ static int struct_size(lua_State *L)
     return 1;
 }
 
-int luaopen_struct(lua_State *L)
+int tolua_open_struct(lua_State *L)
 {
     static const luaL_Reg functions[] = {
         {"pack", struct_pack},

@@ -54,6 +54,19 @@ public sealed class LuaModuleTests
             lua.Eval($"return select(2, pcall(function() return require('{module}').encode('x') end))"));
     }
 
+    [Fact]
+    public void An_opener_that_fails_opens_a_module_that_raises_the_failure()
+    {
+        using var lua = new TestLua();
+        // luaL_register refuses to replace a global that is no table.
+        lua.Run("pb = 5");
+        Assert.Equal(1, LuaBaseDLL.luaopen_pb(lua.L));
+        Assert.Equal(LuaTypes.LUA_TTABLE, LuaBaseDLL.lua_type(lua.L, -1));
+        LuaBaseDLL.lua_setglobal(lua.L, "broken");
+        Assert.Equal("module 'pb' is not available in this build: name conflict for module 'pb' (pb.decode)",
+            lua.Eval("return select(2, pcall(function() return broken.decode() end))"));
+    }
+
     public static TheoryData<string> Openers => new()
     {
         "luaopen_sproto_core", "luaopen_protobuf_c", "luaopen_pb", "luaopen_bit32", "luaopen_struct",

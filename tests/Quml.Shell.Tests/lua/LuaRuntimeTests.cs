@@ -377,6 +377,12 @@ public sealed unsafe class LuaRuntimeTests
         LuaBaseDLL.lua_pushnumber(L, 1);
         Assert.False(LuaBaseDLL.tolua_addpreload(L, "not.a.function"));
         Assert.Equal(1, lua.Top);
+        LuaBaseDLL.lua_settop(L, 0);
+
+        // Globals guarded by a script: the failing lookup comes back as an error, not a crash.
+        lua.Run("rawset(_G, 'require', nil) setmetatable(_G, { __index = function(_, k) error('undeclared ' .. k) end })");
+        Assert.NotEqual(0, LuaBaseDLL.tolua_require(L, "game.lake"));
+        Assert.Contains("undeclared require", lua.ToText(-1));
     }
 
     [Fact]
