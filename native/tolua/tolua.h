@@ -51,11 +51,11 @@
  * its base (the class table's metatable), and so on. At each class a raw
  * field or an enum constant is returned as it is, and a getter is called
  * with the object (or the scope table, for a static read) and its result
- * returned. Then an indexer
- * ".geti"(object, key) is asked; then a pre-module loader runs once (see
- * tolua_endpremodule) and the lookup is repeated; else the result is nil, or,
- * with the flag TOLUA_FLAG_STRICT, reading an unknown field of an object (not
- * of a table) raises "field or property 'K' does not exist".
+ * returned. Then an indexer ".geti"(object, key) is asked; then a pre-module
+ * loader runs once (see tolua_endpremodule) and the lookup is repeated; else
+ * the result is nil, or, with the flag TOLUA_FLAG_STRICT, reading an unknown
+ * field of an object (not of a table) raises "field or property 'K' does not
+ * exist".
  *
  * Writing walks the chain for a setter, which is called with (object, value);
  * a getter without a setter raises "property 'K' is read-only"; then an
@@ -189,8 +189,8 @@
  * tolua_tag()  the address whose light userdata keys the library's private
  *        table in the registry.
  * tolua_openlibs(L)  creates the global table "tolua" with valuetype(v),
- *        setvaluemeta(kind, mt), traceback(msg), typename(v), and the
- *        handler fields the update hooks read.
+ *        setvaluemeta(kind, mt), traceback(msg) and typename(v); scripts set
+ *        its fields onupdate, onlateupdate and onfixedupdate (read raw).
  * tolua_openlualibs(L)  opens Lua's standard libraries and registers every
  *        luaopen_ entry below in package.preload under its module name;
  *        returns 0, or the error code of the protected opening.
@@ -226,11 +226,12 @@
  * Each opener is a lua_CFunction that pushes its module table and returns 1.
  * cjson, cjson.safe (lua-cjson), lpeg (lua-lpeg), bit32 (lua-bit32),
  * socket.core and mime.core (lua-socket) open Debian's modules, loaded by
- * soname on first use; struct is ours (pack, unpack, size). sproto.core,
- * protobuf.c and pb are not part of this build: their module table raises
- * "module 'NAME' is not included in this build" from every function. An
- * opener never raises at opening time (a managed caller could not be
- * unwound): a Debian module that cannot be loaded opens as a module whose
+ * soname on first use; struct is ours (pack, unpack, size; see
+ * tolua_struct.c). sproto.core, protobuf.c and pb are not part of this
+ * build: their module table raises "module 'NAME' is not included in this
+ * build (NAME.FIELD)" from every function. Openers run protected and never
+ * raise (a managed caller could not be unwound): one that fails, for
+ * example because Debian's module is missing, opens as a module whose
  * functions raise "module 'NAME' is not available in this build: REASON".
  * Loading this library also makes liblua5.1.so.0's symbols global, so that
  * Lua's own require can load Debian's C modules too.

@@ -15,6 +15,7 @@ public sealed class LuaModuleTests
     [InlineData("return type(require('socket.core').gettime())", "number")]
     [InlineData("return (require('mime.core').b64('fish'))", "ZmlzaA==")]
     [InlineData("return type(require('socket').tcp)", "function")]
+    [InlineData("return require('re').match('fish42', '{[a-z]+}')", "fish")]
     public void Debian_modules_really_work_through_require(string chunk, string expected)
     {
         using var lua = new TestLua();
