@@ -9,7 +9,10 @@
  *
  * Our exports carry the symbol version TOLUA_1.0 (tolua.map). Lua's own
  * internal calls are bound to version LUA_5.1 and therefore never reach the
- * four debug-record entries that this library redefines.
+ * four debug-record entries that this library redefines. Load the library
+ * with local binding (dlopen without RTLD_GLOBAL, as the .NET runtime does):
+ * C modules that refer to lua_getstack or lua_getinfo without a version
+ * (Debian's bit32 does) must find Lua's, not ours, in the global scope.
  *
  * ---------------------------------------------------------------------------
  * Conventions

@@ -66,7 +66,7 @@ public unsafe partial class LuaBaseDLL
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_pushvalue;
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_remove;
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_insert;
-    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_replace;
+    private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_replace;
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> s_lua_pushboolean;
     private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_rawget;
     private static delegate* unmanaged[Cdecl]<nint, int, void> s_lua_rawset;
@@ -1125,7 +1125,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_replace;
         if (bound == null)
-            s_lua_replace = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Bind("lua_replace");
+            s_lua_replace = bound = (delegate* unmanaged[Cdecl]<nint, int, void>)Bind("lua_replace");
         bound(luaState, index);
     }
 
