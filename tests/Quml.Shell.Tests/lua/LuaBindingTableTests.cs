@@ -29,6 +29,21 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
+    public void The_generated_bindings_follow_the_entry_table()
+    {
+        // Found from the test's output folder up to the repository; a stale generation shows here.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quml.sln")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        var table = File.ReadAllLines(Path.Combine(dir.FullName, "src", "Quml.Shell", "lua", "gen", "bindings.txt"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\w+\s+(\w+)\("))
+            .Where(m => m.Success)
+            .Select(m => m.Groups[1].Value);
+        Assert.Equal(table, LuaBaseDLL.EntryNames);
+    }
+
+    [Fact]
     public void Every_entry_resolves_in_the_real_library_and_the_debug_record_entries_are_its_own()
     {
         var tolua = NativeLibrary.Load("tolua", typeof(LuaBaseDLL).Assembly, null);
