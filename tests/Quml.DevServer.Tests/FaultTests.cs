@@ -97,6 +97,31 @@ public sealed class FaultTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(400)]
+    [InlineData(404)]
+    [InlineData(204)]
+    [InlineData(304)]
+    [InlineData(599)]
+    public async Task AnyStatusFrom200To599CanBeInjected(int status)
+    {
+        _server.Host.Faults.Set(DevEndpoint.Version, new FaultRule { Kind = FaultKind.Status, Status = status });
+        using var response = await _server.GetAsync(s_requests[DevEndpoint.Version]);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(status is 204 or 304, (await response.Content.ReadAsByteArrayAsync()).Length == 0);
+    }
+
+    [Fact]
+    public async Task BodyFaultsCutTheSmallAnswersToo()
+    {
+        var whole = (await _server.GetTextAsync(s_requests[DevEndpoint.Config])).Body;
+        _server.Host.Faults.Set(DevEndpoint.Config,
+            new FaultRule { Kind = FaultKind.ShortBody, Bytes = 10, Times = 1 },
+            new FaultRule { Kind = FaultKind.Truncate, Bytes = 10, Times = 1 });
+        Assert.Equal(whole[..10], (await _server.GetTextAsync(s_requests[DevEndpoint.Config])).Body);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => _server.GetTextAsync(s_requests[DevEndpoint.Config]));
+    }
+
     [Fact]
     public async Task CustomBodyAndDelayApply()
     {

@@ -51,7 +51,7 @@ public sealed class UrlPathTests
     [InlineData("""{ "environments": { "test": { "android": [] } } }""", "android")]
     [InlineData("""{ "faults": { "cdn": { "kind": "hang" } } }""", "cdn")]
     [InlineData("""{ "faults": { "download": { "kind": "explode" } } }""", "explode")]
-    [InlineData("""{ "faults": { "config": { "kind": "status", "status": 99 } } }""", "status")]
+    [InlineData("""{ "faults": { "config": { "kind": "status", "status": 199 } } }""", "status")]
     [InlineData("""[]""", "object")]
     [InlineData("""{ "projectKey": 5 }""", "projectKey")]
     public void MalformedConfigIsRefusedNamingTheFault(string json, string named)

@@ -47,7 +47,11 @@ static partial class EndpointPipeline
                     return;
                 case FaultKind.Status:
                     status = fault.Status;
-                    await ReplyWriter.WriteAsync(ctx, Reply.Text(fault.Status, fault.Body ?? $"injected fault: status {fault.Status}\n"), null, hold.Token);
+                    // 204 and 304 carry no body by definition.
+                    var error = status is 204 or 304
+                        ? Reply.Empty(status)
+                        : Reply.Text(status, fault.Body ?? $"injected fault: status {status}\n");
+                    await ReplyWriter.WriteAsync(ctx, error, null, hold.Token);
                     return;
             }
 

@@ -1,9 +1,8 @@
 namespace Quml.Engine;
 
 /// <summary>
-/// The decoders that turn asset payloads into objects, one per kind. A new registry knows the kinds this layer
-/// encodes itself (bytes, textures, materials, audio, video) and gives object templates and scenes as
-/// <see cref="EncodedAsset"/>; the engine core registers its own decoders for those two.
+/// The decoders that turn asset payloads into objects, one per kind: bytes, textures, materials, audio, video,
+/// and the JSON of object templates and scenes. A kind without a decoder comes back as <see cref="EncodedAsset"/>.
 /// </summary>
 public sealed class AssetDecoderRegistry
 {
@@ -15,8 +14,8 @@ public sealed class AssetDecoderRegistry
     public AssetDecoderRegistry()
     {
         _decoders[(int)AssetKind.Bytes] = (info, payload) => new BytesAsset(info.Location, payload);
-        _decoders[(int)AssetKind.ObjectTemplate] = Encoded;
-        _decoders[(int)AssetKind.Scene] = Encoded;
+        _decoders[(int)AssetKind.ObjectTemplate] = (_, payload) => ObjectTemplate.FromJson(payload);
+        _decoders[(int)AssetKind.Scene] = (_, payload) => SceneTemplate.FromJson(payload);
         _decoders[(int)AssetKind.Texture] = TextureAsset.Decode;
         _decoders[(int)AssetKind.Material] = MaterialAsset.Decode;
         _decoders[(int)AssetKind.Audio] = AudioAsset.Decode;

@@ -171,6 +171,7 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        Lifecycle.AbandonAll();
         Backend.Dispose();
         if (s_current == this) s_current = null;
     }

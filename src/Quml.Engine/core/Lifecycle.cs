@@ -172,6 +172,17 @@ public sealed class Lifecycle
         c.MarkDestroyed();
     }
 
+    /// <summary>When the engine goes away every object it owns counts as absent, without callbacks.</summary>
+    internal void AbandonAll()
+    {
+        foreach (var c in _components) c.MarkDestroyed();
+        foreach (var o in _objects) o.MarkDestroyed();
+        _components.Clear();
+        _objects.Clear();
+        _pendingStart.Clear();
+        _destroyQueue.Clear();
+    }
+
     internal void Compact()
     {
         _objects.RemoveAll(o => o.IsDestroyed);

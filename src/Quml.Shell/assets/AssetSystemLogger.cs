@@ -1,30 +1,18 @@
 using Quml.Packages;
 
 /// <summary>
-/// Routes the asset package manager's log output to the game log: warnings and errors go out as ordinary messages,
-/// and exception reports are dropped.
+/// Routes the asset package manager's log output to the log facade: messages, warnings and errors go out as
+/// ordinary messages, and so does an exception report, as its full text, so that no report of the manager is lost.
 /// </summary>
 internal class AssetSystemLogger : ILogger
 {
-    readonly Action<string> _log;
+    public AssetSystemLogger() { }
 
-    public AssetSystemLogger() : this(AssetLogRoute.Log)
-    {
-    }
+    public void Log(string message) => GameLogger.Log(message);
 
-    /// <summary>Sends the lines somewhere else (tests).</summary>
-    internal AssetSystemLogger(Action<string> log)
-    {
-        _log = log;
-    }
+    public void Warning(string message) => GameLogger.Log(message);
 
-    public void Log(string message) => _log(message);
+    public void Error(string message) => GameLogger.Log(message);
 
-    public void Warning(string message) => _log(message);
-
-    public void Error(string message) => _log(message);
-
-    public void Exception(Exception exception)
-    {
-    }
+    public void Exception(Exception exception) => GameLogger.Log(exception);
 }

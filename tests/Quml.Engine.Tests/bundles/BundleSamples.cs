@@ -16,13 +16,17 @@ internal static class BundleSamples
             new Dictionary<string, float> { ["_Speed"] = 1.5f },
             new Dictionary<string, Vector4> { ["_Color"] = new(1, 0.5f, 0.25f, 1) });
 
+    public static readonly byte[] PanelJson = new ObjectTemplate { Name = "LoadingPanel", Rect = [0, 0, 1, 1, 0, 0, 0, 0] }.ToJson();
+
+    public static readonly byte[] SceneJson = new SceneTemplate { Name = "level_fish3d", Objects = [new ObjectTemplate { Name = "Fish" }] }.ToJson();
+
     /// <summary>One asset of every kind.</summary>
     public static BundleWriter EveryKind()
     {
         var writer = new BundleWriter("everything");
         writer.Add(new BytesAsset("Assets/StartDll/Start.dll", "start-code"u8.ToArray()));
-        writer.Add("Assets/Resources/loading/LoadingPanel.prefab", AssetKind.ObjectTemplate, [1, 2, 3]);
-        writer.Add("Assets/Levels/level_fish3d.scene", AssetKind.Scene, [4, 5, 6, 7]);
+        writer.Add("Assets/Resources/loading/LoadingPanel.prefab", AssetKind.ObjectTemplate, PanelJson);
+        writer.Add("Assets/Levels/level_fish3d.scene", AssetKind.Scene, SceneJson);
         writer.Add(Texture());
         writer.Add(Material());
         writer.Add(new AudioAsset("Assets/Audio/splash.wav", "wav", [9, 8, 7]));

@@ -34,12 +34,11 @@ public sealed class BundleTests
         Assert.Equal("start-code", code.Text);
         Assert.Equal("Start", code.Name);
 
-        var panel = Assert.IsType<EncodedAsset>(bundle.LoadAsset("Assets/Resources/loading/LoadingPanel.prefab"));
-        Assert.Equal(AssetKind.ObjectTemplate, panel.Kind);
-        Assert.Equal([1, 2, 3], panel.Payload);
-        var scene = Assert.IsType<EncodedAsset>(bundle.LoadAsset("Assets/Levels/level_fish3d.scene"));
-        Assert.Equal(AssetKind.Scene, scene.Kind);
-        Assert.Equal([4, 5, 6, 7], scene.Payload);
+        var panel = Assert.IsType<ObjectTemplate>(bundle.LoadAsset("Assets/Resources/loading/LoadingPanel.prefab"));
+        Assert.Equal("LoadingPanel", panel.Name);
+        var scene = Assert.IsType<SceneTemplate>(bundle.LoadAsset("Assets/Levels/level_fish3d.scene"));
+        Assert.Equal("level_fish3d", scene.Name);
+        Assert.Equal("Fish", Assert.Single(scene.Objects).Name);
 
         var texture = bundle.LoadAsset<TextureAsset>("Assets/Art/fish.png")!;
         var expectedTexture = Texture();
@@ -81,7 +80,9 @@ public sealed class BundleTests
         var bundle = Bundle.LoadFromMemory(EveryKind().ToArray())!;
 
         var all = bundle.LoadAllAssets();
-        Assert.Equal(bundle.GetAllAssetLocations(), all.Cast<BundleAsset>().Select(a => a.Location));
+        Assert.Equal(bundle.GetAllAssetLocations().Count(), all.Count());
+        Assert.IsType<ObjectTemplate>(all[1]);
+        Assert.IsType<SceneTemplate>(all[2]);
         Assert.Equal(["Assets/StartDll/Start.dll", "Assets/Empty.bytes"], bundle.LoadAllAssets(AssetKind.Bytes).Cast<BundleAsset>().Select(a => a.Location));
 
         var request = WaitDone(bundle.LoadAllAssetsAsync(AssetKind.Bytes));
@@ -255,9 +256,9 @@ public sealed class BundleTests
         registry.Register(AssetKind.Scene, (info, payload) => $"scene {info.Name} of {payload.Length} bytes");
         bundle.Decoders = registry;
 
-        Assert.Equal("scene level_fish3d of 4 bytes", bundle.LoadAsset("Assets/Levels/level_fish3d.scene"));
-        Assert.IsType<EncodedAsset>(bundle.LoadAsset("Assets/Resources/loading/LoadingPanel.prefab"));
-        Assert.IsType<EncodedAsset>(Bundle.LoadFromMemory(EveryKind().ToArray())!.LoadAsset("Assets/Levels/level_fish3d.scene"));
+        Assert.Equal($"scene level_fish3d of {SceneJson.Length} bytes", bundle.LoadAsset("Assets/Levels/level_fish3d.scene"));
+        Assert.IsType<ObjectTemplate>(bundle.LoadAsset("Assets/Resources/loading/LoadingPanel.prefab"));
+        Assert.IsType<SceneTemplate>(Bundle.LoadFromMemory(EveryKind().ToArray())!.LoadAsset("Assets/Levels/level_fish3d.scene"));
     }
 
     static byte[] Flip(byte[] data, int at)

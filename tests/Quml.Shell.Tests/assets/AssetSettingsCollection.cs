@@ -2,10 +2,9 @@ namespace Quml.Shell.Tests.assets;
 
 /// <summary>
 /// Tests that read the process-wide build settings (the key secret, the manifest key) or the process environment
-/// seen by native code; they run on their own, never beside a test that changes either.
+/// seen by native code share the one non-parallel collection of process-wide state, so no test changes either beside them.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AssetSettingsCollection
+public static class AssetSettingsCollection
 {
-    public const string Name = "Asset settings and environment";
+    public const string Name = "engine";
 }

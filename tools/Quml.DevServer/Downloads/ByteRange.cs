@@ -21,14 +21,14 @@ public readonly record struct ByteRange(long First, long Last)
         const string unit = "bytes=";
         if (!text.StartsWith(unit, StringComparison.OrdinalIgnoreCase))
             return RangeOutcome.Whole;
-        var spec = text[unit.Length..].Trim();
-        if (spec.Contains(','))
+        var set = text[unit.Length..].Trim();
+        if (set.Contains(','))
             return RangeOutcome.Whole;
-        var dash = spec.IndexOf('-');
+        var dash = set.IndexOf('-');
         if (dash < 0)
             return RangeOutcome.Whole;
-        var left = spec[..dash].Trim();
-        var right = spec[(dash + 1)..].Trim();
+        var left = set[..dash].Trim();
+        var right = set[(dash + 1)..].Trim();
 
         if (left.Length == 0)
         {

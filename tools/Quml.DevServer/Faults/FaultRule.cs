@@ -64,7 +64,7 @@ public sealed record FaultRule
             {
                 "kind" => rule with { Kind = ReadKind(p.Value) },
                 "delayMs" => rule with { DelayMs = (int)ReadInteger(p, 0, int.MaxValue) },
-                "status" => rule with { Status = (int)ReadInteger(p, 100, 599) },
+                "status" => rule with { Status = (int)ReadInteger(p, 200, 599) },
                 "times" => rule with { Times = (int)ReadInteger(p, 1, int.MaxValue) },
                 "bytes" => rule with { Bytes = ReadInteger(p, 0, long.MaxValue) },
                 "offset" => rule with { Offset = ReadInteger(p, 0, long.MaxValue) },

@@ -1,0 +1,59 @@
+using Quml.Engine;
+
+/// <summary>
+/// A process-wide bus of named events without payload for the downloaded game code. Not safe for concurrent use;
+/// raising works on a copy of the listener list, so listeners may subscribe and unsubscribe while it runs.
+/// </summary>
+public class EventManager
+{
+    static EventManager? _instance;
+
+    readonly Dictionary<string, List<Action>> _eventListeners = new(StringComparer.Ordinal);
+
+    EventManager() { }
+
+    public static EventManager Instance => _instance ??= new EventManager();
+
+    public void StartListening(string eventName, Action? listener)
+    {
+        if (listener is null)
+        {
+            Engine.Log.Warning("[EventManager] 尝试订阅空监听器，事件名：" + eventName);
+            return;
+        }
+        if (!_eventListeners.TryGetValue(eventName, out var list))
+        {
+            list = [];
+            _eventListeners[eventName] = list;
+        }
+        if (list.Contains(listener))
+        {
+            Engine.Log.Warning("[EventManager] 重复订阅同一监听器，事件名：" + eventName);
+            return;
+        }
+        list.Add(listener);
+    }
+
+    public void StopListening(string eventName, Action? listener)
+    {
+        if (listener is null || !_eventListeners.TryGetValue(eventName, out var list)) return;
+        list.Remove(listener);
+        if (list.Count == 0) _eventListeners.Remove(eventName);
+    }
+
+    public void TriggerEvent(string eventName)
+    {
+        if (!_eventListeners.TryGetValue(eventName, out var list)) return;
+        foreach (var listener in list.ToArray())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error(string.Format("[EventManager] 事件 \"{0}\" 的某个监听器执行出错：\n{1}", eventName, e));
+            }
+        }
+    }
+}
