@@ -27,8 +27,8 @@ public sealed class DownloadTests : HostPlayTest
         Assert.Equal(0, package.CreateResourceDownloader(10, 2).TotalDownloadCount);
 
         // The next version changes two bundles; the others keep their content and so their names.
-        var specs = Bundles(("a", 300_000, 1), ("b", 70_000, 22), ("c", 1, 3), ("d", 0, 4), ("e", 1_000_000, 55));
-        var v2 = RemoteVersion.Write(Served, Package, "2.0", Key, specs);
+        var shapes = Bundles(("a", 300_000, 1), ("b", 70_000, 22), ("c", 1, 3), ("d", 0, 4), ("e", 1_000_000, 55));
+        var v2 = RemoteVersion.Write(Served, Package, "2.0", Key, shapes);
         AssetSystem.Destroy();
         AssetSystem.Initialize();
         var next = CreateHostPackage("2.0");
@@ -48,8 +48,8 @@ public sealed class DownloadTests : HostPlayTest
     [InlineData(4, 4)]
     public void At_most_the_configured_downloads_run_at_once_and_start_per_frame(int concurrency, int perFrame)
     {
-        var specs = Enumerable.Range(0, 9).Select(i => ($"f{i}", 40_000, i)).ToArray();
-        RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(specs));
+        var shapes = Enumerable.Range(0, 9).Select(i => ($"f{i}", 40_000, i)).ToArray();
+        RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(shapes));
         // Slow answers keep every started download running for a while.
         Host.Faults = (name, _) => name.EndsWith(".bundle", StringComparison.Ordinal) ? new Fault { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(100) } : null;
         var package = CreateHostPackage("1.0", configure: p =>

@@ -49,6 +49,12 @@ public sealed class EndToEndTests : PackedTest
         var newText = Run(next.LoadAssetAsync<BytesAsset>(Authoring.Text));
         Assert.Equal("再见", newText.GetAssetObject<BytesAsset>()!.Text);
         newText.Release();
+
+        // Until the caller clears them, the previous version's files stay, so it stays playable.
+        var old = v1.Manifest.Bundles.Select(b => b.FileName).Except(v2.Manifest.Bundles.Select(b => b.FileName)).ToList();
+        Assert.All(old, f => Assert.True(File.Exists(Path.Combine(PackageFolder, "bundles", f))));
+        Assert.Equal(2, next.ClearUnusedCacheFiles());
+        Assert.Equal(v2.Manifest.Bundles.Select(b => b.FileName).Order(), Directory.GetFiles(Path.Combine(PackageFolder, "bundles")).Select(Path.GetFileName).Order());
     }
 
     [Fact]

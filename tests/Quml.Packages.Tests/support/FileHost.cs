@@ -90,8 +90,8 @@ public sealed class FileHost : IAsyncDisposable
         long from = 0;
         if (range.StartsWith("bytes=", StringComparison.Ordinal) && fault?.IgnoreRange != true)
         {
-            var spec = range["bytes=".Length..].Split('-');
-            from = long.Parse(spec[0]);
+            var bounds = range["bytes=".Length..].Split('-');
+            from = long.Parse(bounds[0]);
             if (from >= data.Length)
             {
                 Record(context, name, range, 416);

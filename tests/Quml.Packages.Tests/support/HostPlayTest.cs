@@ -33,8 +33,8 @@ public abstract class HostPlayTest : PackageTest, IAsyncLifetime
 
     protected string PackageFolder => Path.Combine(CacheRoot, Package);
 
-    protected static Dictionary<string, byte[]> Bundles(params (string Name, int Size, int Seed)[] specs) =>
-        specs.ToDictionary(s => s.Name, s => RemoteVersion.RandomBytes(s.Size, s.Seed));
+    protected static Dictionary<string, byte[]> Bundles(params (string Name, int Size, int Seed)[] shapes) =>
+        shapes.ToDictionary(s => s.Name, s => RemoteVersion.RandomBytes(s.Size, s.Seed));
 
     /// <summary>A host-play package whose remote root is {host}/{version}; the fallback root defaults to the main one.</summary>
     protected AssetPackage CreateHostPackage(string version, string? fallbackBase = null, Action<FileSystemParameters>? configure = null, string? cacheRoot = null)
