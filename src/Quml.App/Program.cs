@@ -32,18 +32,26 @@ public static class Program
         {
             LogEcho = Console.Out,
             PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? null : settings.PersistentDataPath,
+            StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
+        engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
         engine.Scenes.LoadScene(StartScene.BuildIndex);
+        var watch = new GameSceneWatch(engine, AppOptions.GameSeconds);
         if (options.Frames is int frames)
         {
             for (var i = 0; i < frames && !engine.Backend.CloseRequested; i++) engine.RunFrame();
         }
         else
         {
-            engine.RunFor(options.Seconds);
+            engine.RunFor(options.Seconds ?? AppOptions.LaunchLimitSeconds, options.Seconds is null ? watch.ShouldStop : null);
         }
         Console.WriteLine($"Quml ran {engine.Clock.FrameCount} frames in {engine.Clock.RealTimeNow.ToString("F1", CultureInfo.InvariantCulture)} s");
+        if (options.Frames is null && options.Seconds is null && !watch.Reached && !engine.Backend.CloseRequested)
+        {
+            Console.Error.WriteLine($"Quml: the game scene was not reached within {AppOptions.LaunchLimitSeconds} s");
+            return 1;
+        }
         return 0;
     }
 }
@@ -51,10 +59,18 @@ public static class Program
 /// <summary>The app's command line.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = "usage: Quml.App [--frames N | --seconds S]";
+    public const string Usage = "usage: Quml.App [--frames N | --seconds S] [--data DIR]";
+
+    /// <summary>Without --frames or --seconds the app ends this long after the game scene has started...</summary>
+    public const double GameSeconds = 3;
+
+    /// <summary>...or, when the launch never gets there, after this long.</summary>
+    public const double LaunchLimitSeconds = 120;
 
     public int? Frames { get; init; }
-    public double Seconds { get; init; } = 3;
+    public double? Seconds { get; init; }
+    /// <summary>The shipped data folder (holding StreamingAssets); default "data" beside the app.</summary>
+    public string? DataFolder { get; init; }
     public string? Error { get; init; }
 
     public static AppOptions Parse(string[] args)
@@ -70,6 +86,9 @@ public sealed record AppOptions
                     break;
                 case "--seconds" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0:
                     result = result with { Seconds = s };
+                    break;
+                case "--data" when Next() is { Length: > 0 } folder:
+                    result = result with { DataFolder = folder };
                     break;
                 default:
                     return result with { Error = $"unknown or malformed option '{args[i]}'" };

@@ -5,7 +5,10 @@ namespace Quml.App;
 // Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
 using Engine = Quml.Engine.Engine;
 
-/// <summary>The app's scene list: build index 0 is the start scene, whose launcher object starts the launch.</summary>
+/// <summary>
+/// The start scene, build index 0: the launcher object with <see cref="StartUp"/>, and the screen root whose
+/// "panelParent" receives the update panel.
+/// </summary>
 public static class StartScene
 {
     public const int BuildIndex = 0;
@@ -15,13 +18,22 @@ public static class StartScene
         Name = "Start",
         Build = _ =>
         {
+            var screen = new SceneObject("Screen", rectTransform: true);
+            var panelParent = new SceneObject("panelParent", rectTransform: true);
+            panelParent.Transform.SetParent(screen.Transform);
+            ((RectTransform)panelParent.Transform).Fill();
+
             var launcher = new SceneObject("Launcher");
+            // The code loader's last steps run on the launcher after the switch to the downloaded level, so the
+            // launcher outlives the start scene; the panel under the screen root goes with it.
+            launcher.KeepAcrossSceneLoads();
             launcher.AddComponent<StartProbe>();
+            launcher.AddComponent<StartUp>().panelParent = panelParent;
         },
     };
 }
 
-/// <summary>Reports the start scene's first frames until the launcher proper takes this object over.</summary>
+/// <summary>Reports where the app runs, on the console, before the launcher's first line.</summary>
 public sealed class StartProbe : ScriptComponent
 {
     protected override void OnStart()

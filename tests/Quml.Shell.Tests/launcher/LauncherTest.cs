@@ -10,7 +10,9 @@ using Engine = Quml.Engine.Engine;
 
 /// <summary>
 /// A launcher on a headless engine beside a real dev server on loopback. The launcher's routines and fields are its
-/// own (private), so the harness reaches them by name, as the engine does for scene data.
+/// own (private), so the harness reaches them by name, as the engine does for scene data. The launcher here is
+/// disabled, so its start operation never runs and each test drives the routine it is about; the asset package
+/// manager is ready for the error displays those routines may make.
 /// </summary>
 public abstract class LauncherTest : ShellTest, IAsyncLifetime
 {
@@ -27,7 +29,9 @@ public abstract class LauncherTest : ShellTest, IAsyncLifetime
         UpdateEvent.OnErrorState += _onError;
         LauncherStatics.Set("", 0);
         Directory.CreateDirectory(Engine.AppFacts.StreamingDataPath);
+        Quml.Packages.AssetSystem.Initialize(new AssetSystemLogger());
         Launcher = new SceneObject("Launcher").AddComponent<StartUp>();
+        Launcher.Enabled = false;
     }
 
     protected virtual string ServerConfig => """
@@ -51,6 +55,9 @@ public abstract class LauncherTest : ShellTest, IAsyncLifetime
 
     public override void Dispose()
     {
+        // Destroyed with their callbacks, so the launcher and any panel leave the process-wide events as they found them.
+        foreach (var root in Engine.Lifecycle.Objects.Where(o => o.Transform.Parent is null).ToArray()) Engine.DestroyImmediate(root);
+        Quml.Packages.AssetSystem.Destroy();
         UpdateEvent.OnErrorState -= _onError;
         base.Dispose();
     }

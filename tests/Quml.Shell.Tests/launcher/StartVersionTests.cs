@@ -117,13 +117,14 @@ public sealed class StartVersionTests : LauncherTest
     }
 
     [Fact]
-    public void TheErrorIsRaisedOneTenthOfARealSecondAfterTheDisplayBegins()
+    public void TheErrorIsRaisedOneTenthOfARealSecondAfterThePanelStep()
     {
         Engine.Clock.TimeScale = 0; // the display's wait is in real time, so a paused game clock does not hold it
         Faults(DevEndpoint.Config, new FaultRule { Kind = FaultKind.Status, Status = 500 });
         var routine = Start("StartVersion", ConfigUrl, false);
         var end = DateTime.UtcNow.AddSeconds(10);
-        while (!LoggedTexts.Contains("ShowErrorInfo:连接网络失败") && DateTime.UtcNow < end)
+        // The wait begins once the display has made sure of its panel (here none can be had: no built-in files).
+        while (!LoggedTexts.Contains("获取更新界面失败") && DateTime.UtcNow < end)
         {
             RunFrames(1, 0.01);
             Thread.Sleep(1);

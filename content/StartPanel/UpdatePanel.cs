@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Globalization;
+using Quml.Engine;
+using Quml.Packages;
+
+namespace Quml.StartPanel;
+
+using Engine = Quml.Engine.Engine;
+
+/// <summary>
+/// The update panel: when the launcher says so it downloads what the package's manifest needs and the cache lacks,
+/// showing the progress, and reports the outcome; it shows the launcher's errors and offers a retry, by a click or,
+/// when nobody is there to click (a headless run), by itself after <see cref="retryDelay"/> seconds.
+/// </summary>
+public sealed class UpdatePanel : ScriptComponent
+{
+    /// <summary>Real seconds after an error before the panel retries by itself; negative waits for a click.</summary>
+    public double retryDelay = 3;
+
+    /// <summary>Downloads at once (the cache file system caps it as well).</summary>
+    public int maxDownloads = 99;
+
+    /// <summary>Further attempts for a file after a failed one.</summary>
+    public int failedTryAgain = 3;
+
+    /// <summary>Seconds without a byte after which an attempt fails.</summary>
+    public int timeout = 30;
+
+    Routine? _retry;
+    int _loggedStep = -1;
+
+    /// <summary>The text the panel shows now.</summary>
+    public string StatusText { get; private set; } = "";
+
+    /// <summary>The share of the download done, from 0 to 1.</summary>
+    public float Progress { get; private set; }
+
+    /// <summary>True while an error is shown and a retry is on offer.</summary>
+    public bool RetryOffered => _retry is { IsDone: false };
+
+    // The launcher raises its events 0.1 s after creating the panel, so the panel subscribes at once.
+    protected override void OnCreate()
+    {
+        UpdateEvent.OnStartUpdate += OnStartUpdate;
+        UpdateEvent.OnErrorState += OnErrorState;
+        Show("正在检查资源");
+    }
+
+    protected override void OnDestroyed()
+    {
+        UpdateEvent.OnStartUpdate -= OnStartUpdate;
+        UpdateEvent.OnErrorState -= OnErrorState;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (RetryOffered && Engine.Current.Input.PrimaryPressedThisFrame) Retry();
+    }
+
+    void OnStartUpdate()
+    {
+        // The launcher got past whatever was shown before (a start-file problem does not end its pass): that
+        // error's retry is no longer wanted.
+        if (_retry is { } pending) StopRoutine(pending);
+        _retry = null;
+        StartRoutine(RunUpdate());
+    }
+
+    IEnumerator RunUpdate()
+    {
+        var package = AssetSystem.DefaultPackage;
+        if (package is null)
+        {
+            OfferRetry("没有可更新的资源包");
+            yield break;
+        }
+        StatisticUtils.ReportEvent(StatisticUtils.EventNames.HotUpdateStart);
+        var downloader = package.CreateResourceDownloader(maxDownloads, failedTryAgain, timeout);
+        if (downloader.TotalDownloadCount > 0)
+        {
+            Show(string.Format(CultureInfo.InvariantCulture, "需要下载 {0} 个文件，共 {1}", downloader.TotalDownloadCount, Size(downloader.TotalDownloadBytes)));
+            downloader.DownloadProgress += OnProgress;
+            downloader.BeginDownload();
+            yield return downloader;
+            if (downloader.Status != OperationStatus.Succeed)
+            {
+                StatisticUtils.ReportEvent(StatisticUtils.EventNames.HotUpdateError);
+                OfferRetry("资源下载失败:" + downloader.Error);
+                yield break;
+            }
+        }
+        Progress = 1;
+        StatisticUtils.ReportEvent(StatisticUtils.EventNames.HotUpdateEnd);
+        Show(downloader.TotalDownloadCount > 0 ? "资源更新完毕" : "资源已是最新");
+        UpdateEvent.TriggerUpdateRet(true);
+    }
+
+    void OnProgress(DownloadProgress progress)
+    {
+        Progress = progress.TotalBytes == 0 ? 1 : (float)progress.CurrentBytes / progress.TotalBytes;
+        StatusText = string.Format(CultureInfo.InvariantCulture, "正在下载资源 {0}/{1}  {2} / {3}",
+            progress.CurrentCount, progress.TotalCount, Size(progress.CurrentBytes), Size(progress.TotalBytes));
+        // One line per tenth of the way, so the log shows the progress without a line per frame.
+        var step = (int)(Progress * 10);
+        if (step == _loggedStep) return;
+        _loggedStep = step;
+        GameLogger.Log("UpdatePanel: " + StatusText);
+    }
+
+    void OnErrorState(string message) => OfferRetry(message);
+
+    void OfferRetry(string message)
+    {
+        Show(message);
+        // A second error while a retry is on offer only changes the text.
+        if (RetryOffered) return;
+        _retry = StartRoutine(RetryLater());
+    }
+
+    IEnumerator RetryLater()
+    {
+        if (retryDelay < 0)
+        {
+            while (true) yield return null;
+        }
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "UpdatePanel: retrying in {0} s (or click)", retryDelay));
+        yield return new WaitRealSeconds(retryDelay);
+        Retry();
+    }
+
+    void Retry()
+    {
+        if (_retry is { } pending) StopRoutine(pending);
+        _retry = null;
+        Show("正在重试");
+        UpdateEvent.TriggerRetryInitHost();
+    }
+
+    void Show(string text)
+    {
+        StatusText = text;
+        GameLogger.Log("UpdatePanel: " + text);
+    }
+
+    static string Size(long bytes) => bytes >= 1 << 20
+        ? (bytes / (double)(1 << 20)).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
+        : (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB";
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using Quml.Engine;
+using Quml.Packages;
+
+public partial class StartUp
+{
+    private const string PackageName = "HotUpdate";
+    private const int ManifestTimeout = 60;
+    private const int MaxDownloadConcurrency = 99;
+    private const int MaxDownloadRequestsPerFrame = 10;
+    /// <summary>Real seconds between the panel being shown and the start (or error) event, for the panel to subscribe.</summary>
+    private const double PanelEventDelay = 0.1;
+
+    /// <summary>The start operation: main log, first line, update events, the asset package manager, the first pass.</summary>
+    protected override void OnStart()
+    {
+        MainLogger.instance.Start();
+        GameLogger.Log("游戏进入主包中，准备进行资源检查");
+        UpdateEvent.OnUpdateRet += OnUpdateRet;
+        UpdateEvent.OnRetryCB += RetryInitHostPlayMode;
+        AssetSystem.Initialize(new AssetSystemLogger());
+        StartRoutine(InitHostPlayMode());
+    }
+
+    /// <summary>
+    /// One host-play pass: start file, version, the package "HotUpdate" with its built-in and cache file systems, the
+    /// manifest of the server's version, the update panel, and 0.1 s later the start of the update.
+    /// </summary>
+    private IEnumerator InitHostPlayMode()
+    {
+        yield return LoadJsonFile();
+        StatisticUtils.ReportEvent(StatisticUtils.EventNames.GameStart);
+        yield return StartVersion(GetVersionRequestUrl(), true);
+        if (string.IsNullOrEmpty(m_version))
+        {
+            GameLogger.Log("获取版本信息文件失败");
+            yield break;
+        }
+        FormDownloadBase();
+        StatisticUtils.ReportEvent(StatisticUtils.EventNames.CheckResourceStart);
+        var package = CreateHotUpdatePackage();
+        var remoteServices = new AssetRemoteServices(RemoteAssetRoot);
+        var cacheRoot = GetCacheRoot();
+        var cacheParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remoteServices, new AssetDecryption(), cacheRoot);
+        cacheParameters.AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, MaxDownloadConcurrency);
+        cacheParameters.AddParameter(FileSystemParameterNames.DownloadMaxRequestPerFrame, MaxDownloadRequestsPerFrame);
+        cacheParameters.AddParameter(FileSystemParameterNames.ManifestServices, new ManifestDecryption());
+        var initParameters = new HostPlayModeParameters
+        {
+            BuiltInFileSystemParameters = BuiltInFileSystemParameters(),
+            CacheFileSystemParameters = cacheParameters,
+        };
+        var initOperation = package.InitializeAsync(initParameters);
+        yield return initOperation;
+        if (initOperation.Status != OperationStatus.Succeed)
+        {
+            yield return ShowErrorInfo("资源包初始化失败:" + initOperation.Error);
+            Engine.Log.Error("资源包初始化失败：" + initOperation.Error);
+            yield break;
+        }
+        Engine.Log.Info("资源包初始化成功！");
+        var operation2 = package.UpdatePackageManifestAsync(m_version, ManifestTimeout);
+        yield return operation2;
+        if (operation2.Status != OperationStatus.Succeed)
+        {
+            GameLogger.LogError("更新资源清单失败：" + operation2.Error);
+            yield return ShowErrorInfo("更新资源清单失败:" + operation2.Error);
+            yield break;
+        }
+        StatisticUtils.ReportEvent(StatisticUtils.EventNames.CheckResourceEnd);
+        GameLogger.Log("更新资源清单");
+        yield return OnCreatePanel();
+        yield return new WaitRealSeconds(PanelEventDelay);
+        UpdateEvent.TriggerStartUpdate();
+    }
+
+    /// <summary>
+    /// Creates the package "HotUpdate" and makes it the default. A package left by an error display of this pass (the
+    /// offline one, made when a start-file problem was shown before the pass got here) is removed first: the pass
+    /// needs its own host-play package, and the manager refuses a second package of one name.
+    /// </summary>
+    private AssetPackage CreateHotUpdatePackage()
+    {
+        if (AssetSystem.TryGetPackage(PackageName) is { } earlier)
+        {
+            GameLogger.Log("the offline package of the error display is removed for the host-play package");
+            AssetSystem.RemovePackage(earlier);
+        }
+        var package = AssetSystem.CreatePackage(PackageName);
+        AssetSystem.SetDefaultPackage(package);
+        return package;
+    }
+
+    /// <summary>
+    /// The cache root: the app's internal files folder, through the platform bridge, followed by "/quml". None when
+    /// the folder cannot be obtained, which leaves the manager its default cache folder.
+    /// </summary>
+    private static string? GetCacheRoot()
+    {
+        try
+        {
+            using var player = new BridgeClass(BridgeClass.PlayerClass);
+            using var activity = player.GetStatic("currentActivity");
+            string path;
+            using (var filesDir = activity.Call("getFilesDir"))
+                path = filesDir.CallString("getAbsolutePath");
+            var cacheRoot = path + "/quml";
+            GameLogger.Log("Asset dir:" + cacheRoot);
+            return cacheRoot;
+        }
+        catch (Exception e) when (e is BridgeException or IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
+        {
+            GameLogger.Log("Set Root Path Error");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The player's retry: the panel and its template go, the asset package manager is destroyed with every package
+    /// and handle and made anew, and a new pass starts from the start file. A pass still running (possible after a
+    /// start-file error, which does not end it) is stopped first, with every routine the launcher hosts, so two passes
+    /// never compete for the one package name.
+    /// </summary>
+    private void RetryInitHostPlayMode()
+    {
+        StopAllRoutines();
+        if (m_showPanel.Exists())
+        {
+            Engine.Destroy(m_showPanel);
+        }
+        m_showPanel = null;
+        if (m_resHandle != null)
+        {
+            m_resHandle.Release();
+            m_resHandle = null;
+        }
+        if (AssetSystem.Initialized) AssetSystem.Destroy();
+        AssetSystem.Initialize(new AssetSystemLogger());
+        StartRoutine(InitHostPlayMode());
+    }
+
+    /// <summary>
+    /// The development pass on the simulated package built from the authoring folder: no server, no telemetry, the
+    /// fixed version "Simulate". Nothing in the app starts it.
+    /// </summary>
+    private IEnumerator InitEditorSimulateMode()
+    {
+        yield return LoadJsonFile();
+        var package = AssetSystem.CreatePackage(PackageName);
+        AssetSystem.SetDefaultPackage(package);
+        var packageRoot = EditorSimulateModeHelper.SimulateBuild(PackageName);
+        GameLogger.Log(packageRoot);
+        var editorParameters = FileSystemParameters.CreateDefaultEditorFileSystemParameters(packageRoot);
+        var initParameters = new EditorSimulateModeParameters { EditorFileSystemParameters = editorParameters };
+        var initOperation = package.InitializeAsync(initParameters);
+        yield return initOperation;
+        if (initOperation.Status != OperationStatus.Succeed)
+        {
+            GameLogger.LogError("资源包初始化失败：" + initOperation.Error);
+            yield break;
+        }
+        GameLogger.Log("资源包初始化成功！");
+        var operation1 = package.RequestPackageVersionAsync(true, ManifestTimeout);
+        yield return operation1;
+        if (operation1.Status != OperationStatus.Succeed) yield break;
+        GameLogger.Log("获取资源清单成功");
+        var operation2 = package.UpdatePackageManifestAsync(AssetPackage.SimulatedVersion, ManifestTimeout);
+        yield return operation2;
+        if (operation2.Status != OperationStatus.Succeed)
+        {
+            GameLogger.LogError("更新资源清单失败：" + operation2.Error);
+            yield break;
+        }
+        GameLogger.Log("更新资源清单");
+        yield return OnCreatePanel();
+        yield return new WaitRealSeconds(PanelEventDelay);
+        UpdateEvent.TriggerStartUpdate();
+    }
+
+    /// <summary>The destruction clean-up: the two update-event subscriptions go, and so does the template's handle.</summary>
+    protected override void OnDestroyed()
+    {
+        UpdateEvent.OnUpdateRet -= OnUpdateRet;
+        UpdateEvent.OnRetryCB -= RetryInitHostPlayMode;
+        if (m_resHandle != null)
+        {
+            m_resHandle.Release();
+            m_resHandle = null;
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Quml.EndToEnd.Tests;
+
+/// <summary>A .NET program of the checkout in a child process, with its output collected line by line.</summary>
+public sealed class ChildProcess : IDisposable
+{
+    readonly Process _process;
+    readonly List<string> _lines = [];
+    readonly TaskCompletionSource _outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource _errorDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public ChildProcess(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Collect(e.Data, _outputDone, "");
+        _process.ErrorDataReceived += (_, e) => Collect(e.Data, _errorDone, "stderr: ");
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    /// <summary>Every line so far, standard error lines marked "stderr: ".</summary>
+    public string[] Lines
+    {
+        get
+        {
+            lock (_lines) return [.. _lines];
+        }
+    }
+
+    void Collect(string? line, TaskCompletionSource done, string mark)
+    {
+        if (line is null)
+        {
+            done.TrySetResult();
+            return;
+        }
+        lock (_lines) _lines.Add(mark + line);
+    }
+
+    /// <summary>Waits for a line that starts with <paramref name="prefix"/> and returns it.</summary>
+    public async Task<string> WaitForLineAsync(string prefix, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            var found = Lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            if (found is not null) return found;
+            if (_process.HasExited) break;
+            await Task.Delay(20);
+        }
+        throw new TimeoutException($"no line starting with \"{prefix}\"; output:\n{string.Join("\n", Lines)}");
+    }
+
+    /// <summary>Waits for the process to end and its output to be read; gives its exit code.</summary>
+    public async Task<int> WaitForExitAsync(TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            await _process.WaitForExitAsync(cancel.Token);
+            await Task.WhenAll(_outputDone.Task, _errorDone.Task).WaitAsync(cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException($"the process did not end within {timeout.TotalSeconds} s; output:\n{string.Join("\n", Lines)}");
+        }
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Quml.EndToEnd.Tests;
+
+/// <summary>
+/// The whole launch with every part in its own process, as on a player's machine: the packer packs the sample
+/// content with a signing key made for this test, the dev server serves it, and the app launches headless with a
+/// fresh persistent folder and a start file pointing at the server. The app ships only the launcher's part of the
+/// package, so the first launch downloads the game; the second finds it in the cache.
+/// </summary>
+public sealed class LaunchEndToEndTests : IAsyncLifetime
+{
+    static readonly TimeSpan s_launchLimit = TimeSpan.FromSeconds(40);
+
+    /// <summary>The launch in the main log file: from the start of the log to the loaded game scene.</summary>
+    static readonly string[] s_launchInFile =
+    [
+        "主日志启动",
+        "游戏进入主包中，准备进行资源检查",
+        "资源包初始化成功！",
+        "更新资源清单",
+        "正在加载AOT dll补充元数据",
+        "LoadMetadataForAOTAssembly:System.Text.Json. mode:SuperSet ret:OK",
+        "AOT dll补充元数据加载完毕",
+        "正在加载启动首包代码",
+        "启动首包代码加载完毕",
+        "展示更新界面",
+        "资源更新完毕，加载热更新c#资源",
+        "正在加载游戏代码",
+        "c#资源加载完毕",
+        "游戏代码加载完毕",
+        "开始加载游戏场景",
+        "游戏场景加载完毕",
+    ];
+
+    readonly string _dir = Directory.CreateTempSubdirectory("quml-e2e-").FullName;
+    readonly string _publicKey;
+    ChildProcess? _server;
+    Uri _base = null!;
+
+    public LaunchEndToEndTests()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(Path.Combine(_dir, "signing.pem"), key.ExportPkcs8PrivateKeyPem());
+        _publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
+    string Data => Path.Combine(_dir, "data");
+    string Persistent => Path.Combine(_dir, "persistent");
+
+    public async Task InitializeAsync()
+    {
+        // The packer: the version as the download host serves it, and the built-in copy into the app's data folder.
+        using (var packer = new ChildProcess(Checkout.Packer, ["build", "--input", Checkout.Authoring, "--version", "1.0.0",
+            "--output", Path.Combine(_dir, "out"), "--builtin", Path.Combine(Data, "StreamingAssets", "packages"),
+            "--key", Path.Combine(_dir, "signing.pem"), "--settings", Checkout.Settings, "--no-settings-update"]))
+        {
+            var code = await packer.WaitForExitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(code == 0, string.Join("\n", packer.Lines));
+        }
+        var builtIn = Path.Combine(Data, "StreamingAssets", "packages", "HotUpdate");
+        foreach (var leftOut in Directory.GetFiles(builtIn, "assets_hotdlls_*.bundle").Concat(Directory.GetFiles(builtIn, "assets_levels_*.bundle")))
+            File.Delete(leftOut);
+
+        File.WriteAllText(Path.Combine(_dir, "server.json"), """
+            {
+              "projectKey": "quml",
+              "environments": { "test": { "android": { "version": "1.0.0", "cdnUrl": "{base}cdn/" } } },
+              "backups": { "android_test.json": { "version": "1.0.0", "cdnUrl": "{base}cdn/" } },
+              "backupPath": "backup/",
+              "downloadRoot": "out",
+              "downloadPath": "cdn/"
+            }
+            """);
+        _server = new ChildProcess(Checkout.DevServer, ["--urls", "http://127.0.0.1:0", "--db", Path.Combine(_dir, "stats.db"), "--config", Path.Combine(_dir, "server.json")]);
+        var listening = await _server.WaitForLineAsync("listening on ", TimeSpan.FromSeconds(30));
+        _base = new Uri(listening["listening on ".Length..].Trim() + "/");
+        File.WriteAllText(Path.Combine(Data, "StreamingAssets", "start.json"),
+            JsonSerializer.Serialize(new { webUrl = _base.ToString(), env = "test", backUpUrl = _base + "backup/" }));
+    }
+
+    public Task DisposeAsync()
+    {
+        _server?.Dispose();
+        Directory.Delete(_dir, true);
+        return Task.CompletedTask;
+    }
+
+    async Task<ChildProcess> LaunchAsync()
+    {
+        var app = new ChildProcess(Checkout.App, ["--data", Data], new Dictionary<string, string>
+        {
+            ["QUML_PERSISTENT_DATA_PATH"] = Persistent,
+            ["QUML_MANIFEST_PUBLIC_KEY"] = _publicKey,
+            ["QUML_STATISTICS_ENDPOINT"] = _base.ToString().TrimEnd('/'),
+        });
+        var code = await app.WaitForExitAsync(s_launchLimit);
+        Assert.True(code == 0, $"the app ended with {code}:\n{string.Join("\n", app.Lines)}");
+        return app;
+    }
+
+    async Task<JsonElement> ServerAsync(string path)
+    {
+        using var http = new HttpClient { BaseAddress = _base };
+        return JsonDocument.Parse(await http.GetStringAsync(path)).RootElement;
+    }
+
+    static string[] Entries(string file) => File.ReadAllText(file)
+        .Split('\n')
+        .Where(l => l.Length > 15 && l[2] == '-' && l[5] == ' ' && l[8] == ':')
+        .Select(l => l[15..].TrimEnd(' '))
+        .ToArray();
+
+    static void AssertInOrder(IReadOnlyList<string> wanted, IReadOnlyList<string> seen)
+    {
+        var i = 0;
+        foreach (var s in seen)
+            if (i < wanted.Count && s == wanted[i]) i++;
+        Assert.True(i == wanted.Count, $"missing or out of order: \"{(i < wanted.Count ? wanted[i] : "")}\"\nseen:\n{string.Join("\n", seen)}");
+    }
+
+    [Fact]
+    public async Task TheAppLaunchesDownloadsTheGameAndRunsItsSceneThenFindsItCachedTheNextTime()
+    {
+        using (var first = await LaunchAsync())
+        {
+            var console = first.Lines.Select(l => l.StartsWith("[Log] ", StringComparison.Ordinal) ? l[6..] : l).ToArray();
+            AssertInOrder(["游戏进入主包中，准备进行资源检查", "展示更新界面", "正在进入游戏场景", "GameMain: the fishing game is running in scene Game", "GameMain: heartbeat 1"], console);
+            Assert.DoesNotContain(console, l => l.StartsWith("stderr: ", StringComparison.Ordinal));
+        }
+        var log = Path.Combine(Persistent, "GameLogs", "main_log.txt");
+        var entries = Entries(log);
+        AssertInOrder(s_launchInFile, entries);
+        Assert.DoesNotContain("正在进入游戏场景", entries);
+
+        var stats = await ServerAsync("app/stats?kind=event&last=100");
+        var events = stats.GetProperty("recent").EnumerateArray().Reverse().Select(r => r.GetProperty("event").GetString()).ToArray();
+        AssertInOrder(["GameStart", "CheckResourceStart", "CheckResourceEnd", "EnterLobby"], events!);
+        var firstEvent = stats.GetProperty("recent").EnumerateArray().Last().GetProperty("params");
+        Assert.Equal("qumltest", firstEvent.GetProperty("appId").GetString());
+        Assert.Equal("true", firstEvent.GetProperty("isNew").GetString());
+
+        var downloads = (await ServerAsync("_requests/download")).GetProperty("requests").EnumerateArray()
+            .Select(r => r.GetProperty("path").GetString()!).Where(p => p.EndsWith(".bundle", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, downloads.Length);
+        Assert.Contains(downloads, p => p.Contains("/assets_hotdlls_", StringComparison.Ordinal));
+        Assert.Contains(downloads, p => p.Contains("/assets_levels_", StringComparison.Ordinal));
+
+        // The second launch of the same installation: the log file grows, the cache serves the game, the device is known.
+        using (var second = await LaunchAsync())
+            Assert.Contains(second.Lines, l => l.EndsWith("GameMain: the fishing game is running in scene Game", StringComparison.Ordinal));
+        var again = Entries(log);
+        Assert.Equal(2, again.Count(e => e == "主日志启动"));
+        AssertInOrder(s_launchInFile, again.Skip(entries.Length).ToArray());
+        var downloadsAfter = (await ServerAsync("_requests/download")).GetProperty("requests").EnumerateArray()
+            .Count(r => r.GetProperty("path").GetString()!.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.Equal(2, downloadsAfter);
+        var counts = (await ServerAsync("app/stats")).GetProperty("events");
+        Assert.Equal(2, counts.GetProperty("GameStart").GetInt32());
+        Assert.Equal(2, counts.GetProperty("EnterLobby").GetInt32());
+    }
+}
