@@ -1,3 +1,4 @@
+using Quml.App.Demos;
 using Quml.Engine;
 
 namespace Quml.App;
@@ -15,7 +16,9 @@ public static class Program
             Console.Error.WriteLine("settings: " + e.Message);
             return 2;
         }
-        Console.WriteLine("Quml started");
+        var backend = BackendChoice.Choose(args, out var why);
+        if (DemoRunner.Requested(args)) return DemoRunner.Run(args, backend);
+        Console.WriteLine($"Quml started ({backend}: {why})");
         return 0;
     }
 }
