@@ -103,6 +103,6 @@ public sealed class MemoryGraphicsDevice : GraphicsDevice
     {
         if (format != RenderTextureFormat.RGB565) return c;
         int r = (c.r * 31 + 127) / 255, g = (c.g * 63 + 127) / 255, b = (c.b * 31 + 127) / 255;
-        return new Color32((byte)(r * 255 / 31), (byte)(g * 255 / 63), (byte)(b * 255 / 31), 255);
+        return new Color32((byte)((r * 255 + 15) / 31), (byte)((g * 255 + 31) / 63), (byte)((b * 255 + 15) / 31), 255);
     }
 }

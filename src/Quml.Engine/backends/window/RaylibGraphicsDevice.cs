@@ -176,7 +176,7 @@ sealed unsafe partial class RaylibGraphicsDevice : GraphicsDevice
                 for (var i = 0; i < result.Length; i++)
                 {
                     int v = src[i];
-                    result[i] = new Color32((byte)(((v >> 11) & 31) * 255 / 31), (byte)(((v >> 5) & 63) * 255 / 63), (byte)((v & 31) * 255 / 31), 255);
+                    result[i] = new Color32((byte)((((v >> 11) & 31) * 255 + 15) / 31), (byte)((((v >> 5) & 63) * 255 + 31) / 63), (byte)(((v & 31) * 255 + 15) / 31), 255);
                 }
             }
             else
