@@ -70,7 +70,30 @@ public sealed class WindowBackendTests : WindowTest
         Near(Green, pixels[3]);
         Near(Blue, pixels[12]);
         Near(White, pixels[15]);
+
+        // Plain copies between render textures, into another format and size, and onto the screen keep the picture upright.
+        var small = new RenderTexture(8, 8, 0, RenderTextureFormat.RGB565);
+        Graphics.Blit(rt, small);
+        var copied = small.ReadPixels();
+        Near(Red, copied[0]);
+        Near(Green, copied[7]);
+        Near(Blue, copied[56]);
+        Near(White, copied[63]);
+        sprite.Enabled = false;
+        var copy = camera.SceneObject.AddComponent<CopyToScreen>();
+        copy.Source = small;
+        var shown = Capture();
+        Near(Red, shown[10, 10], 2);
+        Near(White, shown[630, 350], 2);
     });
+
+    /// <summary>A camera effect that shows another render texture instead of the camera's image.</summary>
+    sealed class CopyToScreen : Component, IImageEffect
+    {
+        public RenderTexture? Source;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(Source!, destination);
+    }
 
     [WindowFact]
     public void Material_passes_see_their_textures_floats_matrices_and_the_globals() => InWindow(() =>

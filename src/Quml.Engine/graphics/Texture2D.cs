@@ -30,6 +30,9 @@ public sealed class Texture2D : Texture
     /// <summary>The level-0 texels as they are in memory, bottom row first. The device reads this array on upload.</summary>
     internal ReadOnlySpan<Color32> Level0 => _pixels;
 
+    /// <summary>One level's texels, built from level 0 when first asked for after a change.</summary>
+    internal ReadOnlySpan<Color32> MipLevel(int mip) => Level(mip);
+
     /// <summary>Levels of a full chain for a texture of this size: 1 + ⌊log2(max(width, height))⌋.</summary>
     public static int MipCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
 

@@ -26,6 +26,21 @@ sealed unsafe partial class RaylibGraphicsDevice
     // Keyed by the pass's sources, so passes with the same GLSL share one program.
     readonly Dictionary<ShaderPass, Program> _programs = [];
 
+    /// <summary>A plain copy between render textures (or to the screen) is a framebuffer blit, without a draw.</summary>
+    internal override void FullScreenPass(Texture source, RenderTexture? destination, Material? material, int pass)
+    {
+        if (material is not null || source is not RenderTexture from || !OpenGl.CanBlit)
+        {
+            base.FullScreenPass(source, destination, material, pass);
+            return;
+        }
+        SetTarget(destination);
+        Flush();
+        var to = destination is null ? 0u : Data(destination).Framebuffer;
+        var (w, h) = destination is null ? (ScreenWidth, ScreenHeight) : (destination.Width, destination.Height);
+        OpenGl.BlitFramebuffer(Data(from).Framebuffer, from.Width, from.Height, to, w, h, to);
+    }
+
     internal override void DrawQuad(in QuadDraw quad)
     {
         CheckOpen();

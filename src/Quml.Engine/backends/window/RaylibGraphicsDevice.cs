@@ -90,7 +90,12 @@ sealed unsafe partial class RaylibGraphicsDevice : GraphicsDevice
         Flush();
         fixed (Color32* pixels = texture.Level0)
             Rlgl.UpdateTexture(data.Id, 0, 0, texture.Width, texture.Height, RlPixelFormat.UncompressedR8G8B8A8, pixels);
-        if (regenerateMips) GenerateMips(texture, data);
+        if (!regenerateMips) return;
+        // Building the small levels on the CPU and sending them beats the GPU's own mipmap generation by far on a
+        // software renderer, where each generated level costs a pass of its own.
+        if (data.Mipmaps == texture.MipmapCount && OpenGl.TryUploadLevels(data.Id, texture))
+            return;
+        GenerateMips(texture, data);
     }
 
     static void GenerateMips(Texture2D texture, DeviceTexture data)
