@@ -33,6 +33,7 @@ public sealed class RippleFrameBenchmark : IBenchmark
         var demo = WaterDemo.Build();
         var caustics = Quml.Engine.Engine.Current.Lifecycle.Find("Caustics")!;
         var camera = demo.Camera.GetComponent<Camera>()!;
+        Quml.Engine.Engine.Current.Lifecycle.Find("UI")!.SetActive(false);
 
         var cases = new (string Name, bool Camera, bool Caustics, bool Ripple)[]
         {

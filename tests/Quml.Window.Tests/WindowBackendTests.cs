@@ -253,4 +253,39 @@ public sealed class WindowBackendTests : WindowTest
         Assert.Equal((800, 400), (Engine.ScreenWidth, Engine.ScreenHeight));
         Assert.Equal((800, 400), (Capture().Width, Capture().Height));
     });
+
+    [WindowFact]
+    public void Text_draws_Chinese_and_Latin_letters_in_one_line() => InWindow(() =>
+    {
+        Open(640, 200);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Color.Black;
+        var canvas = new SceneObject("Canvas", rectTransform: true);
+        ((RectTransform)canvas.Transform).Fill();
+        canvas.AddComponent<Canvas>();
+        var label = new SceneObject("Label", rectTransform: true);
+        label.Transform.SetParent(canvas.Transform);
+        ((RectTransform)label.Transform).Fill();
+        var text = label.AddComponent<Text>();
+        text.Value = "水面涟漪 Water";
+        text.FontSize = 48;
+        text.Alignment = TextAlignment.Left;
+
+        var screen = Capture();
+
+        // The four Chinese characters come first, then the Latin word; both halves of the line must have ink.
+        var width = Window.Graphics.MeasureText("水面涟漪 ", 48);
+        int Lit(int x0, int x1)
+        {
+            var n = 0;
+            for (var y = 76; y < 124; y++)
+                for (var x = x0; x < x1; x++)
+                    if (screen[x, y].r > 128) n++;
+            return n;
+        }
+        Assert.True(width > 150, $"the Chinese run measured only {width} pixels");
+        Assert.True(Lit(0, (int)width - 10) > 400, "no Chinese glyphs were drawn");
+        Assert.True(Lit((int)width + 5, 600) > 300, "no Latin glyphs were drawn");
+        Assert.True(screen[320, 20].r < 10, "text drew outside its line");
+    });
 }

@@ -21,7 +21,7 @@ public static class DemoShaders
             vec2 slope = textureLod(_NorTex, fragTexCoord, 0.0).rg;
             vec2 uv = clamp(fragTexCoord + slope * _Strength, vec2(0.0), vec2(1.0));
             vec3 image = textureLod(sc, uv, 0.0).rgb;
-            float glint = clamp((slope.r + slope.g) * 0.6, 0.0, 0.35);
+            float glint = clamp((slope.r + slope.g) * 1.5, 0.0, 0.45);
             finalColor = vec4(image + vec3(glint), 1.0);
         }
         """;

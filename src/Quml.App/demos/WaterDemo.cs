@@ -15,6 +15,9 @@ public sealed class WaterDemo
     /// <summary>Half the view's height in world units.</summary>
     public const float ViewHalfHeight = 5.4f;
 
+    /// <summary>The line shown at the top of the screen.</summary>
+    public const string Hint = "点击或拖动水面，激起涟漪 · click or drag on the water";
+
     WaterDemo(SceneObject camera, OrviRipple ripple, orviLight light, Material distortion, Material caustics)
     {
         Camera = camera;
@@ -69,7 +72,7 @@ public sealed class WaterDemo
         driver.Material = caustics;
 
         var distortion = new Material(Shader.FromGlsl("Demo/WaterDistortion", DemoShaders.Distortion));
-        distortion.SetFloat("_Strength", 0.025f);
+        distortion.SetFloat("_Strength", 0.06f);
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
@@ -77,6 +80,21 @@ public sealed class WaterDemo
         camera.BackgroundColor = Color.Black;
         var ripple = cameraObject.AddComponent<OrviRipple>();
         ripple.material = distortion;
+
+        var ui = new SceneObject("UI", rectTransform: true);
+        ((RectTransform)ui.Transform).Fill();
+        ui.AddComponent<Canvas>();
+        var hint = new SceneObject("Hint", rectTransform: true);
+        hint.Transform.SetParent(ui.Transform);
+        var hintRect = (RectTransform)hint.Transform;
+        hintRect.AnchorMin = new Vector2(0, 1);
+        hintRect.AnchorMax = new Vector2(1, 1);
+        hintRect.OffsetMin = new Vector2(0, -56);
+        hintRect.OffsetMax = new Vector2(0, -8);
+        var text = hint.AddComponent<Text>();
+        text.Value = Hint;
+        text.FontSize = 30;
+        text.Color = new Color(1, 1, 1, 0.85f);
 
         return new WaterDemo(cameraObject, ripple, light, distortion, caustics);
     }

@@ -3,7 +3,7 @@ namespace Quml.Engine;
 /// <summary>
 /// Draws one frame on a device, the same way for every backend: each enabled camera in depth order draws the
 /// renderers into its target, or into a temporary texture that its screen effects then carry to the target in
-/// component order; the screen UI comes last.
+/// component order; the screen UI of every canvas comes last.
 /// </summary>
 public static class FrameRenderer
 {
@@ -22,6 +22,31 @@ public static class FrameRenderer
             foreach (var camera in cameras) RenderCamera(engine, device, camera, renderers);
         }
         device.SetTarget(null);
+        DrawUI(engine, device);
+    }
+
+    static void DrawUI(Engine engine, GraphicsDevice device)
+    {
+        var canvases = engine.Lifecycle.ComponentsOf<Canvas>().Where(c => c.Created && c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
+        foreach (var canvas in canvases) DrawTree(device, canvas.Transform);
+    }
+
+    static void DrawTree(GraphicsDevice device, Transform node)
+    {
+        if (!node.SceneObject.ActiveInHierarchy) return;
+        foreach (var c in node.SceneObject.Components)
+        {
+            if (c is not UIElement element || !element.Created || !element.IsActiveAndEnabled) continue;
+            try
+            {
+                element.Draw(device, element.ScreenRect);
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, element);
+            }
+        }
+        foreach (var child in node.Children) DrawTree(device, child);
     }
 
     static void RenderCamera(Engine engine, GraphicsDevice device, Camera camera, List<Renderer> renderers)

@@ -62,6 +62,12 @@ public abstract class GraphicsDevice : IDisposable
 
     internal abstract void DrawQuad(in QuadDraw quad);
 
+    /// <summary>Draws one line of text; <paramref name="origin"/> is the lower-left corner of its line box, <paramref name="size"/> the line height.</summary>
+    internal abstract void DrawText(string text, Vector2 origin, float size, Color color);
+
+    /// <summary>The width in pixels of a line of text at line height <paramref name="size"/>.</summary>
+    public abstract float MeasureText(string text, float size);
+
     /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the screen), plainly or through a material.</summary>
     internal virtual void FullScreenPass(Texture source, RenderTexture? destination, Material? material, int pass)
     {

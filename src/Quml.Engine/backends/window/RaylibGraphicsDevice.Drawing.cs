@@ -41,6 +41,15 @@ sealed unsafe partial class RaylibGraphicsDevice
         OpenGl.BlitFramebuffer(Data(from).Framebuffer, from.Width, from.Height, to, w, h, to);
     }
 
+    internal override void DrawText(string text, Vector2 origin, float size, Color color)
+    {
+        CheckOpen();
+        var targetHeight = _target?.Height ?? ScreenHeight;
+        _fonts.Draw(text, new Vector2(origin.X, targetHeight - (origin.Y + size)), size, color);
+    }
+
+    public override float MeasureText(string text, float size) => _fonts.Measure(text, size);
+
     internal override void DrawQuad(in QuadDraw quad)
     {
         CheckOpen();

@@ -26,6 +26,7 @@ sealed unsafe partial class RaylibGraphicsDevice : GraphicsDevice
     }
 
     readonly bool _rgb565;
+    readonly RaylibFonts _fonts = new();
     RenderTexture? _target;
     bool _disposed;
 
@@ -275,6 +276,7 @@ sealed unsafe partial class RaylibGraphicsDevice : GraphicsDevice
         if (_disposed) return;
         if (_target is not null) SetTarget(null);
         UnloadPrograms();
+        _fonts.Dispose();
         base.Dispose();
         _disposed = true;
     }
