@@ -30,7 +30,7 @@ public static class WaterArt
                 pixels[y * width + x] = new Color(r, g, b, 1);
             }
         });
-        var texture = new Texture2D(width, height, TextureFormat.RGB24, mipChain: false, name: "pool");
+        var texture = new Texture2D(width, height, TextureFormat.Rgb24, mipChain: false, name: "pool");
         texture.SetPixels32(pixels);
         texture.Apply();
         return texture;
@@ -53,7 +53,7 @@ public static class WaterArt
                 pixels[y * size + x] = new Color(ridge * 0.9f, ridge, ridge * 0.95f, 1);
             }
         }
-        var texture = new Texture2D(size, size, TextureFormat.RGBA32, mipChain: true, name: "caustics") { WrapMode = TextureWrapMode.Repeat };
+        var texture = new Texture2D(size, size, TextureFormat.Rgba32, mipChain: true, name: "caustics") { WrapMode = TextureWrapMode.Repeat };
         texture.SetPixels32(pixels);
         texture.Apply();
         return texture;

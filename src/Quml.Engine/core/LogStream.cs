@@ -61,8 +61,8 @@ public sealed class LogStream
 
     static string StackText()
     {
-        // Skip this class's own frames so the trace starts at the caller.
-        var trace = new StackTrace(2, true);
-        return trace.ToString();
+        // Drop this class's own frames (by type, not by count: the JIT may inline them) so the trace starts at the caller.
+        var frames = new StackTrace(1, true).GetFrames().SkipWhile(f => f.GetMethod()?.DeclaringType == typeof(LogStream));
+        return new StackTrace(frames).ToString();
     }
 }

@@ -4,20 +4,20 @@ namespace Quml.Engine;
 /// A 2D texture whose texels live in memory as well as on the device. <see cref="SetPixels"/> changes the memory
 /// copy; <see cref="Apply"/> sends it to the device. A texture made with a mip chain has every level down to 1 × 1;
 /// <see cref="Apply"/> regenerates the smaller levels from level 0. A new texture's texels are all zero
-/// (transparent black).
+/// (transparent black; opaque black for the formats without alpha).
 /// </summary>
 public sealed class Texture2D : Texture
 {
     readonly Color32[] _pixels;
     Color32[][]? _mips;
 
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true, string name = "Texture2D")
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipChain = true, string name = "Texture2D")
         : base(name, width, height)
     {
         Format = format;
         MipmapCount = mipChain ? MipCount(width, height) : 1;
         _pixels = new Color32[width * height];
-        if (format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
+        if (format != TextureFormat.Rgba32) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
         if (MipmapCount > 1) FilterMode = FilterMode.Trilinear;
         Device.CreateTexture(this);
     }
@@ -63,13 +63,7 @@ public sealed class Texture2D : Texture
     {
         ThrowIfDestroyed();
         CheckLength(colors.Length);
-        var keepAlpha = Format == TextureFormat.RGB24;
-        for (var i = 0; i < colors.Length; i++)
-        {
-            Color32 c = colors[i];
-            if (keepAlpha) c.a = 255;
-            _pixels[i] = c;
-        }
+        for (var i = 0; i < colors.Length; i++) _pixels[i] = Keep(colors[i]);
         _mips = null;
     }
 
@@ -78,8 +72,8 @@ public sealed class Texture2D : Texture
         ThrowIfDestroyed();
         CheckLength(colors.Length);
         colors.CopyTo(_pixels);
-        if (Format == TextureFormat.RGB24)
-            for (var i = 0; i < _pixels.Length; i++) _pixels[i].a = 255;
+        if (Format != TextureFormat.Rgba32)
+            for (var i = 0; i < _pixels.Length; i++) _pixels[i] = Keep(_pixels[i]);
         _mips = null;
     }
 
@@ -87,9 +81,7 @@ public sealed class Texture2D : Texture
     {
         ThrowIfDestroyed();
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
-        Color32 c = color;
-        if (Format == TextureFormat.RGB24) c.a = 255;
-        _pixels[y * Width + x] = c;
+        _pixels[y * Width + x] = Keep(color);
         _mips = null;
     }
 
@@ -98,6 +90,41 @@ public sealed class Texture2D : Texture
     {
         ThrowIfDestroyed();
         Device.UploadTexture(this, updateMipmaps && MipmapCount > 1);
+    }
+
+    // What the format keeps of a colour: RGB24 has no alpha, R8 only red.
+    Color32 Keep(Color32 c) => Format switch
+    {
+        TextureFormat.Rgb24 => c with { a = 255 },
+        TextureFormat.R8 => new Color32(c.r, 0, 0, 255),
+        _ => c,
+    };
+
+    /// <summary>A texture with the pixels of a bundle's texture asset (whose rows run from the top), sent to the device.</summary>
+    public static Texture2D FromAsset(TextureAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var texture = new Texture2D(asset.Width, asset.Height, asset.Format, asset.Mips.Count > 1, asset.Location);
+        var bytes = TextureAsset.BytesPerPixel(asset.Format);
+        var src = asset.Pixels;
+        var pixels = new Color32[asset.Width * asset.Height];
+        for (var y = 0; y < asset.Height; y++)
+        {
+            var row = (asset.Height - 1 - y) * asset.Width * bytes;
+            for (var x = 0; x < asset.Width; x++)
+            {
+                var o = row + x * bytes;
+                pixels[y * asset.Width + x] = bytes switch
+                {
+                    4 => new Color32(src[o], src[o + 1], src[o + 2], src[o + 3]),
+                    3 => new Color32(src[o], src[o + 1], src[o + 2], 255),
+                    _ => new Color32(src[o], 0, 0, 255),
+                };
+            }
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
     }
 
     void CheckLength(int length)

@@ -51,7 +51,7 @@ public class OrviRipple : ScriptComponent, IImageEffect
         cols = ws / sample_v - 1;
         rows = hs / sample_v - 1;
         rtFormat = SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGB565) ? RenderTextureFormat.RGB565 : RenderTextureFormat.Default;
-        norTex = new Texture2D(cols + 1, rows + 1, TextureFormat.RGBA32, true, "OrviRipple gradient");
+        norTex = new Texture2D(cols + 1, rows + 1, TextureFormat.Rgba32, true, "OrviRipple gradient");
         colors = new Color(0.5f, 0.5f, 0.5f, 1);
         pix = norTex.GetPixels();
         bufferpix1 = new int[pix.Length];

@@ -29,9 +29,25 @@ public sealed class TextureTests : EngineTest
     public void A_new_texture_is_transparent_black_and_an_RGB24_one_is_opaque()
     {
         Assert.All(new Texture2D(4, 4).GetPixels32(), c => Assert.Equal(default, c));
-        var rgb = new Texture2D(2, 2, TextureFormat.RGB24);
+        var rgb = new Texture2D(2, 2, TextureFormat.Rgb24);
         rgb.SetPixels([new(1, 1, 1, 0), new(1, 1, 1, 0.2f), new(0, 0, 0, 0), new(0, 0, 0, 0)]);
         Assert.All(rgb.GetPixels32(), c => Assert.Equal(255, c.a));
+    }
+
+    [Fact]
+    public void A_bundle_texture_arrives_with_its_top_row_last_and_its_format_kept()
+    {
+        // Two rows of two texels, top row first as bundles store them: red green / blue white.
+        byte[] rgb = [255, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255];
+        var texture = Texture2D.FromAsset(new TextureAsset("Assets/t.png", 2, 2, TextureFormat.Rgb24, [rgb]));
+
+        Assert.Equal([new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255), new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255)], texture.GetPixels32());
+        Assert.Equal(1, texture.MipmapCount);
+        Assert.Equal("Assets/t.png", texture.Name);
+
+        var red = new Texture2D(1, 1, TextureFormat.R8);
+        red.SetPixels([new Color(0.5f, 1, 1, 0)]);
+        Assert.Equal(new Color32(128, 0, 0, 255), red.GetPixels32()[0]);
     }
 
     [Theory]

@@ -6,8 +6,9 @@ namespace Quml.Shell.Tests;
 using Engine = Quml.Engine.Engine;
 
 /// <summary>
-/// A headless engine on a manual clock and manual timers, created by each test with the screen size and memory it
-/// needs, plus access to the effects' private state by the names the components give it.
+/// For tests in the "engine" collection (defined with the shell's other engine tests): a headless engine on a manual
+/// clock and manual timers, created by each test with the screen size and memory it needs, plus access to the
+/// effects' private state by the names the components give it.
 /// </summary>
 public abstract class EffectsEngineTest : IDisposable
 {
@@ -68,7 +69,3 @@ public abstract class EffectsEngineTest : IDisposable
         GC.SuppressFinalize(this);
     }
 }
-
-/// <summary>Tests that create the process-wide engine run one at a time.</summary>
-[CollectionDefinition("engine", DisableParallelization = true)]
-public sealed class EffectsEngineCollection;

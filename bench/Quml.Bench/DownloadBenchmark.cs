@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Quml.Engine;
+using Quml.Packages;
+
+namespace Quml.Bench;
+
+using Engine = Quml.Engine.Engine;
+
+/// <summary>
+/// The package downloader against curl --parallel on the same files from the same loopback server, in one run:
+/// 200 files of 512 KiB and 20 of 8 MiB. The downloader runs as the app runs it (frames of the headless engine at
+/// 60 per second, 99 downloads at once, 10 new requests per frame) and verifies every file (size and SHA-256) before
+/// it moves it into the cache; curl only writes the files. Options: --runs N (3), --fps N (60; 0 for frames back to
+/// back), --concurrency N (99), --flush true|false (false; true forces each file to disk before it enters the cache).
+/// </summary>
+public sealed class DownloadBenchmark : IBenchmark
+{
+    public string Name => "download";
+
+    public int Run(string[] args)
+    {
+        var runs = Option(args, "--runs", 3);
+        var fps = Option(args, "--fps", 60);
+        var concurrency = Option(args, "--concurrency", 99);
+        var flush = args.SkipWhile(a => a != "--flush").Skip(1).Take(1).Contains("true");
+        var curl = FindCurl();
+        if (curl is null)
+        {
+            Console.Error.WriteLine("download: curl is not installed (scripts/apt-packages.txt lists it)");
+            return 1;
+        }
+
+        var dir = Directory.CreateTempSubdirectory("quml-bench-download-").FullName;
+        try
+        {
+            using var key = ManifestSigner.CreateKey();
+            var (files, manifest) = MakeVersion(key);
+            var totalBytes = manifest.Bundles.Sum(b => b.Size);
+            using var server = new DownloadServer(files);
+            Console.WriteLine($"download: {manifest.Bundles.Count} files, {totalBytes / (1024.0 * 1024):0} MiB from {server.BaseUrl}; " +
+                              $"downloader at {(fps == 0 ? "unthrottled frames" : fps + " fps")}, {concurrency} at once, flush {flush}; curl --parallel-max {concurrency}");
+
+            var curlTimes = new List<double>();
+            var ourTimes = new List<double>();
+            for (var run = 0; run < runs; run++)
+            {
+                curlTimes.Add(RunCurl(curl, server.BaseUrl, manifest, Path.Combine(dir, $"curl{run}"), concurrency));
+                ourTimes.Add(RunDownloader(server.BaseUrl, manifest, key, Path.Combine(dir, $"ours{run}"), fps, concurrency, flush));
+                Console.WriteLine($"  run {run + 1}: curl {curlTimes[^1]:0.000} s, downloader {ourTimes[^1]:0.000} s");
+                Directory.Delete(Path.Combine(dir, $"curl{run}"), true);
+                Directory.Delete(Path.Combine(dir, $"ours{run}"), true);
+            }
+            var bestCurl = curlTimes.Min();
+            var bestOurs = ourTimes.Min();
+            double Rate(double seconds) => totalBytes / seconds / (1024 * 1024);
+            Console.WriteLine($"curl --parallel:    {bestCurl:0.000} s  {Rate(bestCurl):0} MiB/s (best of {runs})");
+            Console.WriteLine($"package downloader: {bestOurs:0.000} s  {Rate(bestOurs):0} MiB/s (best of {runs}), every file verified");
+            Console.WriteLine($"ratio (downloader throughput / curl throughput): {bestCurl / bestOurs:0.00}");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static (Dictionary<string, byte[]> Files, PackageManifest Manifest) MakeVersion(ECDsa key)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var bundles = new List<ManifestBundle>();
+        var random = new Random(1234);
+        void Add(string name, int size)
+        {
+            var data = new byte[size];
+            random.NextBytes(data);
+            var sha = SHA256.HashData(data);
+            var bundle = new ManifestBundle(name, PackageFileNames.BundleFile(name, sha), size, Crc32C.Compute(data), sha, false, []);
+            bundles.Add(bundle);
+            files["1.0/" + bundle.FileName] = data;
+        }
+        for (var i = 0; i < 200; i++) Add($"small{i:000}", 512 * 1024);
+        for (var i = 0; i < 20; i++) Add($"large{i:00}", 8 * 1024 * 1024);
+        var manifest = new PackageManifest("Bench", "1.0", bundles, []);
+        var manifestFile = ManifestSerializer.Serialize(manifest, key);
+        files["1.0/" + PackageFileNames.ManifestFile("Bench", "1.0")] = manifestFile;
+        files["1.0/" + PackageFileNames.HashFile("Bench", "1.0")] = System.Text.Encoding.UTF8.GetBytes(Convert.ToHexStringLower(SHA256.HashData(manifestFile)));
+        return (files, manifest);
+    }
+
+    static double RunCurl(string curl, string baseUrl, PackageManifest manifest, string folder, int parallel)
+    {
+        Directory.CreateDirectory(folder);
+        var config = Path.Combine(folder, "urls.txt");
+        File.WriteAllLines(config, manifest.Bundles.SelectMany(b => new[] { $"url = \"{baseUrl}/1.0/{b.FileName}\"", $"output = \"{Path.Combine(folder, b.FileName)}\"" }));
+        var start = new ProcessStartInfo(curl) { RedirectStandardError = true };
+        foreach (var a in new[] { "--parallel", "--parallel-max", parallel.ToString(CultureInfo.InvariantCulture), "--silent", "--show-error", "--fail", "--config", config })
+            start.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        var seconds = watch.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0) throw new InvalidOperationException($"curl failed ({process.ExitCode}): {error}");
+        var got = manifest.Bundles.Sum(b => new FileInfo(Path.Combine(folder, b.FileName)).Length);
+        if (got != manifest.Bundles.Sum(b => b.Size)) throw new InvalidOperationException("curl wrote the wrong number of bytes");
+        return seconds;
+    }
+
+    static double RunDownloader(string baseUrl, PackageManifest manifest, ECDsa key, string folder, int fps, int concurrency, bool flush)
+    {
+        using var engine = Engine.Create(new EngineOptions { PersistentDataPath = folder, TargetFrameRate = Math.Max(fps, 1) });
+        AssetSystem.Initialize();
+        try
+        {
+            var package = AssetSystem.CreatePackage("Bench");
+            var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new Remote(baseUrl + "/1.0"), null, folder);
+            cache.AddParameter(FileSystemParameterNames.ManifestPublicKey, ManifestSigner.PublicKeyBase64(key));
+            cache.AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, concurrency);
+            cache.AddParameter(FileSystemParameterNames.DownloadMaxRequestPerFrame, 10);
+            cache.AddParameter(FileSystemParameterNames.DownloadFlushToDisk, flush);
+            Drive(engine, package.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = cache }), fps);
+            Drive(engine, package.UpdatePackageManifestAsync("1.0"), fps);
+            var downloader = package.CreateResourceDownloader(concurrency, 3, 30);
+            if (downloader.TotalDownloadCount != manifest.Bundles.Count) throw new InvalidOperationException("the cache was not empty");
+            var watch = Stopwatch.StartNew();
+            downloader.BeginDownload();
+            Drive(engine, downloader, fps);
+            var seconds = watch.Elapsed.TotalSeconds;
+            if (downloader.Status != OperationStatus.Succeed) throw new InvalidOperationException("download failed: " + downloader.Error);
+            return seconds;
+        }
+        finally
+        {
+            AssetSystem.Destroy();
+        }
+    }
+
+    static void Drive(Engine engine, AsyncOperationBase operation, int fps)
+    {
+        if (fps > 0)
+        {
+            engine.RunFor(600, () => operation.IsDone);
+            return;
+        }
+        var until = Stopwatch.StartNew();
+        while (!operation.IsDone && until.Elapsed.TotalSeconds < 600) engine.RunFrame();
+    }
+
+    static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    static string? FindCurl() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(p => Path.Combine(p, "curl")).FirstOrDefault(File.Exists);
+
+    sealed class Remote(string root) : IRemoteServices
+    {
+        public string GetMainUrl(string fileName) => root + "/" + fileName;
+
+        public string GetFallbackUrl(string fileName) => root + "/" + fileName;
+    }
+}

@@ -1,0 +1,157 @@
+/*
+ * assethelper: reads files of the application package by name.
+ *
+ * On the desktop the application package is the app's shipped data folder, the one that holds the streaming data
+ * folder. It is the folder named by the environment variable QUML_APP_DATA when that is set and not empty, and
+ * otherwise the folder this library was loaded from: native libraries ship next to the app's executable and data.
+ *
+ * Names are relative to the package, with "/" between folders, in UTF-8. A name that is empty, absolute or has a
+ * ".." segment is refused (count 0), so no name reads outside the package.
+ */
+#define _GNU_SOURCE
+#include <dlfcn.h>
+#include <errno.h>
+#include <fcntl.h>
+#include <limits.h>
+#include <stdatomic.h>
+#include <stdlib.h>
+#include <string.h>
+#include <sys/stat.h>
+#include <unistd.h>
+
+#define EXPORT __attribute__((visibility("default")))
+
+EXPORT int ReadAssetBytes(const char *name, unsigned char **out);
+EXPORT void ReleaseBytes(unsigned char *buffer);
+EXPORT int AssetHelperLiveBuffers(void);
+
+/* Buffers handed out and not yet released; lets tests see that every read is released exactly once. */
+static atomic_int s_live_buffers;
+
+/* The package folder, as a newly allocated string; NULL when it cannot be found. */
+static char *package_root(void)
+{
+    const char *env = getenv("QUML_APP_DATA");
+    if (env != NULL && env[0] != '\0')
+        return strdup(env);
+
+    Dl_info info;
+    if (dladdr((void *)&ReadAssetBytes, &info) == 0 || info.dli_fname == NULL)
+        return NULL;
+    char *library = realpath(info.dli_fname, NULL);
+    if (library == NULL)
+        return NULL;
+    char *slash = strrchr(library, '/');
+    if (slash == NULL) {
+        free(library);
+        return NULL;
+    }
+    if (slash == library)
+        slash[1] = '\0';
+    else
+        slash[0] = '\0';
+    return library;
+}
+
+/* Whether a name stays inside the package: relative, not empty, and no segment is "..". */
+static int name_is_safe(const char *name)
+{
+    if (name == NULL || name[0] == '\0' || name[0] == '/')
+        return 0;
+    const char *segment = name;
+    for (;;) {
+        const char *end = strchr(segment, '/');
+        size_t length = end != NULL ? (size_t)(end - segment) : strlen(segment);
+        if (length == 2 && segment[0] == '.' && segment[1] == '.')
+            return 0;
+        if (end == NULL)
+            return 1;
+        segment = end + 1;
+    }
+}
+
+static int open_in_package(const char *name)
+{
+    char *root = package_root();
+    if (root == NULL)
+        return -1;
+    size_t root_length = strlen(root);
+    size_t name_length = strlen(name);
+    char *path = malloc(root_length + 1 + name_length + 1);
+    if (path == NULL) {
+        free(root);
+        return -1;
+    }
+    memcpy(path, root, root_length);
+    size_t at = root_length;
+    if (at == 0 || path[at - 1] != '/')
+        path[at++] = '/';
+    memcpy(path + at, name, name_length + 1);
+    free(root);
+
+    int fd;
+    do {
+        fd = open(path, O_RDONLY | O_CLOEXEC);
+    } while (fd < 0 && errno == EINTR);
+    free(path);
+    return fd;
+}
+
+int ReadAssetBytes(const char *name, unsigned char **out)
+{
+    if (out == NULL)
+        return 0;
+    *out = NULL;
+    if (!name_is_safe(name))
+        return 0;
+
+    int fd = open_in_package(name);
+    if (fd < 0)
+        return 0;
+
+    struct stat st;
+    /* Only regular files whose size a 32-bit count can carry; an empty file leaves no buffer. */
+    if (fstat(fd, &st) != 0 || !S_ISREG(st.st_mode) || st.st_size <= 0 || st.st_size > INT_MAX) {
+        close(fd);
+        return 0;
+    }
+
+    size_t size = (size_t)st.st_size;
+    unsigned char *buffer = malloc(size);
+    if (buffer == NULL) {
+        close(fd);
+        return 0;
+    }
+    size_t done = 0;
+    while (done < size) {
+        ssize_t n = read(fd, buffer + done, size - done);
+        if (n < 0 && errno == EINTR)
+            continue;
+        if (n <= 0)
+            break;
+        done += (size_t)n;
+    }
+    close(fd);
+
+    /* A file that shrank while it was read gives what was read: the count never exceeds the valid bytes. */
+    if (done == 0) {
+        free(buffer);
+        return 0;
+    }
+    atomic_fetch_add(&s_live_buffers, 1);
+    *out = buffer;
+    return (int)done;
+}
+
+void ReleaseBytes(unsigned char *buffer)
+{
+    if (buffer == NULL)
+        return;
+    free(buffer);
+    atomic_fetch_sub(&s_live_buffers, 1);
+}
+
+int AssetHelperLiveBuffers(void)
+{
+    return atomic_load(&s_live_buffers);
+}

@@ -1,0 +1,45 @@
+/* Shared between the library's source files; not exported. */
+#ifndef TOLUA_INTERNAL_H
+#define TOLUA_INTERNAL_H
+
+#include "tolua.h"
+
+#define TOLUA_HIDDEN __attribute__((visibility("hidden")))
+
+/* Object userdata: a marker, so that foreign userdata of the same size is not taken for ours. */
+#define TOLUA_UDATA_MARK 0x746f4c55u
+typedef struct tolua_udata {
+    unsigned int mark;
+    int index;
+} tolua_udata;
+
+/* Option bits set by tolua_setflag. */
+TOLUA_HIDDEN extern volatile int tolua_flags;
+
+/* Pushes the library's private table (created on first use). */
+TOLUA_HIDDEN void tolua_pushprivate(lua_State *L);
+/* Pushes field `key` of the private table (a table, created on first use). */
+TOLUA_HIDDEN void tolua_pushprivatetable(lua_State *L, const char *key, const char *mode);
+/* Pushes the shared metatable of scopes without a base. */
+TOLUA_HIDDEN void tolua_pushscopemeta(lua_State *L);
+/* Converts a relative stack index into an absolute one. */
+TOLUA_HIDDEN int tolua_absindex(lua_State *L, int idx);
+/* The message handler pushed by tolua_pushtraceback. */
+TOLUA_HIDDEN int tolua_traceback(lua_State *L);
+/* The object block at idx, or NULL when the value there is not one of ours. */
+TOLUA_HIDDEN tolua_udata *tolua_toudata(lua_State *L, int idx);
+/* Remembers L as its state's main thread when it is. */
+TOLUA_HIDDEN void tolua_notethread(lua_State *L);
+
+/* Lua's own debug entries (version LUA_5.1), with Lua's own lua_Debug. */
+TOLUA_HIDDEN int tolua_lua_getstack(lua_State *L, int level, lua_Debug *ar);
+TOLUA_HIDDEN int tolua_lua_getinfo(lua_State *L, const char *what, lua_Debug *ar);
+
+/* tolua.valuetype / tolua.setvaluemeta for the tolua table. */
+TOLUA_HIDDEN int tolua_lib_valuetype(lua_State *L);
+TOLUA_HIDDEN int tolua_lib_setvaluemeta(lua_State *L);
+
+/* The struct module's own opener (luaopen_struct runs it protected). */
+TOLUA_HIDDEN int tolua_open_struct(lua_State *L);
+
+#endif

@@ -1,0 +1,215 @@
+/* Engine values: vectors, quaternions, colours and layer masks as tagged tables. */
+#include "tolua_internal.h"
+
+static const char *const value_names[TOLUA_VALUE_COUNT] = {
+    "None", "Vector3", "Quaternion", "Vector2", "Color", "Vector4",
+    "Ray", "Bounds", "Touch", "LayerMask", "RaycastHit",
+};
+
+static int value_tostring(lua_State *L)
+{
+    int kind = tolua_getvaluetype(L, 1);
+    switch (kind) {
+    case TOLUA_VALUE_VECTOR2:
+    case TOLUA_VALUE_VECTOR3:
+    case TOLUA_VALUE_VECTOR4:
+    case TOLUA_VALUE_QUATERNION: {
+        static const char *const axes[] = {"x", "y", "z", "w"};
+        int n = kind == TOLUA_VALUE_VECTOR2 ? 2 : kind == TOLUA_VALUE_VECTOR3 ? 3 : 4;
+        lua_pushstring(L, value_names[kind]);
+        lua_pushliteral(L, "(");
+        for (int i = 0; i < n; i++) {
+            lua_getfield(L, 1, axes[i]);
+            lua_pushstring(L, i + 1 < n ? ", " : ")");
+        }
+        lua_concat(L, 2 + 2 * n);
+        return 1;
+    }
+    case TOLUA_VALUE_COLOR:
+        lua_pushliteral(L, "RGBA(");
+        lua_getfield(L, 1, "r");
+        lua_pushliteral(L, ", ");
+        lua_getfield(L, 1, "g");
+        lua_pushliteral(L, ", ");
+        lua_getfield(L, 1, "b");
+        lua_pushliteral(L, ", ");
+        lua_getfield(L, 1, "a");
+        lua_pushliteral(L, ")");
+        lua_concat(L, 9);
+        return 1;
+    case TOLUA_VALUE_LAYERMASK:
+        lua_getfield(L, 1, "value");
+        lua_pushfstring(L, "LayerMask(%d)", (int)lua_tointeger(L, -1));
+        return 1;
+    default:
+        lua_pushfstring(L, "%s: %p", value_names[kind], lua_topointer(L, 1));
+        return 1;
+    }
+}
+
+/* Pushes the metatable used for values of `kind` (made on first use). */
+static void push_valuemeta(lua_State *L, int kind)
+{
+    tolua_pushprivatetable(L, "valuemeta", NULL);
+    lua_rawgeti(L, -1, kind);
+    if (!lua_istable(L, -1)) {
+        lua_pop(L, 1);
+        lua_newtable(L);
+        lua_pushinteger(L, kind);
+        lua_setfield(L, -2, "__valuetype");
+        lua_pushstring(L, value_names[kind]);
+        lua_setfield(L, -2, "__name");
+        lua_pushcfunction(L, value_tostring);
+        lua_setfield(L, -2, "__tostring");
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, -3, kind);
+    }
+    lua_remove(L, -2);
+}
+
+int tolua_getvaluetype(lua_State *L, int idx)
+{
+    if (!lua_istable(L, idx) || !lua_getmetatable(L, idx))
+        return TOLUA_VALUE_NONE;
+    lua_pushliteral(L, "__valuetype");
+    lua_rawget(L, -2);
+    int kind = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tointeger(L, -1) : TOLUA_VALUE_NONE;
+    lua_pop(L, 2);
+    return kind > TOLUA_VALUE_NONE && kind < TOLUA_VALUE_COUNT ? kind : TOLUA_VALUE_NONE;
+}
+
+static void push_value(lua_State *L, int kind, const char *const *fields, const float *values, int n)
+{
+    lua_createtable(L, 0, n);
+    for (int i = 0; i < n; i++) {
+        lua_pushstring(L, fields[i]);
+        lua_pushnumber(L, values[i]);
+        lua_rawset(L, -3);
+    }
+    push_valuemeta(L, kind);
+    lua_setmetatable(L, -2);
+}
+
+static void get_value(lua_State *L, int idx, const char *const *fields, float *const *out, int n)
+{
+    int table = lua_istable(L, idx);
+    idx = tolua_absindex(L, idx);
+    for (int i = 0; i < n; i++) {
+        float v = 0;
+        if (table) {
+            lua_pushstring(L, fields[i]);
+            lua_rawget(L, idx);
+            v = (float)lua_tonumber(L, -1);
+            lua_pop(L, 1);
+        }
+        if (out[i] != NULL)
+            *out[i] = v;
+    }
+}
+
+static const char *const xyzw[] = {"x", "y", "z", "w"};
+static const char *const rgba[] = {"r", "g", "b", "a"};
+
+void tolua_pushvec2(lua_State *L, float x, float y)
+{
+    const float v[] = {x, y};
+    push_value(L, TOLUA_VALUE_VECTOR2, xyzw, v, 2);
+}
+
+void tolua_pushvec3(lua_State *L, float x, float y, float z)
+{
+    const float v[] = {x, y, z};
+    push_value(L, TOLUA_VALUE_VECTOR3, xyzw, v, 3);
+}
+
+void tolua_pushvec4(lua_State *L, float x, float y, float z, float w)
+{
+    const float v[] = {x, y, z, w};
+    push_value(L, TOLUA_VALUE_VECTOR4, xyzw, v, 4);
+}
+
+void tolua_pushquat(lua_State *L, float x, float y, float z, float w)
+{
+    const float v[] = {x, y, z, w};
+    push_value(L, TOLUA_VALUE_QUATERNION, xyzw, v, 4);
+}
+
+void tolua_pushclr(lua_State *L, float r, float g, float b, float a)
+{
+    const float v[] = {r, g, b, a};
+    push_value(L, TOLUA_VALUE_COLOR, rgba, v, 4);
+}
+
+void tolua_getvec2(lua_State *L, int stackPos, float *x, float *y)
+{
+    float *const out[] = {x, y};
+    get_value(L, stackPos, xyzw, out, 2);
+}
+
+void tolua_getvec3(lua_State *L, int stackPos, float *x, float *y, float *z)
+{
+    float *const out[] = {x, y, z};
+    get_value(L, stackPos, xyzw, out, 3);
+}
+
+void tolua_getvec4(lua_State *L, int stackPos, float *x, float *y, float *z, float *w)
+{
+    float *const out[] = {x, y, z, w};
+    get_value(L, stackPos, xyzw, out, 4);
+}
+
+void tolua_getquat(lua_State *L, int stackPos, float *x, float *y, float *z, float *w)
+{
+    float *const out[] = {x, y, z, w};
+    get_value(L, stackPos, xyzw, out, 4);
+}
+
+void tolua_getclr(lua_State *L, int stackPos, float *r, float *g, float *b, float *a)
+{
+    float *const out[] = {r, g, b, a};
+    get_value(L, stackPos, rgba, out, 4);
+}
+
+void tolua_pushlayermask(lua_State *L, int mask)
+{
+    lua_createtable(L, 0, 1);
+    lua_pushinteger(L, mask);
+    lua_setfield(L, -2, "value");
+    push_valuemeta(L, TOLUA_VALUE_LAYERMASK);
+    lua_setmetatable(L, -2);
+}
+
+int tolua_getlayermask(lua_State *L, int idx)
+{
+    if (lua_type(L, idx) == LUA_TNUMBER)
+        return (int)(unsigned int)(long long)lua_tonumber(L, idx);
+    if (tolua_getvaluetype(L, idx) != TOLUA_VALUE_LAYERMASK)
+        return 0;
+    idx = tolua_absindex(L, idx);
+    lua_pushliteral(L, "value");
+    lua_rawget(L, idx);
+    int mask = (int)(unsigned int)(long long)lua_tonumber(L, -1);
+    lua_pop(L, 1);
+    return mask;
+}
+
+/* tolua.valuetype(v): the kind number of v. */
+int tolua_lib_valuetype(lua_State *L)
+{
+    lua_pushinteger(L, tolua_getvaluetype(L, 1));
+    return 1;
+}
+
+/* tolua.setvaluemeta(kind, mt): pushed values of that kind get mt (which is tagged with the kind). */
+int tolua_lib_setvaluemeta(lua_State *L)
+{
+    int kind = (int)luaL_checkinteger(L, 1);
+    luaL_argcheck(L, kind > TOLUA_VALUE_NONE && kind < TOLUA_VALUE_COUNT, 1, "unknown value kind");
+    luaL_checktype(L, 2, LUA_TTABLE);
+    lua_pushinteger(L, kind);
+    lua_setfield(L, 2, "__valuetype");
+    tolua_pushprivatetable(L, "valuemeta", NULL);
+    lua_pushvalue(L, 2);
+    lua_rawseti(L, -2, kind);
+    return 0;
+}

@@ -1,0 +1,219 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace Quml.Packages;
+
+/// <summary>
+/// One file of a download run: what it must be (size and SHA-256 from the manifest), where to get it, and the state of
+/// its attempts. <see cref="FetchAsync"/> runs one attempt on a worker thread; the run's scheduler owns everything else.
+/// </summary>
+internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string fallbackUrl)
+{
+    long _received;
+
+    public ManifestBundle Bundle { get; } = bundle;
+    public string MainUrl { get; } = mainUrl;
+    public string FallbackUrl { get; } = fallbackUrl;
+
+    /// <summary>Attempts made so far.</summary>
+    public int Attempts { get; set; }
+
+    /// <summary>Timestamp (of the run's clock) before which the next attempt must not start.</summary>
+    public long NotBefore { get; set; }
+
+    public Task? Running { get; set; }
+
+    /// <summary>Bytes of this file on disk so far, resumed bytes included; written by the worker, read by the scheduler.</summary>
+    public long Received => Volatile.Read(ref _received);
+
+    /// <summary>Attempts alternate: main, fallback, main, ...</summary>
+    public string UrlFor(int attempt) => attempt % 2 == 0 ? MainUrl : FallbackUrl;
+
+    /// <summary>
+    /// Downloads the file into its partial name in the cache's temp folder, resuming a kept partial file with a Range
+    /// request, verifies size and SHA-256 and moves it into the cache. A server that answers a Range request with 200,
+    /// with a 206 that starts elsewhere, or with 416, gets the file asked for from the start. Throws
+    /// <see cref="DownloadException"/> with the cause; a partial file that is a true prefix is kept for the next attempt.
+    /// </summary>
+    public async Task FetchAsync(string url, HttpClient http, BundleCache cache, DownloadSettings settings, CancellationToken cancel)
+    {
+        var size = Bundle.Size;
+        var partial = cache.PartialPath(Bundle);
+        for (var restarts = 0; ; restarts++)
+        {
+            if (restarts > 2) throw new DownloadException("the server's answers to a resumed request do not fit the file");
+            var have = File.Exists(partial) ? new FileInfo(partial).Length : 0;
+            if (have > size)
+            {
+                File.Delete(partial);
+                have = 0;
+            }
+            if (have == size && size > 0)
+            {
+                // A run that was stopped between the last byte and the move into the cache.
+                Publish(have);
+                if (BundleCache.Verify(partial, Bundle))
+                {
+                    cache.CommitVerified(Bundle, partial);
+                    return;
+                }
+                File.Delete(partial);
+                have = 0;
+            }
+            Publish(have);
+
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            stall.CancelAfter(settings.StallTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+            HttpResponseMessage response;
+            try
+            {
+                response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                throw new DownloadException($"no answer within {settings.StallTimeout.TotalSeconds:0.###} s");
+            }
+            catch (HttpRequestException e)
+            {
+                throw new DownloadException($"request failed: {e.Message}");
+            }
+            using (response)
+            {
+                long offset;
+                if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+                {
+                    var range = response.Content.Headers.ContentRange;
+                    if (range is not { HasRange: true } || range.From != have || (range.Length is { } total && total != size))
+                    {
+                        File.Delete(partial);
+                        continue;
+                    }
+                    offset = have;
+                }
+                else if (response.StatusCode == HttpStatusCode.OK)
+                {
+                    offset = 0;
+                }
+                else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
+                {
+                    File.Delete(partial);
+                    continue;
+                }
+                else
+                {
+                    throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                }
+
+                if (response.Content.Headers.ContentLength is { } announced && offset + announced != size)
+                {
+                    if (offset == 0) TryDelete(partial);
+                    throw new DownloadException($"the server announces {offset + announced} bytes, the manifest {size}");
+                }
+                await ReceiveAsync(response, offset, partial, stall, settings, cancel).ConfigureAwait(false);
+                cache.CommitVerified(Bundle, partial);
+                return;
+            }
+        }
+    }
+
+    async Task ReceiveAsync(HttpResponseMessage response, long offset, string partial, CancellationTokenSource stall, DownloadSettings settings, CancellationToken cancel)
+    {
+        var size = Bundle.Size;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(settings.BufferSize);
+        try
+        {
+            var got = offset;
+            using (var file = new FileStream(partial, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0))
+            {
+                if (offset > 0)
+                {
+                    // The kept bytes count towards the hash: read them back once.
+                    int n;
+                    long left = offset;
+                    while (left > 0 && (n = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0)
+                    {
+                        hash.AppendData(buffer, 0, n);
+                        left -= n;
+                    }
+                    file.SetLength(offset);
+                    file.Position = offset;
+                }
+                else
+                {
+                    file.SetLength(0);
+                }
+
+                Stream body;
+                try
+                {
+                    body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s");
+                }
+                await using (body)
+                {
+                    while (true)
+                    {
+                        stall.CancelAfter(settings.StallTimeout);
+                        int n;
+                        try
+                        {
+                            n = await body.ReadAsync(buffer.AsMemory(0, settings.BufferSize), stall.Token).ConfigureAwait(false);
+                        }
+                        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                        {
+                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {got} of {size} bytes");
+                        }
+                        catch (Exception e) when (e is IOException or HttpRequestException)
+                        {
+                            throw new DownloadException($"the connection broke after {got} of {size} bytes: {e.Message}");
+                        }
+                        if (n == 0) break;
+                        if (got + n > size)
+                        {
+                            file.Dispose();
+                            TryDelete(partial);
+                            throw new DownloadException($"the server sent more than the {size} bytes of the manifest");
+                        }
+                        file.Write(buffer, 0, n);
+                        hash.AppendData(buffer, 0, n);
+                        got += n;
+                        Publish(got);
+                    }
+                }
+                if (got < size) throw new DownloadException($"the body ended after {got} of {size} bytes");
+                if (settings.FlushToDisk) file.Flush(flushToDisk: true);
+            }
+            var digest = hash.GetHashAndReset();
+            if (!digest.AsSpan().SequenceEqual(Bundle.Sha256))
+            {
+                TryDelete(partial);
+                Publish(0);
+                throw new DownloadException($"SHA-256 {Convert.ToHexStringLower(digest)[..16]}… differs from the manifest's {Bundle.Sha256Hex[..16]}…; the file was refused");
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    void Publish(long bytes) => Volatile.Write(ref _received, bytes);
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

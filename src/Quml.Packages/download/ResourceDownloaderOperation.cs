@@ -1,0 +1,194 @@
+namespace Quml.Packages;
+
+/// <summary>
+/// Downloads the files the current manifest needs that the cache lacks. The totals are known when it is created;
+/// <see cref="BeginDownload"/> checks the free disk space and then, every frame, starts at most
+/// <see cref="DownloadSettings.MaxRequestsPerFrame"/> new requests while fewer than
+/// <see cref="DownloadSettings.MaxConcurrency"/> run. Each file is verified before it enters the cache; a failed
+/// attempt is retried after a growing wait, alternating main and fallback address, until the retries are spent, which
+/// fails the run with the file's name and the cause. Progress never goes back and ends exactly at the total.
+/// </summary>
+public sealed class ResourceDownloaderOperation : AsyncOperationBase
+{
+    readonly BundleCache? _cache;
+    readonly DownloadSettings _settings;
+    readonly HttpClient _http;
+    readonly PackageLog _log;
+    readonly List<FileDownload> _waiting;
+    readonly List<FileDownload> _running = [];
+    readonly CancellationTokenSource _cancel = new();
+    long _doneBytes;
+    long _reported;
+    long _deadline;
+    bool _begun;
+
+    internal ResourceDownloaderOperation(IReadOnlyList<FileDownload> files, BundleCache? cache, DownloadSettings settings, HttpClient http, PackageLog log)
+    {
+        _cache = cache;
+        _settings = settings;
+        _http = http;
+        _log = log;
+        // Largest first: the long transfers start early and the run does not end on a large file begun last.
+        _waiting = [.. files.OrderByDescending(f => f.Bundle.Size)];
+        TotalDownloadCount = files.Count;
+        TotalDownloadBytes = files.Sum(f => f.Bundle.Size);
+    }
+
+    public int TotalDownloadCount { get; }
+
+    public long TotalDownloadBytes { get; }
+
+    public int CurrentDownloadCount { get; private set; }
+
+    public long CurrentDownloadBytes => Interlocked.Read(ref _reported);
+
+    /// <summary>The files of this run, by file name (for display and tests).</summary>
+    public IEnumerable<string> FileNames => _waiting.Concat(_running).Select(f => f.Bundle.FileName);
+
+    /// <summary>Raised on the main thread in each frame in which the bytes or the file count moved on.</summary>
+    public event Action<DownloadProgress>? DownloadProgress;
+
+    /// <summary>Raised on the main thread for every failed attempt, also those that will be retried.</summary>
+    public event Action<DownloadError>? DownloadError;
+
+    /// <summary>Starts the run; later calls do nothing.</summary>
+    public void BeginDownload()
+    {
+        if (_begun) return;
+        _begun = true;
+        AssetSystem.StartOperation(this);
+    }
+
+    /// <summary>Stops the run; partial files stay for a later run to resume.</summary>
+    public void CancelDownload()
+    {
+        if (IsDone) return;
+        _cancel.Cancel();
+        Fail("the download was cancelled");
+    }
+
+    protected override void OnStart()
+    {
+        if (TotalDownloadCount == 0 || _cache is null)
+        {
+            Succeed();
+            return;
+        }
+        _cache.CreateFolders();
+        var needed = _waiting.Sum(f => f.Bundle.Size - Math.Min(f.Bundle.Size, _cache.PartialLength(f.Bundle)));
+        if (needed > 0 && DiskSpace.Available(_cache.PackageFolder) is { } free && free < needed + _settings.DiskReserve)
+        {
+            Fail($"not enough free disk space for the update: {needed} bytes are needed, {free} are free in {_cache.PackageFolder}");
+            return;
+        }
+        _deadline = _settings.Deadline == Timeout.InfiniteTimeSpan ? long.MaxValue
+            : _settings.Time.GetTimestamp() + (long)(_settings.Deadline.TotalSeconds * _settings.Time.TimestampFrequency);
+        // The frame that begins the run starts its first requests; the limit per frame holds for it too.
+        StartRequests(_settings.Time.GetTimestamp());
+    }
+
+    protected override void OnUpdate()
+    {
+        var now = _settings.Time.GetTimestamp();
+        Collect(now);
+        if (IsDone) return;
+        if (now > _deadline)
+        {
+            _cancel.Cancel();
+            Fail($"the download did not finish within {_settings.Deadline.TotalSeconds:0.###} s ({CurrentDownloadCount} of {TotalDownloadCount} files)");
+            return;
+        }
+        StartRequests(now);
+        ReportProgress();
+        if (_waiting.Count == 0 && _running.Count == 0) Succeed();
+    }
+
+    protected override void OnAbort() => _cancel.Cancel();
+
+    void Collect(long now)
+    {
+        for (var i = _running.Count - 1; i >= 0; i--)
+        {
+            var f = _running[i];
+            var task = f.Running!;
+            if (!task.IsCompleted) continue;
+            _running.RemoveAt(i);
+            f.Running = null;
+            f.Attempts++;
+            if (task.IsCompletedSuccessfully)
+            {
+                CurrentDownloadCount++;
+                _doneBytes += f.Bundle.Size;
+                continue;
+            }
+            var cause = task.Exception?.InnerException is { } e ? e is DownloadException ? e.Message : $"{e.GetType().Name}: {e.Message}" : "cancelled";
+            var url = f.UrlFor(f.Attempts - 1);
+            _log.Warning($"download of {f.Bundle.FileName} from {url} failed (attempt {f.Attempts}): {cause}");
+            RaiseError(new DownloadError(f.Bundle.FileName, url, f.Attempts, cause));
+            if (f.Attempts > _settings.Retries)
+            {
+                _cancel.Cancel();
+                Fail($"download of {f.Bundle.FileName} failed after {f.Attempts} attempts: {cause}");
+                return;
+            }
+            var wait = _settings.RetryDelay(f.Attempts);
+            f.NotBefore = now + (long)(wait.TotalSeconds * _settings.Time.TimestampFrequency);
+            _waiting.Add(f);
+        }
+    }
+
+    void StartRequests(long now)
+    {
+        var started = 0;
+        for (var i = 0; i < _waiting.Count && _running.Count < _settings.MaxConcurrency && started < _settings.MaxRequestsPerFrame;)
+        {
+            var f = _waiting[i];
+            if (f.NotBefore > now)
+            {
+                i++;
+                continue;
+            }
+            _waiting.RemoveAt(i);
+            var url = f.UrlFor(f.Attempts);
+            var token = _cancel.Token;
+            var cache = _cache!;
+            f.Running = Task.Run(() => f.FetchAsync(url, _http, cache, _settings, token), token);
+            _running.Add(f);
+            started++;
+        }
+    }
+
+    void ReportProgress()
+    {
+        var bytes = _doneBytes;
+        foreach (var f in _running) bytes += Math.Min(f.Received, f.Bundle.Size);
+        if (_waiting.Count == 0 && _running.Count == 0) bytes = TotalDownloadBytes;
+        var previous = Interlocked.Read(ref _reported);
+        if (bytes <= previous && CurrentDownloadCount == _reportedCount) return;
+        if (bytes > previous) Interlocked.Exchange(ref _reported, bytes);
+        _reportedCount = CurrentDownloadCount;
+        Progress = TotalDownloadBytes == 0 ? 1f : (float)((double)CurrentDownloadBytes / TotalDownloadBytes);
+        try
+        {
+            DownloadProgress?.Invoke(new DownloadProgress(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
+        }
+        catch (Exception e)
+        {
+            _log.Exception(e);
+        }
+    }
+
+    int _reportedCount;
+
+    void RaiseError(DownloadError error)
+    {
+        try
+        {
+            DownloadError?.Invoke(error);
+        }
+        catch (Exception e)
+        {
+            _log.Exception(e);
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace Quml.Packages;
+
+/// <summary>
+/// A bundle of a package. <see cref="Size"/> and <see cref="Sha256"/> describe the file as stored and downloaded
+/// (scrambled or plain); <see cref="Crc"/> is the CRC-32 of the plain bundle that the bundle loader checks.
+/// <see cref="FileName"/> carries the content hash, so a file name never stands for two contents.
+/// </summary>
+public sealed record ManifestBundle(string Name, string FileName, long Size, uint Crc, byte[] Sha256, bool Scrambled, int[] Dependencies)
+{
+    /// <summary>The SHA-256 as lower-case hex.</summary>
+    public string Sha256Hex => Convert.ToHexStringLower(Sha256);
+}

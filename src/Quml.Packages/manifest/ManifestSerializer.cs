@@ -1,0 +1,192 @@
+using Quml.Engine;
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quml.Packages;
+
+/// <summary>
+/// The binary manifest. All numbers are little-endian; a text is a 16-bit byte count followed by UTF-8.
+/// <code>
+/// u32  file sign 0x00594F4F (bytes 4F 4F 59 00)
+/// u16  format version (1)
+/// text package name, text package version
+/// i32  bundle count, then per bundle:
+///      text name, text file name, i64 size, u32 CRC-32 of the plain bundle, 32 bytes SHA-256 of the file,
+///      u8 flags (bit 0: scrambled), i32 dependency count, i32 × count bundle indices
+/// i32  asset count, then per asset: text location, u8 kind, i32 bundle index
+/// u16  signature length, then the signature: ECDSA P-256 over SHA-256 of every byte before the signature length
+/// </code>
+/// Nothing may follow the signature. Reading checks every count against the bytes left, so a damaged file fails
+/// with a message instead of allocating or reading past its end.
+/// </summary>
+public static class ManifestSerializer
+{
+    const int MaxText = ushort.MaxValue;
+
+    /// <summary>Writes the manifest and signs it with <paramref name="signingKey"/> (a P-256 key with its private part).</summary>
+    public static byte[] Serialize(PackageManifest manifest, ECDsa signingKey)
+    {
+        var body = SerializeBody(manifest);
+        var signature = ManifestSigner.Sign(body, signingKey);
+        var result = new byte[body.Length + 2 + signature.Length];
+        body.CopyTo(result, 0);
+        BinaryPrimitives.WriteUInt16LittleEndian(result.AsSpan(body.Length), (ushort)signature.Length);
+        signature.CopyTo(result, body.Length + 2);
+        return result;
+    }
+
+    /// <summary>
+    /// Reads a plain manifest and verifies its signature with <paramref name="publicKey"/> (SubjectPublicKeyInfo).
+    /// Fails with <see cref="InvalidDataException"/> for a damaged file and <see cref="ManifestSignatureException"/> for a
+    /// signature that does not match.
+    /// </summary>
+    public static PackageManifest Deserialize(ReadOnlySpan<byte> data, ReadOnlySpan<byte> publicKey)
+    {
+        var manifest = Parse(data, out var bodyLength, out var signature);
+        if (!ManifestSigner.Verify(data[..bodyLength], signature, publicKey))
+            throw new ManifestSignatureException($"the signature of manifest {manifest.PackageName} {manifest.PackageVersion} does not match the manifest public key");
+        return manifest;
+    }
+
+    /// <summary>Reads a manifest without checking its signature: for tools that inspect one, never for loading.</summary>
+    public static PackageManifest DeserializeUnverified(ReadOnlySpan<byte> data) => Parse(data, out _, out _);
+
+    static byte[] SerializeBody(PackageManifest m)
+    {
+        using var stream = new MemoryStream();
+        var w = new Writer(stream);
+        w.U32(PackageManifest.FileSign);
+        w.U16(PackageManifest.FormatVersion);
+        w.Text(m.PackageName);
+        w.Text(m.PackageVersion);
+        w.I32(m.Bundles.Count);
+        foreach (var b in m.Bundles)
+        {
+            w.Text(b.Name);
+            w.Text(b.FileName);
+            w.I64(b.Size);
+            w.U32(b.Crc);
+            w.Bytes(b.Sha256);
+            w.U8(b.Scrambled ? (byte)1 : (byte)0);
+            w.I32(b.Dependencies.Length);
+            foreach (var d in b.Dependencies) w.I32(d);
+        }
+        w.I32(m.Assets.Count);
+        foreach (var a in m.Assets)
+        {
+            w.Text(a.Location);
+            w.U8((byte)a.Kind);
+            w.I32(a.BundleId);
+        }
+        return stream.ToArray();
+    }
+
+    static PackageManifest Parse(ReadOnlySpan<byte> data, out int bodyLength, out ReadOnlySpan<byte> signature)
+    {
+        var r = new Reader(data);
+        var sign = r.U32("file sign");
+        if (sign != PackageManifest.FileSign)
+            throw new InvalidDataException($"not a manifest: the file sign is 0x{sign:X8}, expected 0x{PackageManifest.FileSign:X8}");
+        var format = r.U16("format version");
+        if (format != PackageManifest.FormatVersion)
+            throw new InvalidDataException($"manifest format {format} is not supported (this build reads {PackageManifest.FormatVersion})");
+        var name = r.Text("package name");
+        var version = r.Text("package version");
+        // Each bundle takes at least 55 bytes and each asset at least 7, which bounds the counts before allocating.
+        var bundleCount = r.Count("bundle count", 55);
+        var bundles = new List<ManifestBundle>(bundleCount);
+        for (var i = 0; i < bundleCount; i++)
+        {
+            var bundleName = r.Text("bundle name");
+            var fileName = r.Text("bundle file name");
+            var size = r.I64("bundle size");
+            var crc = r.U32("bundle CRC");
+            var sha = r.Bytes(32, "bundle SHA-256").ToArray();
+            var flags = r.U8("bundle flags");
+            if ((flags & ~1) != 0) throw new InvalidDataException($"manifest: bundle '{bundleName}' has unknown flags 0x{flags:X2}");
+            var depCount = r.Count("dependency count", 4);
+            var deps = new int[depCount];
+            for (var d = 0; d < depCount; d++) deps[d] = r.I32("dependency");
+            bundles.Add(new ManifestBundle(bundleName, fileName, size, crc, sha, (flags & 1) != 0, deps));
+        }
+        var assetCount = r.Count("asset count", 7);
+        var assets = new List<ManifestAsset>(assetCount);
+        for (var i = 0; i < assetCount; i++)
+        {
+            var location = r.Text("asset location");
+            var kind = (AssetKind)r.U8("asset kind");
+            var bundleId = r.I32("asset bundle");
+            assets.Add(new ManifestAsset(location, kind, bundleId));
+        }
+        bodyLength = r.Position;
+        var signatureLength = r.U16("signature length");
+        signature = r.Bytes(signatureLength, "signature");
+        if (r.Position != data.Length) throw new InvalidDataException($"manifest: {data.Length - r.Position} unexpected bytes after the signature");
+        return new PackageManifest(name, version, bundles, assets);
+    }
+
+    sealed class Writer(Stream stream)
+    {
+        readonly byte[] _scratch = new byte[8];
+
+        public void U8(byte v) => stream.WriteByte(v);
+        public void U16(ushort v) { BinaryPrimitives.WriteUInt16LittleEndian(_scratch, v); stream.Write(_scratch, 0, 2); }
+        public void U32(uint v) { BinaryPrimitives.WriteUInt32LittleEndian(_scratch, v); stream.Write(_scratch, 0, 4); }
+        public void I32(int v) { BinaryPrimitives.WriteInt32LittleEndian(_scratch, v); stream.Write(_scratch, 0, 4); }
+        public void I64(long v) { BinaryPrimitives.WriteInt64LittleEndian(_scratch, v); stream.Write(_scratch, 0, 8); }
+        public void Bytes(ReadOnlySpan<byte> v) => stream.Write(v);
+
+        public void Text(string v)
+        {
+            var bytes = Encoding.UTF8.GetBytes(v);
+            if (bytes.Length > MaxText) throw new ArgumentException($"text '{v[..40]}...' is longer than {MaxText} bytes");
+            U16((ushort)bytes.Length);
+            stream.Write(bytes);
+        }
+    }
+
+    ref struct Reader(ReadOnlySpan<byte> data)
+    {
+        readonly ReadOnlySpan<byte> _data = data;
+        public int Position;
+
+        ReadOnlySpan<byte> Take(int n, string what)
+        {
+            if (n < 0 || _data.Length - Position < n)
+                throw new InvalidDataException($"manifest ends inside the {what} (offset {Position}, {_data.Length} bytes)");
+            var s = _data.Slice(Position, n);
+            Position += n;
+            return s;
+        }
+
+        public byte U8(string what) => Take(1, what)[0];
+        public ushort U16(string what) => BinaryPrimitives.ReadUInt16LittleEndian(Take(2, what));
+        public uint U32(string what) => BinaryPrimitives.ReadUInt32LittleEndian(Take(4, what));
+        public int I32(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
+        public long I64(string what) => BinaryPrimitives.ReadInt64LittleEndian(Take(8, what));
+        public ReadOnlySpan<byte> Bytes(int n, string what) => Take(n, what);
+
+        public int Count(string what, int minBytesEach)
+        {
+            var n = I32(what);
+            if (n < 0 || (long)n * minBytesEach > _data.Length - Position)
+                throw new InvalidDataException($"manifest: {what} {n} does not fit in the {_data.Length - Position} bytes left");
+            return n;
+        }
+
+        public string Text(string what)
+        {
+            var n = U16(what);
+            var bytes = Take(n, what);
+            try
+            {
+                return new UTF8Encoding(false, true).GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new InvalidDataException($"manifest: the {what} at offset {Position - n} is not UTF-8");
+            }
+        }
+    }
+}

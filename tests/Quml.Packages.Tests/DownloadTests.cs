@@ -1,0 +1,194 @@
+namespace Quml.Packages.Tests;
+
+public sealed class DownloadTests : HostPlayTest
+{
+    [Fact]
+    public void A_first_update_downloads_everything_verified_and_a_second_version_only_what_changed()
+    {
+        var v1 = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("a", 300_000, 1), ("b", 70_000, 2), ("c", 1, 3), ("d", 0, 4), ("e", 1_000_000, 5)));
+        var package = CreateHostPackage("1.0");
+        UpdateTo(package, "1.0");
+        Assert.Contains(Host.Requests, r => r.Path == "1.0/HotUpdate.version" && r.Query.StartsWith("?t=", StringComparison.Ordinal));
+
+        var downloader = package.CreateResourceDownloader(10, 2, 10);
+        Assert.Equal(5, downloader.TotalDownloadCount);
+        Assert.Equal(1_370_001, downloader.TotalDownloadBytes);
+        var progress = new List<DownloadProgress>();
+        downloader.DownloadProgress += progress.Add;
+        downloader.BeginDownload();
+        Run(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
+        AssertCached(v1);
+        Assert.Equal(downloader.TotalDownloadBytes, progress[^1].CurrentBytes);
+        Assert.Equal(5, progress[^1].CurrentCount);
+        Assert.All(progress.Zip(progress.Skip(1)), p => Assert.True(p.Second.CurrentBytes >= p.First.CurrentBytes));
+        Assert.Empty(Directory.GetFiles(Path.Combine(PackageFolder, "temp")));
+        Assert.Equal(0, package.CreateResourceDownloader(10, 2).TotalDownloadCount);
+
+        // The next version changes two bundles; the others keep their content and so their names.
+        var shapes = Bundles(("a", 300_000, 1), ("b", 70_000, 22), ("c", 1, 3), ("d", 0, 4), ("e", 1_000_000, 55));
+        var v2 = RemoteVersion.Write(Served, Package, "2.0", Key, shapes);
+        AssetSystem.Destroy();
+        AssetSystem.Initialize();
+        var next = CreateHostPackage("2.0");
+        UpdateTo(next, "2.0");
+        var second = next.CreateResourceDownloader(10, 2);
+        Assert.Equal(new[] { v2.FindBundle("b")!.FileName, v2.FindBundle("e")!.FileName }.Order(), second.FileNames.Order());
+        second.BeginDownload();
+        Run(second);
+        Assert.Equal(OperationStatus.Succeed, second.Status);
+        AssertCached(v2);
+        AssertCached(v1);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 4)]
+    public void At_most_the_configured_downloads_run_at_once_and_start_per_frame(int concurrency, int perFrame)
+    {
+        var shapes = Enumerable.Range(0, 9).Select(i => ($"f{i}", 40_000, i)).ToArray();
+        RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(shapes));
+        // Slow answers keep every started download running for a while.
+        Host.Faults = (name, _) => name.EndsWith(".bundle", StringComparison.Ordinal) ? new Fault { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(100) } : null;
+        var package = CreateHostPackage("1.0", configure: p =>
+        {
+            p.AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, concurrency);
+            p.AddParameter(FileSystemParameterNames.DownloadMaxRequestPerFrame, perFrame);
+        });
+        UpdateTo(package, "1.0");
+        var downloader = package.CreateResourceDownloader(99, 0, 10);
+        // The frame that begins the run starts the first requests, each later frame at most as many again.
+        downloader.BeginDownload();
+        Thread.Sleep(150);
+        Assert.Equal(Math.Min(concurrency, perFrame), BundleRequests.Count());
+        RunFrames(1);
+        Thread.Sleep(150);
+        Assert.Equal(Math.Min(concurrency, 2 * perFrame), BundleRequests.Count());
+
+        Run(downloader);
+        Assert.Equal(OperationStatus.Succeed, downloader.Status);
+        Assert.Equal(concurrency, Host.MaxInFlight);
+    }
+
+    public static TheoryData<string, Fault> ResumeAnswers => new()
+    {
+        { "honours Range", new Fault() },
+        { "ignores Range", new Fault { IgnoreRange = true } },
+        { "206 from elsewhere", new Fault { RangeShift = 1000 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResumeAnswers))]
+    public void A_kept_partial_file_is_resumed_with_a_Range_request_or_fetched_again(string answer, Fault fault)
+    {
+        var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("big", 500_000, 7)));
+        var bundle = manifest.Bundles[0];
+        var content = File.ReadAllBytes(Path.Combine(Served, "1.0", bundle.FileName));
+        Directory.CreateDirectory(Path.Combine(PackageFolder, "temp"));
+        File.WriteAllBytes(Path.Combine(PackageFolder, "temp", bundle.FileName + ".part"), content[..123_456]);
+        Host.Faults = (name, _) => name.EndsWith(".bundle", StringComparison.Ordinal) ? fault : null;
+
+        var package = CreateHostPackage("1.0");
+        UpdateTo(package, "1.0");
+        var downloader = Download(package);
+
+        Assert.True(downloader.Status == OperationStatus.Succeed, $"{answer}: {downloader.Error}");
+        AssertCached(manifest);
+        var requests = Host.Requests.Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
+        Assert.Equal("bytes=123456-", requests[0].Range);
+        if (fault.RangeShift is not null) Assert.Null(requests[^1].Range);
+    }
+
+    [Fact]
+    public void A_bundle_corrupted_by_the_main_host_is_refused_and_fetched_from_the_fallback()
+    {
+        var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("ui", 200_000, 9)));
+        var fallback = Fallback;
+        {
+            Host.Faults = (name, _) => name.EndsWith(".bundle", StringComparison.Ordinal) ? new Fault { CorruptAt = 150_000 } : null;
+            var package = CreateHostPackage("1.0", fallback.BaseUrl);
+            UpdateTo(package, "1.0");
+            var errors = new List<DownloadError>();
+            var downloader = package.CreateResourceDownloader(10, 1, 10);
+            downloader.DownloadError += errors.Add;
+            downloader.BeginDownload();
+            Run(downloader);
+
+            Assert.Equal(OperationStatus.Succeed, downloader.Status);
+            AssertCached(manifest);
+            var error = Assert.Single(errors);
+            Assert.StartsWith(Host.BaseUrl, error.Url);
+            Assert.Contains("SHA-256", error.Message);
+            Assert.Equal(1, fallback.CountOf($"1.0/{manifest.Bundles[0].FileName}"));
+        }
+    }
+
+    [Theory]
+    [InlineData(2, 2, true)]
+    [InlineData(2, 3, false)]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 0, true)]
+    public void Failed_attempts_are_retried_up_to_the_budget(int retries, int failures, bool succeeds)
+    {
+        var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("x", 50_000, 1)));
+        Host.Faults = (name, attempt) => name.EndsWith(".bundle", StringComparison.Ordinal) && attempt <= failures ? new Fault { Status = 503 } : null;
+        var package = CreateHostPackage("1.0");
+        UpdateTo(package, "1.0");
+        var downloader = Download(package, retries: retries);
+
+        Assert.Equal(succeeds ? OperationStatus.Succeed : OperationStatus.Failed, downloader.Status);
+        Assert.Equal(Math.Min(failures + 1, retries + 1), BundleRequests.Count());
+        if (!succeeds)
+        {
+            Assert.Contains(manifest.Bundles[0].FileName, downloader.Error);
+            Assert.Contains("HTTP 503", downloader.Error);
+            Assert.False(File.Exists(Path.Combine(PackageFolder, "bundles", manifest.Bundles[0].FileName)));
+        }
+    }
+
+    public static TheoryData<string, Fault> BrokenBodies => new()
+    {
+        { "truncated", new Fault { TruncateAfter = 100_000 } },
+        { "stalled", new Fault { StallAfter = 100_000, ChunkSize = 50_000 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBodies))]
+    public void A_broken_body_is_resumed_from_what_arrived(string how, Fault fault)
+    {
+        var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("y", 300_000, 3)));
+        Host.Faults = (name, attempt) => name.EndsWith(".bundle", StringComparison.Ordinal) && attempt == 1 ? fault : null;
+        var package = CreateHostPackage("1.0");
+        UpdateTo(package, "1.0");
+        var errors = new List<DownloadError>();
+        var downloader = package.CreateResourceDownloader(10, 1, timeout: 1);
+        downloader.DownloadError += errors.Add;
+        downloader.BeginDownload();
+        Run(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeed, $"{how}: {downloader.Error}");
+        AssertCached(manifest);
+        Assert.Contains(how == "stalled" ? "stalled" : "broke", Assert.Single(errors).Message);
+        // What arrived before the break (all of it for a stall; a dropped connection may lose the last chunk) is kept.
+        var second = Host.Requests.Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Skip(1).Single();
+        var resumedAt = long.Parse(second.Range!["bytes=".Length..^1]);
+        Assert.InRange(resumedAt, how == "stalled" ? 100_000 : 1, 100_000);
+    }
+
+    [Fact]
+    public void A_full_disk_fails_before_anything_is_downloaded()
+    {
+        RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("one", 1_500_000, 1), ("two", 1_500_000, 2)));
+        using var disk = SmallDisk.Mount(Path.Combine(Dir, "small"), 2 << 20);
+        var package = CreateHostPackage("1.0", cacheRoot: disk.Path);
+        UpdateTo(package, "1.0");
+        var downloader = Download(package);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("not enough free disk space", downloader.Error);
+        Assert.Contains("3000000 bytes are needed", downloader.Error);
+        Assert.Empty(BundleRequests);
+    }
+}

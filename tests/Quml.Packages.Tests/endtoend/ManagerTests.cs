@@ -1,0 +1,146 @@
+using Quml.DevServer;
+using Quml.Engine;
+
+namespace Quml.Packages.Tests;
+
+/// <summary>The manager's own contract: packages by name, the logger, handles, destruction, the cache's self-repair.</summary>
+public sealed class ManagerTests : PackedTest
+{
+    [Fact]
+    public void Packages_are_created_once_and_a_missing_one_is_reported_through_the_logger()
+    {
+        Assert.True(AssetSystem.Initialized);
+        var package = AssetSystem.CreatePackage(Package);
+        Assert.Throws<InvalidOperationException>(() => AssetSystem.CreatePackage(Package));
+        Assert.Throws<ArgumentException>(() => AssetSystem.CreatePackage("../x"));
+        AssetSystem.SetDefaultPackage(package);
+        Assert.Same(package, AssetSystem.DefaultPackage);
+        Assert.Same(package, AssetSystem.GetPackage(Package));
+        Assert.Null(AssetSystem.GetPackage("Other"));
+        Assert.Contains("warning package Other does not exist", LogLines);
+
+        AssetSystem.Destroy();
+        Assert.False(AssetSystem.Initialized);
+        Assert.Null(AssetSystem.DefaultPackage);
+        AssetSystem.Initialize();
+        Assert.Null(AssetSystem.TryGetPackage(Package));
+        Assert.NotSame(package, AssetSystem.CreatePackage(Package));
+    }
+
+    [Fact]
+    public void Operations_before_initialisation_fail_with_a_reason_and_a_second_initialisation_is_refused()
+    {
+        var package = AssetSystem.CreatePackage(Package);
+        var early = Run(package.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Failed, early.Status);
+        Assert.Contains("not initialised", early.Error);
+        var noCache = Run(package.InitializeAsync(new HostPlayModeParameters()));
+        Assert.Equal(OperationStatus.Failed, noCache.Status);
+        Assert.Contains("cache file system parameters", noCache.Error);
+
+        var other = AssetSystem.CreatePackage("Second");
+        var parameters = FileSystemParameters.CreateDefaultBuiltInFileSystemParameters(null, Path.Combine(Dir, "nothing"));
+        parameters.AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, "many");
+        Assert.Equal(OperationStatus.Succeed, Run(other.InitializeAsync(new OfflinePlayModeParameters { BuiltInFileSystemParameters = parameters })).Status);
+        Assert.Contains("already initialised", Run(other.InitializeAsync(new OfflinePlayModeParameters { BuiltInFileSystemParameters = parameters })).Error);
+        var version = Run(other.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains("no package version", version.Error);
+    }
+
+    [Fact]
+    public void A_handle_holds_its_bundle_until_released_and_destroying_the_system_invalidates_every_handle()
+    {
+        Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
+        var package = HostPlay("1.0");
+        UpdateTo(package, "1.0");
+        Assert.Equal(OperationStatus.Succeed, DownloadAll(package).Status);
+
+        var first = Run(package.LoadAssetAsync<BytesAsset>(Authoring.StartDll));
+        var second = Run(package.LoadAssetAsync<BytesAsset>(Authoring.StartDll));
+        Assert.Same(first.AssetObject, second.AssetObject);
+        var bundleFile = Path.Combine(PackageFolder, "bundles", package.ActiveManifest!.FindBundle("assets_startdll")!.FileName);
+        first.Release();
+        first.Release();
+        Assert.False(first.IsValid);
+        Assert.True(IsOpen(bundleFile));
+        second.Release();
+        Assert.False(IsOpen(bundleFile));
+
+        var kept = Run(package.LoadAssetAsync<BytesAsset>(Authoring.StartDll));
+        var wrongKind = Run(package.LoadAssetAsync<ObjectTemplate>(Authoring.StartDll));
+        Assert.Equal(OperationStatus.Failed, wrongKind.Status);
+        Assert.Contains("is a Bytes, not a ObjectTemplate", wrongKind.Error);
+        Assert.Contains("no asset at location", Run(package.LoadAssetAsync<BytesAsset>("Assets/none")).Error);
+        var pending = package.LoadAssetAsync<BytesAsset>(Authoring.GameDll);
+        AssetSystem.Destroy();
+        Assert.False(kept.IsValid);
+        Assert.Equal(OperationStatus.Failed, pending.Status);
+        Assert.False(IsOpen(bundleFile));
+        Assert.NotNull(kept.AssetObject);
+    }
+
+    [Fact]
+    public void A_damaged_cached_bundle_is_removed_on_load_and_a_missing_one_is_downloaded_on_demand()
+    {
+        var packed = Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
+        var package = HostPlay("1.0");
+        UpdateTo(package, "1.0");
+        Assert.Equal(OperationStatus.Succeed, DownloadAll(package).Status);
+        var text = packed.Manifest.FindBundle("assets_text")!;
+        var cached = Path.Combine(PackageFolder, "bundles", text.FileName);
+        var data = File.ReadAllBytes(cached);
+        data[^2] ^= 0xFF;
+        File.WriteAllBytes(cached, data);
+
+        var broken = Run(package.LoadAssetAsync<BytesAsset>(Authoring.Text));
+        Assert.Equal(OperationStatus.Failed, broken.Status);
+        Assert.Contains("damaged and was removed", broken.Error);
+        Assert.False(File.Exists(cached));
+        broken.Release();
+
+        Server.Requests.Clear();
+        var again = Run(package.LoadAssetAsync<BytesAsset>(Authoring.Text));
+        Assert.True(again.Status == OperationStatus.Succeed, again.Error);
+        Assert.Equal("你好, package", again.GetAssetObject<BytesAsset>()!.Text);
+        Assert.Single(Downloads);
+        Assert.True(BundleCache.Verify(cached, text));
+        again.Release();
+    }
+
+    [Fact]
+    public void A_stored_manifest_is_used_without_the_server_and_the_version_request_has_a_deadline()
+    {
+        Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
+        UpdateTo(HostPlay("1.0"), "1.0");
+        AssetSystem.Destroy();
+        AssetSystem.Initialize();
+        Server.Requests.Clear();
+        Server.Faults.Set(DevEndpoint.Download, new FaultRule { Kind = FaultKind.Hang });
+        var package = HostPlay("1.0");
+
+        Assert.Equal(OperationStatus.Succeed, Run(package.UpdatePackageManifestAsync("1.0", 1)).Status);
+        var started = DateTime.UtcNow;
+        var request = Run(package.RequestPackageVersionAsync(true, 1));
+        Assert.Equal(OperationStatus.Failed, request.Status);
+        Assert.Contains("no complete answer within 1 s", request.Error);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.5, 10);
+        Assert.All(Downloads, r => Assert.EndsWith("HotUpdate.version", r.Path));
+    }
+
+    static bool IsOpen(string file)
+    {
+        var target = Path.GetFullPath(file);
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget == target) return true;
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return false;
+    }
+}

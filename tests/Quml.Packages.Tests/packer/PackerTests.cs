@@ -1,0 +1,173 @@
+using System.Text.Json;
+using Quml.Packer;
+
+namespace Quml.Packages.Tests;
+
+[Collection("packages")]
+public sealed class PackerTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("quml-packer-").FullName;
+    readonly string _settings;
+
+    public PackerTests()
+    {
+        _settings = Path.Combine(_dir, "build.json");
+        File.Copy(Quml.Engine.BuildSettings.FindFile(), _settings);
+    }
+
+    BuildOptions Options(string version = "1.0", params string[] inputs) => new()
+    {
+        Inputs = inputs.Length > 0 ? inputs : [Path.Combine(_dir, "authoring")],
+        Version = version,
+        Output = Path.Combine(_dir, "out"),
+        KeyFile = Path.Combine(_dir, "keys", "signing.pem"),
+        SettingsFile = _settings,
+    };
+
+    PackageBuilder.Result Build(BuildOptions options) => new PackageBuilder(options, TextWriter.Null).Build();
+
+    string Put(string relative, string content)
+    {
+        var path = Path.Combine(_dir, "authoring", relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+        return path;
+    }
+
+    [Fact]
+    public void A_first_build_makes_a_key_pair_outside_the_output_and_writes_its_public_key_into_the_settings()
+    {
+        Put("Assets/a.txt", "a");
+        var result = Build(Options());
+
+        var keyFile = Path.Combine(_dir, "keys", "signing.pem");
+        Assert.True(File.Exists(keyFile));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_dir, "out"), "*", SearchOption.AllDirectories), f => File.ReadAllText(f).Contains("PRIVATE KEY"));
+        using var settings = JsonDocument.Parse(File.ReadAllText(_settings));
+        var publicKey = settings.RootElement.GetProperty("manifestPublicKey").GetString()!;
+        Assert.Equal("qU7mL2", settings.RootElement.GetProperty("manifestKey").GetString());
+        var manifestFile = File.ReadAllBytes(Path.Combine(result.VersionFolder, "HotUpdate_1.0.manifest"));
+        var plain = Quml.Scrambler.ScrambledManifest.Scramble(manifestFile, "qU7mL2");
+        Assert.Equal("1.0", ManifestSerializer.Deserialize(plain, Convert.FromBase64String(publicKey)).PackageVersion);
+
+        // The second build reuses the key: the settings stay as they are.
+        var before = File.ReadAllText(_settings);
+        Build(Options("1.1"));
+        Assert.Equal(before, File.ReadAllText(_settings));
+    }
+
+    [Fact]
+    public void The_output_is_laid_out_as_the_download_host_serves_it_with_a_built_in_copy()
+    {
+        Put("Assets/Ui/Panel.template.json", """{ "name": "Panel" }""");
+        Put("Assets/Ui/logo.bytes", "logo");
+        Put("Assets/Code/Start.dll", "code");
+        var result = Build(Options());
+
+        Assert.Equal(Path.Combine(_dir, "out", "android", "1.0"), result.VersionFolder);
+        var served = Directory.GetFiles(result.VersionFolder).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(5, served.Count);
+        Assert.Contains("HotUpdate.version", served);
+        Assert.Contains("HotUpdate_1.0.hash", served);
+        Assert.Contains("HotUpdate_1.0.manifest", served);
+        Assert.All(result.Manifest.Bundles, b => Assert.Contains(b.FileName, served));
+        Assert.Equal(["assets_code", "assets_ui"], result.Manifest.Bundles.Select(b => b.Name));
+        Assert.All(result.Manifest.Bundles, b => Assert.True(b.Scrambled));
+        Assert.Equal(served, Directory.GetFiles(result.BuiltInFolder).Select(Path.GetFileName).Order());
+        Assert.Equal(Path.Combine(_dir, "out", "builtin", "HotUpdate"), result.BuiltInFolder);
+        Assert.DoesNotContain(Directory.GetDirectories(Path.Combine(_dir, "out", "android")), d => Path.GetFileName(d).StartsWith('.'));
+    }
+
+    [Fact]
+    public void Unchanged_bundles_keep_their_names_across_versions()
+    {
+        Put("Assets/One/a.txt", "a");
+        Put("Assets/Two/b.txt", "b");
+        var v1 = Build(Options("1.0"));
+        Put("Assets/Two/b.txt", "changed");
+        var v2 = Build(Options("2.0"));
+
+        Assert.Equal(v1.Manifest.FindBundle("assets_one")!.FileName, v2.Manifest.FindBundle("assets_one")!.FileName);
+        Assert.NotEqual(v1.Manifest.FindBundle("assets_two")!.FileName, v2.Manifest.FindBundle("assets_two")!.FileName);
+    }
+
+    public static TheoryData<string, string> BadInputs => new()
+    {
+        { "missing folder", "does not exist" },
+        { "unreadable file", "cannot read" },
+        { "two assets at one location", "two assets at location 'Assets/Ui/Panel'" },
+        { "locations differing in case", "two assets at location" },
+        { "same location in two folders", "two assets at location 'Assets/a.txt'" },
+        { "broken template", "Panel.template.json: not valid JSON" },
+        { "reference to a missing asset", "refers to asset 'Assets/nothing.png'" },
+        { "bad version", "version '1.0/../x'" },
+        { "published version", "a published version must not change" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_input_fails_with_a_message_that_names_it(string input, string message)
+    {
+        Put("Assets/a.txt", "a");
+        var options = Options();
+        switch (input)
+        {
+            case "missing folder":
+                options = Options("1.0", Path.Combine(_dir, "nowhere"));
+                break;
+            case "unreadable file":
+                File.CreateSymbolicLink(Path.Combine(_dir, "authoring", "Assets", "gone.txt"), Path.Combine(_dir, "no-such-target"));
+                break;
+            case "two assets at one location":
+                Put("Assets/Ui/Panel.template.json", """{ "name": "Panel" }""");
+                Put("Assets/Ui/Panel.scene.json", """{ "name": "Panel" }""");
+                break;
+            case "locations differing in case":
+                Put("Assets/A.txt", "A");
+                break;
+            case "same location in two folders":
+                Directory.CreateDirectory(Path.Combine(_dir, "second", "Assets"));
+                File.WriteAllText(Path.Combine(_dir, "second", "Assets", "a.txt"), "again");
+                options = Options("1.0", Path.Combine(_dir, "authoring"), Path.Combine(_dir, "second"));
+                break;
+            case "broken template":
+                Put("Assets/Ui/Panel.template.json", "{ not json");
+                break;
+            case "reference to a missing asset":
+                Put("Assets/Ui/Panel.template.json", """{ "name": "Panel", "components": [ { "type": "X", "fields": { "t": { "asset": "Assets/nothing.png" } } } ] }""");
+                break;
+            case "bad version":
+                options = Options("1.0/../x");
+                break;
+            case "published version":
+                Build(options);
+                break;
+        }
+        var e = Assert.Throws<PackerException>(() => Build(options));
+        Assert.Contains(message, e.Message);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "out", "android", input == "published version" ? "none" : "1.0")));
+    }
+
+    [Fact]
+    public void The_command_line_reports_bad_input_on_standard_error_with_an_exit_code()
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, Quml.Packer.Program.Main(["build", "--input", Path.Combine(_dir, "nowhere"), "--version", "1", "--output", Path.Combine(_dir, "out"),
+                "--key", Path.Combine(_dir, "k.pem"), "--settings", _settings]));
+            Assert.Equal(2, Quml.Packer.Program.Main(["build", "--input", "x", "--version", "1", "--output", "o", "--typo", "1"]));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Contains("error: authoring folder", error.ToString());
+        Assert.Contains("unknown option --typo", error.ToString());
+    }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+}

@@ -1,0 +1,19 @@
+namespace Quml.DevServer;
+
+/// <summary>How to start a server: where it listens, where it keeps the reports, what it answers.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>Addresses to listen on; loopback only ("http://127.0.0.1:0" picks a free port).</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
+
+    /// <summary>SQLite file for the telemetry reports; null keeps them in memory for the life of the server.</summary>
+    public string? DatabasePath { get; init; }
+
+    public DevServerConfig Config { get; init; } = DevServerConfig.Empty;
+
+    /// <summary>Folder that relative folders of a config replaced at run time ("PUT /_config") are taken from; null is the current folder.</summary>
+    public string? ConfigDirectory { get; init; }
+
+    /// <summary>Write one console line per request (the white-list token masked).</summary>
+    public bool LogRequests { get; init; }
+}

@@ -1,0 +1,22 @@
+namespace Quml.Packer;
+
+/// <summary>What one build takes: the authoring folders, the version, where to write, and the keys.</summary>
+public sealed record BuildOptions
+{
+    public required IReadOnlyList<string> Inputs { get; init; }
+    public required string Version { get; init; }
+    public required string Output { get; init; }
+    public string Package { get; init; } = "HotUpdate";
+    /// <summary>Folder level between the output folder and the versions, as the download base ends ("android/").</summary>
+    public string Platform { get; init; } = "android";
+    /// <summary>The app's built-in root; the package folder is written below it. Default {output}/builtin.</summary>
+    public string? BuiltIn { get; init; }
+    public bool Scramble { get; init; } = true;
+    /// <summary>Replace a version folder that exists (published versions should never change; off by default).</summary>
+    public bool Force { get; init; }
+    /// <summary>The private signing key file (PKCS#8 PEM); made when missing.</summary>
+    public required string KeyFile { get; init; }
+    /// <summary>The settings file that gives the scramble keys and receives the public key; null skips writing it.</summary>
+    public string? SettingsFile { get; init; }
+    public bool UpdateSettings { get; init; } = true;
+}

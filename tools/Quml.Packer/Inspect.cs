@@ -1,0 +1,63 @@
+using Quml.Engine;
+using Quml.Packages;
+using Quml.Scrambler;
+
+namespace Quml.Packer;
+
+/// <summary>Prints a manifest file and whether the settings' public key verifies it.</summary>
+public static class Inspect
+{
+    public static int Run(Arguments a, TextWriter output)
+    {
+        var file = a.Positional.Count == 1 ? a.Positional[0] : throw new PackerException("inspect takes one manifest file", 2);
+        var settingsFile = a.One("settings") ?? Program.FindSettings();
+        a.CheckAllUsed();
+        BuildSettings settings;
+        try
+        {
+            settings = BuildSettings.Load(settingsFile, Environment.GetEnvironmentVariable);
+        }
+        catch (SettingsException e)
+        {
+            throw new PackerException(e.Message);
+        }
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackerException($"cannot read {file}: {e.Message}");
+        }
+        var plain = data.Length >= 4 && data[0] == 0x4F && data[1] == 0x4F && data[2] == 0x59 ? data : ScrambledManifest.Scramble(data, settings.ManifestKey);
+        PackageManifest manifest;
+        try
+        {
+            manifest = ManifestSerializer.DeserializeUnverified(plain);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackerException($"{file} is not a manifest: {e.Message}");
+        }
+        string verdict;
+        try
+        {
+            ManifestSerializer.Deserialize(plain, ManifestSigner.ParsePublicKey(settings.ManifestPublicKey));
+            verdict = "signature verified with the settings' public key";
+        }
+        catch (ManifestSignatureException e)
+        {
+            verdict = "NOT VERIFIED: " + e.Message;
+        }
+        output.WriteLine($"{manifest.PackageName} {manifest.PackageVersion}: {manifest.Bundles.Count} bundles, {manifest.Assets.Count} assets; {verdict}");
+        for (var i = 0; i < manifest.Bundles.Count; i++)
+        {
+            var b = manifest.Bundles[i];
+            var deps = b.Dependencies.Length == 0 ? "" : " depends on " + string.Join(", ", b.Dependencies.Select(d => manifest.Bundles[d].Name));
+            output.WriteLine($"  {b.FileName}  {b.Size} bytes  crc {b.Crc:x8}{(b.Scrambled ? "  scrambled" : "")}{deps}");
+            foreach (var asset in manifest.AssetsOf(b)) output.WriteLine($"    {asset.Kind,-14} {asset.Location}");
+        }
+        return manifest.Bundles.Count > 0 && verdict.StartsWith("NOT", StringComparison.Ordinal) ? 1 : 0;
+    }
+}

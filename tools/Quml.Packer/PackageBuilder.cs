@@ -1,0 +1,134 @@
+using System.Security.Cryptography;
+using Quml.Engine;
+using Quml.Packages;
+using Quml.Scrambler;
+
+namespace Quml.Packer;
+
+/// <summary>
+/// Builds one package version from authoring folders:
+/// <code>
+/// {output}/{platform}/{version}/   as the download host serves it under the remote asset root
+///     {package}.version  {package}_{version}.hash  {package}_{version}.manifest  {bundle}_{hash}.bundle ...
+/// {built-in root}/{package}/       the same files, for the app's built-in files
+/// </code>
+/// The version folder is written under a temporary name and renamed when complete, so a failed build never leaves a
+/// half version for a host to serve. Bundle bytes depend only on the authoring files (the scramble key of a bundle is
+/// derived from its content), so an unchanged bundle keeps its content-addressed name from one version to the next.
+/// </summary>
+public sealed class PackageBuilder(BuildOptions options, TextWriter log)
+{
+    public sealed record Result(PackageManifest Manifest, string VersionFolder, string BuiltInFolder, long Bytes);
+
+    public Result Build()
+    {
+        if (!PackageFileNames.IsSafeVersion(options.Version))
+            throw new PackerException($"version '{options.Version}' must be letters, digits, '.', '_' or '-'", 2);
+        if (!PackageFileNames.IsSafeFileName(options.Package))
+            throw new PackerException($"package name '{options.Package}' must be letters, digits, '.', '_' or '-'", 2);
+        if (!PackageFileNames.IsSafeFileName(options.Platform))
+            throw new PackerException($"platform '{options.Platform}' must be letters, digits, '.', '_' or '-'", 2);
+        if (options.Inputs.Count == 0) throw new PackerException("no authoring folder given (--input)", 2);
+
+        var settings = LoadSettings();
+        using var key = SigningKeys.LoadOrCreate(options.KeyFile, log);
+        if (options.UpdateSettings && options.SettingsFile is not null && SigningKeys.WritePublicKey(options.SettingsFile, key))
+            log.WriteLine($"wrote the manifest public key into {options.SettingsFile}");
+
+        IReadOnlyList<AuthoringBundle> groups;
+        try
+        {
+            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs));
+        }
+        catch (AuthoringException e)
+        {
+            throw new PackerException(e.Message);
+        }
+        if (groups.Count == 0) throw new PackerException($"the authoring folders hold no assets: {string.Join(", ", options.Inputs)}");
+
+        var platformFolder = Path.Combine(Path.GetFullPath(options.Output), options.Platform);
+        var versionFolder = Path.Combine(platformFolder, options.Version);
+        if (Directory.Exists(versionFolder) && !options.Force)
+            throw new PackerException($"{versionFolder} exists; a published version must not change (use --force to rebuild it)");
+        var staging = Path.Combine(platformFolder, $".{options.Version}.building");
+        if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        Directory.CreateDirectory(staging);
+
+        var bundles = new List<ManifestBundle>();
+        var assets = new List<ManifestAsset>();
+        var ids = groups.Select((g, i) => (g.Name, i)).ToDictionary(x => x.Name, x => x.i, StringComparer.Ordinal);
+        long total = 0;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var group = groups[i];
+            byte[] plain;
+            uint crc;
+            try
+            {
+                plain = AuthoringBundleBuilder.Build(group, out crc);
+            }
+            catch (AuthoringException e)
+            {
+                throw new PackerException(e.Message);
+            }
+            var stored = options.Scramble ? ScrambledFile.Scramble(plain, settings.BundleKeySecret, FileKeyFor(plain, settings.BundleKeySecret)) : plain;
+            var sha = SHA256.HashData(stored);
+            var bundle = new ManifestBundle(group.Name, PackageFileNames.BundleFile(group.Name, sha), stored.Length, crc, sha, options.Scramble,
+                group.Dependencies.Select(d => ids[d]).ToArray());
+            File.WriteAllBytes(Path.Combine(staging, bundle.FileName), stored);
+            bundles.Add(bundle);
+            assets.AddRange(group.Assets.Select(a => new ManifestAsset(a.Location, a.Kind, i)));
+            total += stored.Length;
+            log.WriteLine($"[{i + 1}/{groups.Count}] {bundle.FileName}  {group.Assets.Count} assets, {Size(stored.Length)}");
+        }
+
+        var manifest = new PackageManifest(options.Package, options.Version, bundles, assets);
+        var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key), settings.ManifestKey);
+        File.WriteAllBytes(Path.Combine(staging, PackageFileNames.ManifestFile(options.Package, options.Version)), manifestFile);
+        File.WriteAllText(Path.Combine(staging, PackageFileNames.HashFile(options.Package, options.Version)), Convert.ToHexStringLower(SHA256.HashData(manifestFile)));
+        File.WriteAllText(Path.Combine(staging, PackageFileNames.VersionFile(options.Package)), options.Version);
+
+        if (Directory.Exists(versionFolder)) Directory.Delete(versionFolder, true);
+        Directory.Move(staging, versionFolder);
+
+        var builtInRoot = Path.GetFullPath(options.BuiltIn ?? Path.Combine(options.Output, "builtin"));
+        var builtIn = Path.Combine(builtInRoot, options.Package);
+        if (Directory.Exists(builtIn)) Directory.Delete(builtIn, true);
+        Directory.CreateDirectory(builtIn);
+        foreach (var file in Directory.GetFiles(versionFolder)) File.Copy(file, Path.Combine(builtIn, Path.GetFileName(file)));
+
+        log.WriteLine($"{options.Package} {options.Version}: {bundles.Count} bundles, {assets.Count} assets, {Size(total)} in {versionFolder}");
+        log.WriteLine($"built-in copy: {builtIn}");
+        return new Result(manifest, versionFolder, builtIn, total);
+    }
+
+    BuildSettings LoadSettings()
+    {
+        try
+        {
+            return options.SettingsFile is null ? BuildSettings.Current : BuildSettings.Load(options.SettingsFile, Environment.GetEnvironmentVariable);
+        }
+        catch (SettingsException e)
+        {
+            throw new PackerException($"the build settings cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The per-file scramble key of a bundle: 3 to 9 bytes of an HMAC of its content under the key secret. Equal
+    /// content gives an equal file (and so an equal name); the key is no easier to guess than a random one without the secret.
+    /// </summary>
+    internal static byte[] FileKeyFor(ReadOnlySpan<byte> plain, byte[] keySecret)
+    {
+        var mac = HMACSHA256.HashData(keySecret, plain);
+        var length = ScrambledFile.MinKeyLength + mac[^1] % (ScrambledFile.MaxKeyLength - ScrambledFile.MinKeyLength + 1);
+        return mac[..length];
+    }
+
+    static string Size(long bytes) => bytes switch
+    {
+        < 1024 => $"{bytes} B",
+        < 1 << 20 => $"{bytes / 1024.0:0.#} KiB",
+        _ => $"{bytes / (1024.0 * 1024):0.#} MiB",
+    };
+}
