@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quml.App.Demos;
 using Quml.Engine;
 
 namespace Quml.App;
@@ -10,6 +11,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A window when a display can be opened, headless otherwise; --headless and --window decide.
+        var backendKind = BackendChoice.Choose(args, out _);
+        if (DemoRunner.Requested(args)) return DemoRunner.Run(args, backendKind);
         var options = AppOptions.Parse(args);
         if (options.Error is not null)
         {
@@ -28,8 +32,19 @@ public static class Program
             return 2;
         }
 
+        IEngineBackend backend;
+        try
+        {
+            backend = BackendChoice.Create(backendKind);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         using var engine = Engine.Create(new EngineOptions
         {
+            Backend = backend,
             LogEcho = Console.Out,
             PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? null : settings.PersistentDataPath,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
@@ -59,7 +74,7 @@ public static class Program
 /// <summary>The app's command line.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = "usage: Quml.App [--frames N | --seconds S] [--data DIR]";
+    public const string Usage = "usage: Quml.App [--frames N | --seconds S] [--data DIR] [--headless | --window]\n       Quml.App --demo water [--frames N | --seconds S] [--headless | --window] [--size WxH] [--screenshot FILE]";
 
     /// <summary>Without --frames or --seconds the app ends this long after the game scene has started...</summary>
     public const double GameSeconds = 3;
@@ -90,6 +105,8 @@ public sealed record AppOptions
                 case "--data" when Next() is { Length: > 0 } folder:
                     result = result with { DataFolder = folder };
                     break;
+                case "--headless" or "--window":
+                    break; // read by BackendChoice
                 default:
                     return result with { Error = $"unknown or malformed option '{args[i]}'" };
             }

@@ -89,7 +89,7 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
 
     async Task<ChildProcess> LaunchAsync()
     {
-        var app = new ChildProcess(Checkout.App, ["--data", Data], new Dictionary<string, string>
+        var app = new ChildProcess(Checkout.App, ["--headless", "--data", Data], new Dictionary<string, string>
         {
             ["QUML_PERSISTENT_DATA_PATH"] = Persistent,
             ["QUML_MANIFEST_PUBLIC_KEY"] = _publicKey,

@@ -17,9 +17,12 @@ public sealed record SceneTemplate
     /// <summary>Runs after the template objects are created; not part of the data form.</summary>
     public Action<Scene>? Build { get; init; }
 
+    /// <summary>Finds the assets named by {"asset": ...} values (location and wanted type); not part of the data form.</summary>
+    public Func<string, Type, object?>? Assets { get; init; }
+
     internal void Populate(Scene scene)
     {
-        foreach (var o in Objects) o.Instantiate();
+        foreach (var o in Objects) o.Instantiate(null, Assets);
         Build?.Invoke(scene);
     }
 

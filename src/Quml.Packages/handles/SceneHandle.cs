@@ -12,6 +12,7 @@ public sealed class SceneHandle : HandleBase
     AssetLoadRequest? _request;
     SceneTemplate? _template;
     SceneLoadOperation? _load;
+    readonly List<AssetHandle> _dependencies = [];
 
     internal SceneHandle(AssetPackage package, string location, SceneLoadMode mode, LocalPhysicsMode physics, bool suspendLoad) : base(package, location)
     {
@@ -73,12 +74,26 @@ public sealed class SceneHandle : HandleBase
         if (_load is null)
         {
             if (_suspended) return;
-            _load = Engine.SceneManager.LoadScene(_template, _mode);
+            // Assets the scene's objects name are loaded from the package and held as long as this handle.
+            _load = Engine.SceneManager.LoadScene(_template with { Assets = LoadDependency }, _mode);
             Progress = 0.9f;
             return;
         }
         if (!_load.IsDone) return;
         SceneObject = _load.Scene;
         Succeed();
+    }
+
+    object? LoadDependency(string location, Type type)
+    {
+        var handle = Package.LoadAssetSync(location, KindMap.AssetTypeFor(type));
+        _dependencies.Add(handle);
+        return handle.AssetObject;
+    }
+
+    protected override void OnReleased()
+    {
+        foreach (var d in _dependencies) d.Release();
+        _dependencies.Clear();
     }
 }

@@ -95,10 +95,9 @@ public class LoadDll : ScriptComponent
         yield return scene;
         GameLogger.Log("游戏场景加载完毕");
         MainLogger.instance.Close();
-        Engine.SceneManager.LoadScene(GameSceneBuildIndex, SceneLoadMode.Single);
-        // The level is replaced by the scene at build index 1 at the end of this frame; its objects hold nothing of
-        // the bundle, which can go now.
-        scene.Release();
+        var next = Engine.SceneManager.LoadScene(GameSceneBuildIndex, SceneLoadMode.Single);
+        // The level's objects may hold assets of its handle; once the next scene has replaced them the handle goes.
+        if (next != null) next.Completed += _ => scene.Release();
         GameLogger.Log("正在进入游戏场景");
     }
 }

@@ -30,6 +30,7 @@ public sealed class EndToEndTests : PackedTest
         Assert.True(scene.Status == OperationStatus.Succeed, scene.Error);
         Assert.Equal("level_fish3d", scene.SceneObject!.Name);
         Assert.Equal(["Lake", "Boat"], scene.SceneObject.RootObjects.Select(o => o.Name));
+        Assert.Equal("你好, package", scene.SceneObject.RootObjects.Last().GetComponent<SampleHolder>()!.data!.Text);
         foreach (var handle in new HandleBase[] { text, metadata, panel, scene }) handle.Release();
 
         // Version 2 changes the game assembly and the text: two bundles, whatever else the packer rebuilt.

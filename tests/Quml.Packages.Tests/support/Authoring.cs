@@ -39,7 +39,7 @@ public static class Authoring
               "components": [ { "type": "SampleHolder", "fields": { "data": { "asset": "Assets/Text/hello.txt" } } } ],
               "children": [ { "name": "Bar" } ] }
             """u8.ToArray());
-        Put(Scene + ".scene.json", """{ "name": "level_fish3d", "objects": [ { "name": "Lake" }, { "name": "Boat", "position": [1, 2, 3] } ] }"""u8.ToArray());
+        Put(Scene + ".scene.json", """{ "name": "level_fish3d", "objects": [ { "name": "Lake" }, { "name": "Boat", "position": [1, 2, 3], "components": [ { "type": "SampleHolder", "fields": { "data": { "asset": "Assets/Text/hello.txt" } } } ] } ] }"""u8.ToArray());
         return folder;
     }
 }

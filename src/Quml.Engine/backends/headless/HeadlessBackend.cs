@@ -2,16 +2,22 @@ using System.Numerics;
 
 namespace Quml.Engine;
 
-/// <summary>No window: the screen size is set, input is what the test sets, and nothing is drawn.</summary>
-public sealed class HeadlessBackend : IEngineBackend
+/// <summary>
+/// No window: the screen size is set, input is what the test sets, and drawing goes to a
+/// <see cref="MemoryGraphicsDevice"/> that keeps textures, render textures and the frame's commands in memory.
+/// </summary>
+public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
 {
+    readonly MemoryGraphicsDevice _graphics;
     Vector2 _pointer;
     bool _held;
+    IReadOnlyList<Touch>? _touches;
 
     public HeadlessBackend(int width = 1280, int height = 720)
     {
         ScreenWidth = width;
         ScreenHeight = height;
+        _graphics = new MemoryGraphicsDevice(() => (ScreenWidth, ScreenHeight));
     }
 
     public int ScreenWidth { get; set; }
@@ -23,8 +29,13 @@ public sealed class HeadlessBackend : IEngineBackend
     /// <summary>Render passes run so far (each frame renders once).</summary>
     public int RenderedFrames { get; private set; }
 
-    /// <summary>Extra drawing for headless runs; the graphics layer can plug in here.</summary>
+    /// <summary>Extra drawing for headless runs, after the cameras.</summary>
     public Action<Engine>? OnRender { get; set; }
+
+    /// <summary>The in-memory device: textures, render textures, and the commands of each frame.</summary>
+    public MemoryGraphicsDevice Graphics => _graphics;
+
+    GraphicsDevice IGraphicsBackend.Graphics => _graphics;
 
     /// <summary>Sets the pointer and primary button as the next frame will sample them.</summary>
     public void SetPointer(Vector2 position, bool primaryHeld)
@@ -33,13 +44,18 @@ public sealed class HeadlessBackend : IEngineBackend
         _held = primaryHeld;
     }
 
-    public void PollInput(InputState input) => input.Sample(_pointer, _held);
+    /// <summary>Sets the touches the following frames report; null goes back to touches emulated from the mouse.</summary>
+    public void SetTouches(IReadOnlyList<Touch>? touches) => _touches = touches;
+
+    public void PollInput(InputState input) => input.Sample(_pointer, _held, _touches);
 
     public void Render(Engine engine)
     {
         RenderedFrames++;
+        FrameRenderer.RenderFrame(engine, _graphics);
         OnRender?.Invoke(engine);
+        _graphics.EndFrame();
     }
 
-    public void Dispose() { }
+    public void Dispose() => _graphics.Dispose();
 }

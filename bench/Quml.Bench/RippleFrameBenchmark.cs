@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Quml.App.Demos;
+using Quml.Engine;
+
+namespace Quml.Bench;
+
+/// <summary>
+/// The windowed frame at 1920 × 1080 with and without the ripple pass, in one run and one window: the pool picture
+/// alone, then with the ripple effect; the same again with the projected caustics of the full water demo; and an
+/// empty frame (clear and present) for scale. Configurations alternate in blocks so that drift hits all alike.
+/// Run it under a display (xvfb-run on machines without one).
+/// </summary>
+public sealed class RippleFrameBenchmark : IBenchmark
+{
+    public string Name => "ripple-frame";
+
+    public int Run(string[] args)
+    {
+        if (!DisplayProbe.CanOpenDisplay(out var why))
+        {
+            Console.Error.WriteLine("ripple-frame needs a display: " + why + " (run it under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
+            return 1;
+        }
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
+        const int rounds = 5;
+        var window = new WindowBackend(new WindowOptions { Width = 1920, Height = 1080, Title = "ripple-frame", Resizable = false });
+        using var engine = Quml.Engine.Engine.Create(new EngineOptions { Backend = window, TargetFrameRate = 1000 });
+        if ((engine.ScreenWidth, engine.ScreenHeight) != (1920, 1080))
+        {
+            Console.Error.WriteLine($"the window came out {engine.ScreenWidth}x{engine.ScreenHeight}; the screen must hold 1920x1080");
+            return 1;
+        }
+        var demo = WaterDemo.Build();
+        var caustics = Quml.Engine.Engine.Current.Lifecycle.Find("Caustics")!;
+        var camera = demo.Camera.GetComponent<Camera>()!;
+        Quml.Engine.Engine.Current.Lifecycle.Find("UI")!.SetActive(false);
+
+        var cases = new (string Name, bool Camera, bool Caustics, bool Ripple)[]
+        {
+            ("empty frame (clear + present)", false, false, false),
+            ("pool, no ripple", true, false, false),
+            ("pool + ripple", true, false, true),
+            ("demo with caustics, no ripple", true, true, false),
+            ("demo with caustics + ripple", true, true, true),
+        };
+        var samples = cases.Select(_ => new List<double>()).ToArray();
+        void Apply((string, bool Camera, bool Caustics, bool Ripple) c)
+        {
+            camera.Enabled = c.Camera;
+            caustics.SetActive(c.Caustics);
+            demo.Ripple.Enabled = c.Ripple;
+        }
+
+        for (var i = 0; i < cases.Length; i++)
+        {
+            Apply(cases[i]);
+            for (var k = 0; k < 30; k++) engine.RunFrame();
+        }
+        var clock = new Stopwatch();
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var i = 0; i < cases.Length; i++)
+            {
+                Apply(cases[i]);
+                for (var k = 0; k < 10; k++) engine.RunFrame();
+                for (var k = 0; k < frames; k++)
+                {
+                    if (round == 0 && k == 0 && i == 2) demo.Ripple.splashAtDead(960, 540);
+                    clock.Restart();
+                    engine.RunFrame();
+                    samples[i].Add(clock.Elapsed.TotalMilliseconds);
+                }
+            }
+        }
+
+        Console.WriteLine($"ripple-frame: 1920x1080 window on {SystemInfo.GraphicsDeviceName}, {rounds} rounds of {frames} frames per case");
+        var medians = new double[cases.Length];
+        for (var i = 0; i < cases.Length; i++)
+        {
+            var sorted = samples[i].Order().ToArray();
+            medians[i] = sorted[sorted.Length / 2];
+            Console.WriteLine($"  {cases[i].Name,-32} median {medians[i],7:F2} ms   mean {sorted.Average(),7:F2} ms   p90 {sorted[(int)(sorted.Length * 0.9)],7:F2} ms");
+        }
+        Console.WriteLine($"  ratio pool + ripple / pool:       {medians[2] / medians[1]:F2}");
+        Console.WriteLine($"  ratio demo + ripple / demo:       {medians[4] / medians[3]:F2}");
+        Console.WriteLine($"  ripple pass adds:                 {medians[2] - medians[1]:F2} ms (one full-screen textured pass: {medians[1] - medians[0]:F2} ms)");
+        return 0;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+
+namespace Quml.Engine;
+
+/// <summary>
+/// A native desktop window: its size is the screen, the mouse is the pointer (origin at the lower left, touches
+/// emulated from the primary button), and each frame draws the cameras and effects through OpenGL. One window per
+/// process; it must be driven from the thread that opened it.
+/// </summary>
+public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
+{
+    static bool s_open;
+
+    readonly RaylibGraphicsDevice _graphics;
+    string? _screenshotPath;
+    bool _captureNext;
+    bool _disposed;
+
+    public WindowBackend(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (s_open) throw new InvalidOperationException("a window is already open in this process");
+        if (!DisplayProbe.CanOpenDisplay(out var reason)) throw new InvalidOperationException("no window can be opened: " + reason);
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.SetConfigFlags(options.Resizable ? Raylib_cs.ConfigFlags.ResizableWindow : 0);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        // Closing is the window's close button; Escape belongs to the game.
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        s_open = true;
+        _graphics = new RaylibGraphicsDevice();
+    }
+
+    public int ScreenWidth => _disposed ? 0 : Rl.GetScreenWidth();
+
+    public int ScreenHeight => _disposed ? 0 : Rl.GetScreenHeight();
+
+    public bool CloseRequested => _disposed || Rl.WindowShouldClose();
+
+    public GraphicsDevice Graphics => _graphics;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int RenderedFrames { get; private set; }
+
+    /// <summary>The window's upper-left corner on the desktop, in desktop pixels.</summary>
+    public Vector2 Position => Rl.GetWindowPosition();
+
+    /// <summary>The picture of the last frame for which <see cref="CaptureNextFrame"/> or <see cref="TakeScreenshot"/> was asked.</summary>
+    public ScreenCapture? LastCapture { get; private set; }
+
+    /// <summary>Resizes the window; the screen size follows once the window system has done it.</summary>
+    public void Resize(int width, int height) => Rl.SetWindowSize(width, height);
+
+    /// <summary>Keeps a picture of the next frame in <see cref="LastCapture"/>, read before it is shown.</summary>
+    public void CaptureNextFrame() => _captureNext = true;
+
+    /// <summary>Writes the next frame to <paramref name="path"/> as a PNG file (and keeps it in <see cref="LastCapture"/>).</summary>
+    public void TakeScreenshot(string path)
+    {
+        _screenshotPath = Path.GetFullPath(path);
+        _captureNext = true;
+    }
+
+    public void PollInput(InputState input)
+    {
+        Rl.PollInputEvents();
+        var mouse = Rl.GetMousePosition();
+        // The window reports the pointer from the upper-left corner; the engine counts pixel rows from the bottom.
+        var pointer = new Vector2(mouse.X, ScreenHeight - 1 - mouse.Y);
+        input.Sample(pointer, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+    }
+
+    public void Render(Engine engine)
+    {
+        if (_disposed) return;
+        Rl.BeginDrawing();
+        FrameRenderer.RenderFrame(engine, _graphics);
+        if (_captureNext)
+        {
+            _captureNext = false;
+            LastCapture = _graphics.CaptureScreen();
+            if (_screenshotPath is not null)
+            {
+                var path = _screenshotPath;
+                _screenshotPath = null;
+                try
+                {
+                    LastCapture.SavePng(path);
+                }
+                catch (IOException e)
+                {
+                    engine.LogStream.Error($"the screenshot {path} could not be written: {e.Message}");
+                }
+            }
+        }
+        _graphics.EndFrame();
+        Rl.EndDrawing();
+        RenderedFrames++;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _graphics.Dispose();
+        Rl.CloseWindow();
+        _disposed = true;
+        s_open = false;
+    }
+}

@@ -1,0 +1,100 @@
+namespace Quml.Engine;
+
+/// <summary>
+/// Draws one frame on a device, the same way for every backend: each enabled camera in depth order draws the
+/// renderers into its target, or into a temporary texture that its screen effects then carry to the target in
+/// component order; the screen UI of every canvas comes last.
+/// </summary>
+public static class FrameRenderer
+{
+    public static void RenderFrame(Engine engine, GraphicsDevice device)
+    {
+        device.BeginFrame();
+        var cameras = engine.Lifecycle.ComponentsOf<Camera>().Where(c => c.Created && c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        if (cameras.Count == 0)
+        {
+            device.SetTarget(null);
+            device.Clear(Color.Black);
+        }
+        else
+        {
+            var renderers = engine.Lifecycle.ComponentsOf<Renderer>().Where(r => r.Created && r.IsActiveAndEnabled).OrderBy(r => r.SortingOrder).ToList();
+            foreach (var camera in cameras) RenderCamera(engine, device, camera, renderers);
+        }
+        device.SetTarget(null);
+        DrawUI(engine, device);
+    }
+
+    static void DrawUI(Engine engine, GraphicsDevice device)
+    {
+        var canvases = engine.Lifecycle.ComponentsOf<Canvas>().Where(c => c.Created && c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
+        foreach (var canvas in canvases) DrawTree(device, canvas.Transform);
+    }
+
+    static void DrawTree(GraphicsDevice device, Transform node)
+    {
+        if (!node.SceneObject.ActiveInHierarchy) return;
+        foreach (var c in node.SceneObject.Components)
+        {
+            if (c is not UIElement element || !element.Created || !element.IsActiveAndEnabled) continue;
+            try
+            {
+                element.Draw(device, element.ScreenRect);
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, element);
+            }
+        }
+        foreach (var child in node.Children) DrawTree(device, child);
+    }
+
+    static void RenderCamera(Engine engine, GraphicsDevice device, Camera camera, List<Renderer> renderers)
+    {
+        var target = camera.TargetTexture.Exists() ? camera.TargetTexture : null;
+        var effects = camera.SceneObject.Components
+            .Where(c => c is IImageEffect && c.Created && c.IsActiveAndEnabled)
+            .ToList();
+        if (effects.Count == 0)
+        {
+            DrawScene(device, camera, target, renderers);
+            return;
+        }
+        int w = camera.PixelWidth, h = camera.PixelHeight;
+        var source = RenderTexture.GetTemporary(w, h);
+        DrawScene(device, camera, source, renderers);
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var destination = i == effects.Count - 1 ? target : RenderTexture.GetTemporary(w, h);
+            try
+            {
+                ((IImageEffect)effects[i]).OnRenderImage(source, destination);
+            }
+            catch (Exception e)
+            {
+                // A failing effect is logged and skipped, so the picture still reaches the screen.
+                engine.LogStream.Exception(e, effects[i]);
+                device.FullScreenPass(source, destination, null, -1);
+            }
+            RenderTexture.ReleaseTemporary(source);
+            source = destination!;
+        }
+    }
+
+    static void DrawScene(GraphicsDevice device, Camera camera, RenderTexture? target, List<Renderer> renderers)
+    {
+        device.SetTarget(target);
+        if (camera.ClearFlags == CameraClearFlags.SolidColor) device.Clear(camera.BackgroundColor);
+        foreach (var r in renderers)
+        {
+            try
+            {
+                r.Draw(camera, device);
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, r);
+            }
+        }
+    }
+}

@@ -1,0 +1,18 @@
+namespace Quml.Engine;
+
+/// <summary>What a <see cref="MemoryGraphicsDevice"/> was asked to do, kept so that headless runs can be checked.</summary>
+public enum GraphicsCommandKind { Clear, Quad, Pass, Text }
+
+/// <summary>
+/// One recorded command: its target (null: the screen), source texture, material and pass, and for passes the
+/// textures the material and the globals held at that moment, and for text its characters.
+/// </summary>
+public sealed record GraphicsCommand(
+    GraphicsCommandKind Kind,
+    RenderTexture? Target,
+    Texture? Source,
+    Material? Material,
+    int Pass,
+    IReadOnlyDictionary<string, Texture>? MaterialTextures,
+    IReadOnlyDictionary<string, Texture>? GlobalTextures,
+    string? Text = null);

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Quml.Engine;
+
+/// <summary>A shader with its property values: textures, floats, vectors (and colours) and matrices, by uniform name.</summary>
+public sealed class Material : EngineObject
+{
+    /// <summary>The property that holds the main texture (a pass's source when the material draws a full-screen pass).</summary>
+    public const string MainTextureProperty = "_MainTex";
+
+    readonly Dictionary<string, Texture> _textures = [];
+    readonly Dictionary<string, float> _floats = [];
+    readonly Dictionary<string, Vector4> _vectors = [];
+    readonly Dictionary<string, Matrix4> _matrices = [];
+
+    public Material(Shader shader, string? name = null) : base(name ?? shader.Name)
+    {
+        Shader = shader ?? throw new ArgumentNullException(nameof(shader));
+    }
+
+    /// <summary>A copy with the same shader and property values.</summary>
+    public Material(Material source) : base(source.Name)
+    {
+        Shader = source.Shader;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        foreach (var (k, v) in source._matrices) _matrices[k] = v;
+    }
+
+    public Shader Shader { get; set; }
+
+    public int PassCount => Shader.Passes.Count;
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    public Color Color
+    {
+        get
+        {
+            var v = GetVector("_Color");
+            return new Color(v.X, v.Y, v.Z, v.W);
+        }
+        set => SetColor("_Color", value);
+    }
+
+    public void SetTexture(string name, Texture? texture)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (texture is null) _textures.Remove(name);
+        else _textures[name] = texture;
+    }
+
+    /// <summary>The texture set under <paramref name="name"/>, or null when none is set or it has been destroyed.</summary>
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) && t.Exists() ? t : null;
+
+    public bool HasTexture(string name) => GetTexture(name) is not null;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+
+    public void SetColor(string name, Color value) => _vectors[name] = value;
+
+    public void SetMatrix(string name, Matrix4 value) => _matrices[name] = value;
+
+    public Matrix4 GetMatrix(string name) => _matrices.GetValueOrDefault(name);
+
+    internal IReadOnlyDictionary<string, Texture> Textures => _textures;
+
+    internal IReadOnlyDictionary<string, float> Floats => _floats;
+
+    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    internal IReadOnlyDictionary<string, Matrix4> Matrices => _matrices;
+}

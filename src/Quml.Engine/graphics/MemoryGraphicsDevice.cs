@@ -1,0 +1,114 @@
+namespace Quml.Engine;
+
+/// <summary>
+/// A device without a window: textures and render textures keep their images in memory, clears fill them and plain
+/// full-screen passes copy them (nearest texel), while quads and material passes are recorded but not rasterised.
+/// The commands of the frame in progress and of the last finished frame are kept for tests.
+/// </summary>
+public sealed class MemoryGraphicsDevice : GraphicsDevice
+{
+    readonly Func<(int Width, int Height)>? _screen;
+    List<GraphicsCommand> _frame = [];
+    RenderTexture? _target;
+
+    /// <param name="screen">The screen size; null follows the current engine's screen.</param>
+    public MemoryGraphicsDevice(Func<(int Width, int Height)>? screen = null) => _screen = screen;
+
+    public override string Name => "memory";
+
+    public override int ScreenWidth => _screen?.Invoke().Width ?? Engine.Current.ScreenWidth;
+
+    public override int ScreenHeight => _screen?.Invoke().Height ?? Engine.Current.ScreenHeight;
+
+    /// <summary>The answer for RGB565 render textures; tests set it to try both branches.</summary>
+    public bool SupportsRgb565 { get; set; } = true;
+
+    /// <summary>Commands since the current frame began.</summary>
+    public IReadOnlyList<GraphicsCommand> Commands => _frame;
+
+    /// <summary>Commands of the last finished frame.</summary>
+    public IReadOnlyList<GraphicsCommand> LastFrame { get; private set; } = [];
+
+    public override bool SupportsRenderTextureFormat(RenderTextureFormat format) =>
+        format != RenderTextureFormat.RGB565 || SupportsRgb565;
+
+    internal override void CreateTexture(Texture2D texture) => texture.DeviceData = this;
+
+    internal override void UploadTexture(Texture2D texture, bool regenerateMips) => UploadCount++;
+
+    /// <summary>Uploads of 2D textures so far.</summary>
+    public int UploadCount { get; private set; }
+
+    internal override void CreateRenderTexture(RenderTexture texture) => texture.DeviceData = new Color32[texture.Width * texture.Height];
+
+    internal override void DestroyTexture(Texture texture)
+    {
+        if (_target == texture) _target = null;
+    }
+
+    internal override Color32[] ReadPixels(RenderTexture texture) => (Color32[])Image(texture).Clone();
+
+    internal override void SetTarget(RenderTexture? target) => _target = target;
+
+    internal override RenderTexture? CurrentTarget => _target;
+
+    internal override void Clear(Color color)
+    {
+        _frame.Add(new GraphicsCommand(GraphicsCommandKind.Clear, _target, null, null, -1, null, null));
+        if (_target is null) return;
+        Array.Fill(Image(_target), Store(_target.Format, color));
+    }
+
+    internal override void DrawQuad(in QuadDraw quad) =>
+        _frame.Add(new GraphicsCommand(GraphicsCommandKind.Quad, _target, quad.Texture, quad.Material, quad.Pass, null, null));
+
+    internal override void DrawText(string text, System.Numerics.Vector2 origin, float size, Color color) =>
+        _frame.Add(new GraphicsCommand(GraphicsCommandKind.Text, _target, null, null, -1, null, null, text));
+
+    /// <summary>Without fonts the width is estimated: half the line height for a Latin letter, the full height for others.</summary>
+    public override float MeasureText(string text, float size) => text.Sum(c => c < 0x2E80 ? 0.55f : 1f) * size;
+
+    internal override void FullScreenPass(Texture source, RenderTexture? destination, Material? material, int pass)
+    {
+        _target = destination;
+        _frame.Add(new GraphicsCommand(GraphicsCommandKind.Pass, destination, source, material, pass,
+            material is null ? null : new Dictionary<string, Texture>(material.Textures),
+            new Dictionary<string, Texture>(GlobalTextures)));
+        if (material is null && destination is not null) Copy(source, destination);
+    }
+
+    internal override void EndFrame()
+    {
+        LastFrame = _frame;
+        _frame = [];
+        base.EndFrame();
+    }
+
+    static Color32[] Image(RenderTexture texture) => texture.DeviceData as Color32[] ?? throw new ObjectDisposedException(texture.Name);
+
+    static void Copy(Texture source, RenderTexture destination)
+    {
+        ReadOnlySpan<Color32> src = source switch
+        {
+            Texture2D t => t.Level0,
+            RenderTexture r => Image(r),
+            _ => throw new NotSupportedException(source.GetType().Name),
+        };
+        var dst = Image(destination);
+        int sw = source.Width, sh = source.Height, dw = destination.Width, dh = destination.Height;
+        for (var y = 0; y < dh; y++)
+        {
+            var sy = (int)((y + 0.5) * sh / dh);
+            for (var x = 0; x < dw; x++)
+                dst[y * dw + x] = Store(destination.Format, src[sy * sw + (int)((x + 0.5) * sw / dw)]);
+        }
+    }
+
+    // What the target format keeps of a colour: RGB565 drops the low bits and the alpha.
+    static Color32 Store(RenderTextureFormat format, Color32 c)
+    {
+        if (format != RenderTextureFormat.RGB565) return c;
+        int r = (c.r * 31 + 127) / 255, g = (c.g * 63 + 127) / 255, b = (c.b * 31 + 127) / 255;
+        return new Color32((byte)((r * 255 + 15) / 31), (byte)((g * 255 + 31) / 63), (byte)((b * 255 + 15) / 31), 255);
+    }
+}
