@@ -18,6 +18,7 @@ public sealed class GameMain : ScriptComponent
 
     double _nextBeat;
     int _beats;
+    Text? _banner;
 
     /// <summary>Heartbeats heard so far.</summary>
     public int Beats => _beats;
@@ -28,6 +29,24 @@ public sealed class GameMain : ScriptComponent
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.EnterLobby);
         EventManager.Instance.StartListening(HeartbeatEvent, OnHeartbeat);
         _nextBeat = Engine.Time.GameTime + heartbeatInterval;
+        _banner = Banner();
+    }
+
+    /// <summary>A line of screen UI that says the game runs (drawn in a window, kept in memory when headless).</summary>
+    Text Banner()
+    {
+        var screen = new SceneObject("GameScreen", rectTransform: true);
+        ((RectTransform)screen.Transform).Fill();
+        screen.AddComponent<Canvas>();
+        var line = new SceneObject("Banner", rectTransform: true);
+        line.Transform.SetParent(screen.Transform);
+        var rect = (RectTransform)line.Transform;
+        rect.AnchorMin = new System.Numerics.Vector2(0, 0.45f);
+        rect.AnchorMax = new System.Numerics.Vector2(1, 0.55f);
+        var text = line.AddComponent<Text>();
+        text.FontSize = 40;
+        text.Value = "钓鱼游戏运行中";
+        return text;
     }
 
     protected override void OnUpdate()
@@ -42,6 +61,7 @@ public sealed class GameMain : ScriptComponent
     void OnHeartbeat()
     {
         _beats++;
+        if (_banner.Exists()) _banner.Value = $"钓鱼游戏运行中 · {_beats}";
         GameLogger.Log($"GameMain: heartbeat {_beats}");
     }
 }

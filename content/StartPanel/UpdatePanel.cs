@@ -5,15 +5,23 @@ using Quml.Packages;
 
 namespace Quml.StartPanel;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The update panel: when the launcher says so it downloads what the package's manifest needs and the cache lacks,
-/// showing the progress, and reports the outcome; it shows the launcher's errors and offers a retry, by a click or,
-/// when nobody is there to click (a headless run), by itself after <see cref="retryDelay"/> seconds.
+/// showing the progress, and reports the outcome; it shows the launcher's errors and offers a retry, by its button
+/// or, when nobody is there to press it (a headless run), by itself after <see cref="retryDelay"/> seconds. Every
+/// text it shows is also logged, so a run without a screen tells the same story.
 /// </summary>
 public sealed class UpdatePanel : ScriptComponent
 {
+    /// <summary>The line of text that shows the state of the update.</summary>
+    public Text? statusText;
+
+    /// <summary>The download's progress.</summary>
+    public ProgressBar? progressBar;
+
+    /// <summary>Shown with an error; pressing it retries at once.</summary>
+    public Button? retryButton;
+
     /// <summary>Real seconds after an error before the panel retries by itself; negative waits for a click.</summary>
     public double retryDelay = 3;
 
@@ -43,6 +51,13 @@ public sealed class UpdatePanel : ScriptComponent
     {
         UpdateEvent.OnStartUpdate += OnStartUpdate;
         UpdateEvent.OnErrorState += OnErrorState;
+        if (GetComponent<Image>() is { } background) background.Color = new Color(0.04f, 0.11f, 0.2f, 1);
+        if (retryButton.Exists())
+        {
+            retryButton.Color = new Color(0.95f, 0.6f, 0.15f, 1);
+            retryButton.Clicked += Retry;
+            retryButton.SceneObject.SetActive(false);
+        }
         Show("正在检查资源");
     }
 
@@ -50,11 +65,7 @@ public sealed class UpdatePanel : ScriptComponent
     {
         UpdateEvent.OnStartUpdate -= OnStartUpdate;
         UpdateEvent.OnErrorState -= OnErrorState;
-    }
-
-    protected override void OnUpdate()
-    {
-        if (RetryOffered && Engine.Current.Input.PrimaryPressedThisFrame) Retry();
+        if (retryButton.Exists()) retryButton.Clicked -= Retry;
     }
 
     void OnStartUpdate()
@@ -90,6 +101,7 @@ public sealed class UpdatePanel : ScriptComponent
             }
         }
         Progress = 1;
+        if (progressBar.Exists()) progressBar.Value = 1;
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.HotUpdateEnd);
         Show(downloader.TotalDownloadCount > 0 ? "资源更新完毕" : "资源已是最新");
         UpdateEvent.TriggerUpdateRet(true);
@@ -98,8 +110,9 @@ public sealed class UpdatePanel : ScriptComponent
     void OnProgress(DownloadProgress progress)
     {
         Progress = progress.TotalBytes == 0 ? 1 : (float)progress.CurrentBytes / progress.TotalBytes;
-        StatusText = string.Format(CultureInfo.InvariantCulture, "正在下载资源 {0}/{1}  {2} / {3}",
-            progress.CurrentCount, progress.TotalCount, Size(progress.CurrentBytes), Size(progress.TotalBytes));
+        if (progressBar.Exists()) progressBar.Value = Progress;
+        SetText(string.Format(CultureInfo.InvariantCulture, "正在下载资源 {0}/{1}  {2} / {3}",
+            progress.CurrentCount, progress.TotalCount, Size(progress.CurrentBytes), Size(progress.TotalBytes)));
         // One line per tenth of the way, so the log shows the progress without a line per frame.
         var step = (int)(Progress * 10);
         if (step == _loggedStep) return;
@@ -114,6 +127,7 @@ public sealed class UpdatePanel : ScriptComponent
         Show(message);
         // A second error while a retry is on offer only changes the text.
         if (RetryOffered) return;
+        if (retryButton.Exists()) retryButton.SceneObject.SetActive(true);
         _retry = StartRoutine(RetryLater());
     }
 
@@ -123,7 +137,7 @@ public sealed class UpdatePanel : ScriptComponent
         {
             while (true) yield return null;
         }
-        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "UpdatePanel: retrying in {0} s (or click)", retryDelay));
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "UpdatePanel: retrying in {0} s, or at once with the button", retryDelay));
         yield return new WaitRealSeconds(retryDelay);
         Retry();
     }
@@ -132,14 +146,21 @@ public sealed class UpdatePanel : ScriptComponent
     {
         if (_retry is { } pending) StopRoutine(pending);
         _retry = null;
+        if (retryButton.Exists()) retryButton.SceneObject.SetActive(false);
         Show("正在重试");
         UpdateEvent.TriggerRetryInitHost();
     }
 
     void Show(string text)
     {
-        StatusText = text;
+        SetText(text);
         GameLogger.Log("UpdatePanel: " + text);
+    }
+
+    void SetText(string text)
+    {
+        StatusText = text;
+        if (statusText.Exists()) statusText.Value = text;
     }
 
     static string Size(long bytes) => bytes >= 1 << 20

@@ -6,7 +6,7 @@ namespace Quml.App;
 using Engine = Quml.Engine.Engine;
 
 /// <summary>
-/// The start scene, build index 0: the launcher object with <see cref="StartUp"/>, and the screen root whose
+/// The start scene, build index 0: the launcher object with <see cref="StartUp"/>, and the screen's UI canvas whose
 /// "panelParent" receives the update panel.
 /// </summary>
 public static class StartScene
@@ -19,6 +19,8 @@ public static class StartScene
         Build = _ =>
         {
             var screen = new SceneObject("Screen", rectTransform: true);
+            ((RectTransform)screen.Transform).Fill();
+            screen.AddComponent<Canvas>();
             var panelParent = new SceneObject("panelParent", rectTransform: true);
             panelParent.Transform.SetParent(screen.Transform);
             ((RectTransform)panelParent.Transform).Fill();

@@ -14,7 +14,15 @@ public partial class StartUp
     /// <summary>The start operation: main log, first line, update events, the asset package manager, the first pass.</summary>
     protected override void OnStart()
     {
-        MainLogger.instance.Start();
+        try
+        {
+            MainLogger.instance.Start();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The log's folder could not be made: the launch goes on without its file rather than not at all.
+            GameLogger.LogError("the main log file cannot be started: " + e.Message);
+        }
         GameLogger.Log("游戏进入主包中，准备进行资源检查");
         UpdateEvent.OnUpdateRet += OnUpdateRet;
         UpdateEvent.OnRetryCB += RetryInitHostPlayMode;

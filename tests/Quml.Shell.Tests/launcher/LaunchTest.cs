@@ -164,7 +164,9 @@ public abstract class LaunchTest : ShellTest, IAsyncLifetime
 
     protected object? FieldOrNull(StartUp launcher, string name) => typeof(StartUp).GetField(name, Instance)!.GetValue(launcher);
 
-    protected static object? Property(object target, string name) => target.GetType().GetProperty(name, Instance)!.GetValue(target);
+    /// <summary>A field or property of an object whose type the test cannot name (downloaded code).</summary>
+    protected static object? Property(object target, string name) =>
+        target.GetType().GetField(name, Instance) is { } field ? field.GetValue(target) : target.GetType().GetProperty(name, Instance)!.GetValue(target);
 
     /// <summary>The update panel's component (its type is in the downloaded start assembly).</summary>
     protected static Component PanelComponent(SceneObject panel) => panel.Components.Single(c => c.GetType().FullName == "Quml.StartPanel.UpdatePanel");

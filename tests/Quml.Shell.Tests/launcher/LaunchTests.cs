@@ -64,6 +64,18 @@ public sealed class LaunchTests : LaunchTest
     }
 
     [Fact]
+    public void WithoutItsLogFolderTheLaunchGoesOnUnlogged()
+    {
+        Directory.CreateDirectory(Persistent);
+        File.WriteAllText(Path.Combine(Persistent, "GameLogs"), "a file where the folder should be");
+        Launch();
+        RunUntil(() => InGameScene, "the game scene");
+        Assert.Contains(LoggedTexts, t => t.StartsWith("<color=#ff0000>LogError: the main log file cannot be started: ", StringComparison.Ordinal));
+        Assert.Contains("游戏进入主包中，准备进行资源检查", LoggedTexts);
+        Assert.False(Directory.Exists(Path.Combine(Persistent, "GameLogs")));
+    }
+
+    [Fact]
     public void ThePanelIsPlacedUnderItsParentAndTheStartEventFollowsInRealTimeWhileTheGameClockIsPaused()
     {
         Engine.Clock.TimeScale = 0;
@@ -87,6 +99,11 @@ public sealed class LaunchTests : LaunchTest
         var handle = Field<AssetHandle>(launcher, "m_resHandle");
         Assert.Equal(OperationStatus.Succeed, handle.Status);
         Assert.Equal("Assets/Resources/loading/LoadingPanel", handle.Location);
+        // The panel draws on the start scene's canvas; its retry button waits hidden until an error.
+        Assert.NotNull(parent.Transform.Parent!.SceneObject.GetComponent<Canvas>());
+        Assert.False(((Button)Property(PanelComponent(panel), "retryButton")!).SceneObject.ActiveSelf);
+        RunUntil(() => InGameScene, "the game scene", step: 0.01);
+        Assert.True(panel.IsDestroyed);
     }
 
     [Fact]
@@ -105,8 +122,12 @@ public sealed class LaunchTests : LaunchTest
         Assert.Equal(PlayMode.Offline, offline.Mode);
         var offlinePanel = Field<SceneObject>(launcher, "m_showPanel");
         var offlineTemplate = Field<AssetHandle>(launcher, "m_resHandle");
-        Assert.Equal("连接网络失败", Property(PanelComponent(offlinePanel), "StatusText"));
-        Assert.Equal(true, Property(PanelComponent(offlinePanel), "RetryOffered"));
+        var panel = PanelComponent(offlinePanel);
+        Assert.Equal("连接网络失败", Property(panel, "StatusText"));
+        Assert.Equal(true, Property(panel, "RetryOffered"));
+        // What the screen shows: the message in the status line and the retry button.
+        Assert.Equal("连接网络失败", ((Text)Property(panel, "statusText")!).Value);
+        Assert.True(((Button)Property(panel, "retryButton")!).SceneObject.ActiveInHierarchy);
         RunUntilReported("GameStart");
         Assert.DoesNotContain("CheckResourceStart", ReportedEvents);
 
