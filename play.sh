@@ -41,7 +41,8 @@ stop_server() {
     wait "$server_pid" 2>/dev/null || true
   fi
 }
-trap stop_server EXIT INT TERM
+trap stop_server EXIT
+trap 'exit 130' INT TERM
 
 for _ in $(seq 1 300); do
   if grep -q '^listening on ' "$server_log"; then break; fi

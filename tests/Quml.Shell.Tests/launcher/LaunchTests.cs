@@ -55,6 +55,10 @@ public sealed class LaunchTests : LaunchTest
         var cache = filesFolder ? Path.Combine(Persistent, "files", "quml", "HotUpdate") : Path.Combine(Persistent, "packages", "HotUpdate");
         Assert.All(Downloaded, b => Assert.True(File.Exists(Path.Combine(cache, "bundles", Content.Bundle(b).FileName)), $"{b} is not in {cache}"));
         Assert.Equal(filesFolder, LoggedTexts.Contains("Asset dir:" + Path.Combine(Persistent, "files") + "/quml"));
+        // The cache file system took the launcher's limits: 99 downloads at once, 10 new requests a frame.
+        var cacheSystem = typeof(AssetPackage).GetField("_cache", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(AssetSystem.TryGetPackage("HotUpdate"))!;
+        var settings = (DownloadSettings)cacheSystem.GetType().GetProperty("Settings")!.GetValue(cacheSystem)!;
+        Assert.Equal((99, 10), (settings.MaxConcurrency, settings.MaxRequestsPerFrame));
         Assert.Equal(!filesFolder, LoggedTexts.Contains("Set Root Path Error"));
 
         // The launcher outlives the start scene (its object is kept across loads); the panel went with the start scene.
