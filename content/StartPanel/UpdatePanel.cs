@@ -22,7 +22,7 @@ public sealed class UpdatePanel : ScriptComponent
     /// <summary>Shown with an error; pressing it retries at once.</summary>
     public Button? retryButton;
 
-    /// <summary>Real seconds after an error before the panel retries by itself; negative waits for a click.</summary>
+    /// <summary>Real seconds after an error before the panel retries by itself; negative waits for the button.</summary>
     public double retryDelay = 3;
 
     /// <summary>Downloads at once (the cache file system caps it as well).</summary>
