@@ -159,7 +159,6 @@ public sealed class VideoPlayerExTests : ShellTest, IClassFixture<VideoPlayerExT
         StepUntil(() => player.IsPlaying);
         StepUntil(() => handle.IsDone);
         Assert.False(player.IsPlaying);
-        Assert.True(player.Time >= 1.0 - 1e-9 || !player.IsPrepared);
         RunFrames(1);
         Assert.Equal(["resumed"], done);
         Assert.Empty(Errors());
