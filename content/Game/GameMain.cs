@@ -5,8 +5,9 @@ namespace Quml.Game;
 using Engine = Quml.Engine.Engine;
 
 /// <summary>
-/// The game's entry component in the game scene: it says that the game runs, reports the lobby to telemetry, and
-/// keeps a heartbeat on the event bus that the game's other parts can listen to.
+/// The game's entry component in the game scene: it says that the game runs, reports the lobby to telemetry, shows
+/// the fishing lake with the game's banner over it, and keeps a heartbeat on the event bus that the game's other
+/// parts can listen to.
 /// </summary>
 public sealed class GameMain : ScriptComponent
 {
@@ -19,9 +20,13 @@ public sealed class GameMain : ScriptComponent
     double _nextBeat;
     int _beats;
     Text? _banner;
+    LakeView? _lake;
 
     /// <summary>Heartbeats heard so far.</summary>
     public int Beats => _beats;
+
+    /// <summary>The lake the scene shows, once the component has started.</summary>
+    public LakeView? Lake => _lake;
 
     protected override void OnStart()
     {
@@ -29,6 +34,7 @@ public sealed class GameMain : ScriptComponent
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.EnterLobby);
         EventManager.Instance.StartListening(HeartbeatEvent, OnHeartbeat);
         _nextBeat = Engine.Time.GameTime + heartbeatInterval;
+        _lake = LakeView.Build();
         _banner = Banner();
     }
 
