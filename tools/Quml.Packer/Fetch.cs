@@ -21,15 +21,7 @@ public static class Fetch
         var settingsFile = a.One("settings") ?? Program.FindSettings();
         var concurrency = int.Parse(a.One("concurrency") ?? "16", System.Globalization.CultureInfo.InvariantCulture);
         a.CheckAllUsed();
-        BuildSettings settings;
-        try
-        {
-            settings = BuildSettings.Load(settingsFile, Environment.GetEnvironmentVariable);
-        }
-        catch (SettingsException e)
-        {
-            throw new PackerException(e.Message);
-        }
+        var settings = Program.LoadSettings(settingsFile);
 
         using var engine = Engine.Create(new EngineOptions { PersistentDataPath = Path.GetFullPath(cache), TargetFrameRate = 60 });
         AssetSystem.Initialize(new ConsoleLogger(output));

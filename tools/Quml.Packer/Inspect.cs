@@ -12,15 +12,7 @@ public static class Inspect
         var file = a.Positional.Count == 1 ? a.Positional[0] : throw new PackerException("inspect takes one manifest file", 2);
         var settingsFile = a.One("settings") ?? Program.FindSettings();
         a.CheckAllUsed();
-        BuildSettings settings;
-        try
-        {
-            settings = BuildSettings.Load(settingsFile, Environment.GetEnvironmentVariable);
-        }
-        catch (SettingsException e)
-        {
-            throw new PackerException(e.Message);
-        }
+        var settings = Program.LoadSettings(settingsFile);
         byte[] data;
         try
         {

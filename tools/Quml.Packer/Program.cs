@@ -83,6 +83,19 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Reads a settings file (with the environment's overrides); a bad one ends the command with its message.</summary>
+    internal static BuildSettings LoadSettings(string file)
+    {
+        try
+        {
+            return BuildSettings.Load(file, Environment.GetEnvironmentVariable);
+        }
+        catch (SettingsException e)
+        {
+            throw new PackerException(e.Message);
+        }
+    }
+
     internal static string FindSettings()
     {
         try

@@ -78,65 +78,63 @@ public sealed class RoutineScheduler
 
     void Step(Routine r)
     {
+        bool more;
+        r.Running = true;
+        try
         {
-            bool more;
-            r.Running = true;
-            try
-            {
-                more = r.Body.MoveNext();
-            }
-            catch (Exception e)
-            {
-                r.Running = false;
-                _engine.LogStream.Exception(e, r.Host);
-                End(r, resumeWaiters: true);
-                return;
-            }
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
             r.Running = false;
-            if (r.IsDone) return; // stopped from inside its own step (its host was destroyed)
-            if (!more)
-            {
-                End(r, resumeWaiters: true);
+            _engine.LogStream.Exception(e, r.Host);
+            End(r, resumeWaiters: true);
+            return;
+        }
+        r.Running = false;
+        if (r.IsDone) return; // stopped from inside its own step (its host was destroyed)
+        if (!more)
+        {
+            End(r, resumeWaiters: true);
+            return;
+        }
+        r.WaitFrame = _engine.Clock.FrameCount;
+        r.WaitTarget = null;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.NextFrame;
                 return;
-            }
-            r.WaitFrame = _engine.Clock.FrameCount;
-            r.WaitTarget = null;
-            switch (r.Body.Current)
-            {
-                case null:
-                    r.Kind = Routine.WaitKind.NextFrame;
-                    return;
-                case WaitSeconds w:
-                    r.Kind = Routine.WaitKind.GameDelay;
-                    r.Until = _engine.Clock.GameTime + w.Seconds;
-                    return;
-                case WaitRealSeconds w:
-                    r.Kind = Routine.WaitKind.RealDelay;
-                    r.Until = _engine.Clock.RealTime + w.Seconds;
-                    return;
-                case WaitEndOfFrame:
-                    r.Kind = Routine.WaitKind.EndOfFrame;
-                    return;
-                case Routine nested:
-                    r.Kind = Routine.WaitKind.Nested;
-                    r.WaitTarget = nested;
-                    return;
-                case IEnumerator body:
-                    r.Kind = Routine.WaitKind.Nested;
-                    r.WaitTarget = Start(body, r.Host);
-                    return;
-                case IYieldable yieldable:
-                    r.Kind = Routine.WaitKind.Yieldable;
-                    r.WaitTarget = yieldable;
-                    return;
-                case Task task:
-                    r.Kind = Routine.WaitKind.Task;
-                    r.WaitTarget = task;
-                    return;
-                default:
-                    r.Kind = Routine.WaitKind.NextFrame;
-                    return;
-            }
+            case WaitSeconds w:
+                r.Kind = Routine.WaitKind.GameDelay;
+                r.Until = _engine.Clock.GameTime + w.Seconds;
+                return;
+            case WaitRealSeconds w:
+                r.Kind = Routine.WaitKind.RealDelay;
+                r.Until = _engine.Clock.RealTime + w.Seconds;
+                return;
+            case WaitEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                return;
+            case Routine nested:
+                r.Kind = Routine.WaitKind.Nested;
+                r.WaitTarget = nested;
+                return;
+            case IEnumerator body:
+                r.Kind = Routine.WaitKind.Nested;
+                r.WaitTarget = Start(body, r.Host);
+                return;
+            case IYieldable yieldable:
+                r.Kind = Routine.WaitKind.Yieldable;
+                r.WaitTarget = yieldable;
+                return;
+            case Task task:
+                r.Kind = Routine.WaitKind.Task;
+                r.WaitTarget = task;
+                return;
+            default:
+                r.Kind = Routine.WaitKind.NextFrame;
+                return;
         }
     }
 

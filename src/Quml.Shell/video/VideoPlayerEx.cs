@@ -84,15 +84,11 @@ public class VideoPlayerEx : ScriptComponent
             GameLogger.LogError("VideoPlayerEx.PlayVideoClip video clip cannot be null");
             return null;
         }
-        SetUp();
-        if (m_videoPlayer is null) return null;
-        SetEnabled(true);
-        m_hasError = false;
-        m_isCancelled = false;
-        m_videoPlayer.Source = VideoSource.VideoClip;
-        m_videoPlayer.Clip = videoClip;
-        if (m_hasError) return null;
-        return StartRoutine(_Play());
+        return Begin(player =>
+        {
+            player.Source = VideoSource.VideoClip;
+            player.Clip = videoClip;
+        });
     }
 
     /// <summary>Plays the file <paramref name="fileName"/> of the streaming data folder, named unchanged.</summary>
@@ -103,13 +99,25 @@ public class VideoPlayerEx : ScriptComponent
             GameLogger.LogError("VideoPlayerEx.PlayStreamingAssets filename cannot be empty");
             return null;
         }
+        return Begin(player =>
+        {
+            player.Source = VideoSource.Url;
+            player.Url = Engine.Current.AppFacts.StreamingDataPath + "/" + fileName;
+        });
+    }
+
+    /// <summary>
+    /// What every play request shares: the set-up, both flags cleared, the source chosen, then the playback routine,
+    /// unless choosing the source already raised an error.
+    /// </summary>
+    private Routine? Begin(Action<VideoPlayer> chooseSource)
+    {
         SetUp();
         if (m_videoPlayer is null) return null;
         SetEnabled(true);
         m_hasError = false;
         m_isCancelled = false;
-        m_videoPlayer.Source = VideoSource.Url;
-        m_videoPlayer.Url = Engine.Current.AppFacts.StreamingDataPath + "/" + fileName;
+        chooseSource(m_videoPlayer);
         if (m_hasError) return null;
         return StartRoutine(_Play());
     }
