@@ -6,8 +6,6 @@ using Quml.Packages;
 
 namespace Quml.Bench;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The package downloader against curl --parallel on the same files from the same loopback server, in one run:
 /// 200 files of 512 KiB and 20 of 8 MiB. The downloader runs as the app runs it (frames of the headless engine at
@@ -110,7 +108,7 @@ public sealed class DownloadBenchmark : IBenchmark
 
     static double RunDownloader(string baseUrl, PackageManifest manifest, ECDsa key, string folder, int fps, int concurrency, bool flush)
     {
-        using var engine = Engine.Create(new EngineOptions { PersistentDataPath = folder, TargetFrameRate = Math.Max(fps, 1) });
+        using var engine = GameEngine.Create(new EngineOptions { PersistentDataPath = folder, TargetFrameRate = Math.Max(fps, 1) });
         AssetSystem.Initialize();
         try
         {
@@ -137,7 +135,7 @@ public sealed class DownloadBenchmark : IBenchmark
         }
     }
 
-    static void Drive(Engine engine, AsyncOperationBase operation, int fps)
+    static void Drive(GameEngine engine, AsyncOperationBase operation, int fps)
     {
         if (fps > 0)
         {

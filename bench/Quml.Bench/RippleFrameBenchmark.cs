@@ -24,16 +24,16 @@ public sealed class RippleFrameBenchmark : IBenchmark
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
         const int rounds = 5;
         var window = new WindowBackend(new WindowOptions { Width = 1920, Height = 1080, Title = "ripple-frame", Resizable = false });
-        using var engine = Quml.Engine.Engine.Create(new EngineOptions { Backend = window, TargetFrameRate = 1000 });
+        using var engine = Quml.Engine.GameEngine.Create(new EngineOptions { Backend = window, TargetFrameRate = 1000 });
         if ((engine.ScreenWidth, engine.ScreenHeight) != (1920, 1080))
         {
             Console.Error.WriteLine($"the window came out {engine.ScreenWidth}x{engine.ScreenHeight}; the screen must hold 1920x1080");
             return 1;
         }
         var demo = WaterDemo.Build();
-        var caustics = Quml.Engine.Engine.Current.Lifecycle.Find("Caustics")!;
+        var caustics = Quml.Engine.GameEngine.Current.Lifecycle.Find("Caustics")!;
         var camera = demo.Camera.GetComponent<Camera>()!;
-        Quml.Engine.Engine.Current.Lifecycle.Find("UI")!.SetActive(false);
+        Quml.Engine.GameEngine.Current.Lifecycle.Find("UI")!.SetActive(false);
 
         var cases = new (string Name, bool Camera, bool Caustics, bool Ripple)[]
         {

@@ -2,8 +2,6 @@ using Quml.Engine;
 
 namespace Quml.Game;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The game's entry component in the game scene: it says that the game runs, reports the lobby to telemetry, shows
 /// the fishing lake with the game's banner over it, and keeps a heartbeat on the event bus that the game's other
@@ -33,7 +31,7 @@ public sealed class GameMain : ScriptComponent
         GameLogger.Log($"GameMain: the fishing game is running in scene {SceneObject.Scene.Name}");
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.EnterLobby);
         EventManager.Instance.StartListening(HeartbeatEvent, OnHeartbeat);
-        _nextBeat = Engine.Time.GameTime + heartbeatInterval;
+        _nextBeat = GameEngine.Time.GameTime + heartbeatInterval;
         _lake = LakeView.Build();
         _banner = Banner();
     }
@@ -57,7 +55,7 @@ public sealed class GameMain : ScriptComponent
 
     protected override void OnUpdate()
     {
-        if (Engine.Time.GameTime < _nextBeat) return;
+        if (GameEngine.Time.GameTime < _nextBeat) return;
         _nextBeat += heartbeatInterval;
         EventManager.Instance.TriggerEvent(HeartbeatEvent);
     }

@@ -3,8 +3,6 @@ using Quml.Engine;
 
 namespace Quml.Game;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// Keeps the lake's caustics moving: it circles the projector slowly over the lake, so the light wanders, and hands
 /// the projector light's matrix to the caustics material every frame.
@@ -28,7 +26,7 @@ public sealed class LakeCaustics : ScriptComponent
     protected override void OnUpdate()
     {
         if (!Projector.Exists()) return;
-        var a = (float)Engine.Time.GameTime * Speed;
+        var a = (float)GameEngine.Time.GameTime * Speed;
         Projector.LocalPosition = Centre + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * Radius;
     }
 

@@ -3,8 +3,6 @@ using Quml.Engine;
 
 namespace Quml.Game;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The fishing lake as the game scene shows it: a camera over the lake picture, caustics on the lakebed thrown by a
 /// projector whose matrix comes from <see cref="orviLight"/>, and <see cref="OrviRipple"/> distorting the camera's
@@ -40,7 +38,7 @@ public sealed class LakeView
     /// <summary>Builds the lake in the current scene, sized to the screen.</summary>
     public static LakeView Build()
     {
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         var aspect = engine.ScreenWidth / (float)Math.Max(1, engine.ScreenHeight);
         var viewSize = new Vector2(2 * ViewHalfHeight * aspect, 2 * ViewHalfHeight);
         var (lakePicture, waterMap) = LakeArt.Lake();

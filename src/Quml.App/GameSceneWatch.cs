@@ -2,11 +2,8 @@ using Quml.Engine;
 
 namespace Quml.App;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 /// <summary>Tells a run that ends by itself when to stop: once the game scene has been active for some real seconds.</summary>
-public sealed class GameSceneWatch(Engine engine, double seconds)
+public sealed class GameSceneWatch(GameEngine engine, double seconds)
 {
     double? _enteredAt;
 

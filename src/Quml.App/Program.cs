@@ -4,9 +4,6 @@ using Quml.Engine;
 
 namespace Quml.App;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 public static class Program
 {
     public static int Main(string[] args)
@@ -42,7 +39,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using var engine = Engine.Create(new EngineOptions
+        using var engine = GameEngine.Create(new EngineOptions
         {
             Backend = backend,
             LogEcho = Console.Out,

@@ -2,9 +2,6 @@ using Quml.Engine;
 
 namespace Quml.App;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The start scene, build index 0: the launcher object with <see cref="StartUp"/>, and the screen's UI canvas whose
 /// "panelParent" receives the update panel.
@@ -40,8 +37,8 @@ public sealed class StartProbe : ScriptComponent
 {
     protected override void OnStart()
     {
-        var facts = Engine.Facts;
-        GameLogger.Log($"start scene loaded: platform {facts.Platform}, screen {Engine.Current.ScreenWidth}x{Engine.Current.ScreenHeight}, app {facts.AppVersion}");
+        var facts = GameEngine.Facts;
+        GameLogger.Log($"start scene loaded: platform {facts.Platform}, screen {GameEngine.Current.ScreenWidth}x{GameEngine.Current.ScreenHeight}, app {facts.AppVersion}");
         GameLogger.Log("persistent data: " + facts.PersistentDataPath);
         GameLogger.Log("streaming data: " + facts.StreamingDataPath);
     }

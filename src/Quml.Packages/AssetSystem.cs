@@ -4,8 +4,6 @@ using Quml.Engine;
 
 namespace Quml.Packages;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The asset package manager: packages by name, the default package, and the driver that advances every running
 /// operation once per frame on the main thread (a step routine of the current engine). Initialise it with a logger
@@ -17,7 +15,7 @@ public static partial class AssetSystem
     static readonly List<AsyncOperationBase> s_operations = [];
     static PackageLog s_log = PackageLog.None;
     static Routine? s_driver;
-    static Engine? s_engine;
+    static GameEngine? s_engine;
     static HttpClient? s_http;
     static AssetPackage? s_default;
 
@@ -46,7 +44,7 @@ public static partial class AssetSystem
             log.Warning("the asset system is already initialised");
             return;
         }
-        s_engine = Engine.Current;
+        s_engine = GameEngine.Current;
         s_log = log;
         s_http = new HttpClient(new SocketsHttpHandler
         {
@@ -72,7 +70,7 @@ public static partial class AssetSystem
         foreach (var package in s_packages.Values.ToArray()) package.Shutdown();
         s_packages.Clear();
         s_default = null;
-        if (s_driver is not null && Engine.HasCurrent && Engine.Current == s_engine) s_engine.Routines.Stop(s_driver);
+        if (s_driver is not null && GameEngine.HasCurrent && GameEngine.Current == s_engine) s_engine.Routines.Stop(s_driver);
         s_driver = null;
         s_engine = null;
         s_http?.Dispose();

@@ -2,9 +2,6 @@ using Quml.Engine;
 
 namespace Quml.CrashProbe;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// Starts the engine, the main log file and telemetry the way the launcher does, then lets an exception go unhandled
 /// on a worker thread while the main thread runs frames. The process ends through the runtime's crash path.
@@ -45,7 +42,7 @@ public static class Program
             return 2;
         }
 
-        using var engine = Engine.Create(new EngineOptions { PersistentDataPath = persistent, Platform = RunningPlatform.Android });
+        using var engine = GameEngine.Create(new EngineOptions { PersistentDataPath = persistent, Platform = RunningPlatform.Android });
         MainLogger.instance.Start();
         GameLogger.Log("probe ready");
 

@@ -2,9 +2,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// A fresh headless engine on a manual clock in a temporary persistent folder, with every log message recorded.
 /// The system's hubs are process-wide, so these tests run one at a time.
@@ -16,11 +13,11 @@ public abstract class ShellTest : IDisposable
     protected readonly ManualClock Clock = new();
     protected readonly ManualTimerService Timers = new();
     protected readonly List<(LogLevel Level, string Text)> Logged = [];
-    protected Engine Engine;
+    protected GameEngine Engine;
 
     protected ShellTest(RunningPlatform platform = RunningPlatform.Android)
     {
-        Engine = Engine.Create(new EngineOptions
+        Engine = GameEngine.Create(new EngineOptions
         {
             Clock = Clock,
             Timers = Timers,

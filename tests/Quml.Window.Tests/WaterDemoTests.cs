@@ -5,7 +5,6 @@ using Quml.Engine;
 namespace Quml.Window.Tests;
 
 using Color = Quml.Engine.Color;
-using Engine = Quml.Engine.Engine;
 using Shader = Quml.Engine.Shader;
 
 [Collection("window")]

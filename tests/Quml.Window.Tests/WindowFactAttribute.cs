@@ -3,7 +3,6 @@ using Quml.Engine;
 namespace Quml.Window.Tests;
 
 using Color = Quml.Engine.Color;
-using Engine = Quml.Engine.Engine;
 using Shader = Quml.Engine.Shader;
 
 /// <summary>A test that needs a real window: skipped, saying why, only when no display can be opened.</summary>

@@ -4,7 +4,6 @@ using Quml.Engine;
 namespace Quml.Window.Tests;
 
 using Color = Quml.Engine.Color;
-using Engine = Quml.Engine.Engine;
 using Shader = Quml.Engine.Shader;
 
 /// <summary>
@@ -17,16 +16,16 @@ public abstract class WindowTest : IDisposable
     protected readonly string Dir = Directory.CreateTempSubdirectory("quml-window-").FullName;
     protected readonly ManualTimerService Timers = new();
     WindowBackend? _window;
-    Engine? _engine;
+    GameEngine? _engine;
 
     protected WindowBackend Window => _window ?? throw new InvalidOperationException("call Open first");
 
-    protected Engine Engine => _engine ?? throw new InvalidOperationException("call Open first");
+    protected GameEngine Engine => _engine ?? throw new InvalidOperationException("call Open first");
 
     protected void Open(int width = 640, int height = 360)
     {
         _window = new WindowBackend(new WindowOptions { Width = width, Height = height, Title = "Quml window test", Resizable = false });
-        _engine = Engine.Create(new EngineOptions
+        _engine = GameEngine.Create(new EngineOptions
         {
             Backend = _window,
             Clock = new ManualClock(),

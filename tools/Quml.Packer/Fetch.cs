@@ -4,8 +4,6 @@ using Quml.Scrambler;
 
 namespace Quml.Packer;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// Mirrors one version from a download host into a cache folder with the app's own manager and downloader (manifest
 /// hash and signature checked, every file verified, partial files resumed), running a headless engine for its frames.
@@ -23,7 +21,7 @@ public static class Fetch
         a.CheckAllUsed();
         var settings = Program.LoadSettings(settingsFile);
 
-        using var engine = Engine.Create(new EngineOptions { PersistentDataPath = Path.GetFullPath(cache), TargetFrameRate = 60 });
+        using var engine = GameEngine.Create(new EngineOptions { PersistentDataPath = Path.GetFullPath(cache), TargetFrameRate = 60 });
         AssetSystem.Initialize(new ConsoleLogger(output));
         try
         {
@@ -55,7 +53,7 @@ public static class Fetch
         }
     }
 
-    static void Expect(Engine engine, AsyncOperationBase operation, string what)
+    static void Expect(GameEngine engine, AsyncOperationBase operation, string what)
     {
         engine.RunFor(double.MaxValue, () => operation.IsDone);
         if (operation.Status != OperationStatus.Succeed) throw new PackerException($"{what} failed: {operation.Error}");

@@ -3,8 +3,6 @@ using Quml.Engine;
 
 namespace Quml.App.Demos;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// Runs a demo scene from the command line: <c>--demo water</c>, with <c>--frames N</c> or <c>--seconds S</c> to stop
 /// by itself, <c>--size WxH</c> for the window, and <c>--screenshot FILE</c> to save the last frame as PNG.
@@ -36,7 +34,7 @@ public static class DemoRunner
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using var engine = Engine.Create(new EngineOptions { Backend = backend, LogEcho = Console.Out });
+        using var engine = GameEngine.Create(new EngineOptions { Backend = backend, LogEcho = Console.Out });
         WaterDemo.Build();
         Console.WriteLine($"water demo on {kind}, {engine.ScreenWidth}x{engine.ScreenHeight}; click or drag on the water");
 

@@ -3,8 +3,6 @@ using Quml.Engine;
 
 namespace Quml.App.Demos;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>Moves the projector slowly in a circle over the pool, so the caustics wander.</summary>
 public sealed class ProjectorDrift : ScriptComponent
 {
@@ -17,7 +15,7 @@ public sealed class ProjectorDrift : ScriptComponent
 
     protected override void OnUpdate()
     {
-        var a = (float)Engine.Time.GameTime * Speed;
+        var a = (float)GameEngine.Time.GameTime * Speed;
         Transform.LocalPosition = Centre + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * Radius;
     }
 }

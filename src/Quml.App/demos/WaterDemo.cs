@@ -3,8 +3,6 @@ using Quml.Engine;
 
 namespace Quml.App.Demos;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The water scene: a camera over a pool picture, caustics thrown by a projector whose matrix comes from
 /// <see cref="orviLight"/>, and <see cref="OrviRipple"/> distorting the camera's image, so clicks, held drags and
@@ -40,7 +38,7 @@ public sealed class WaterDemo
     /// <summary>Builds the scene in the current engine, sized to its screen.</summary>
     public static WaterDemo Build()
     {
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         var aspect = engine.ScreenWidth / (float)Math.Max(1, engine.ScreenHeight);
         var viewSize = new Vector2(2 * ViewHalfHeight * aspect, 2 * ViewHalfHeight);
 

@@ -26,8 +26,8 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (_sceneObject is null || IsDestroyed || !_sceneObject.ActiveInHierarchy) return;
-            if (value) Engine.Current.Lifecycle.RaiseEnabled(this);
-            else Engine.Current.Lifecycle.RaiseDisabled(this);
+            if (value) GameEngine.Current.Lifecycle.RaiseEnabled(this);
+            else GameEngine.Current.Lifecycle.RaiseDisabled(this);
         }
     }
 

@@ -11,7 +11,7 @@ public class EngineOperation : IYieldable
 
     protected EngineOperation()
     {
-        if (Engine.HasCurrent) Engine.Current.Track(this);
+        if (GameEngine.HasCurrent) GameEngine.Current.Track(this);
     }
 
     public bool IsDone => _done;

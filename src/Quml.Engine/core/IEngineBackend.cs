@@ -17,5 +17,5 @@ public interface IEngineBackend : IDisposable
     void PollInput(InputState input);
 
     /// <summary>Draws the frame: cameras, screen effects and UI.</summary>
-    void Render(Engine engine);
+    void Render(GameEngine engine);
 }

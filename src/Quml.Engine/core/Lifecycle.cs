@@ -6,7 +6,7 @@ namespace Quml.Engine;
 /// </summary>
 public sealed class Lifecycle
 {
-    readonly Engine _engine;
+    readonly GameEngine _engine;
     readonly List<SceneObject> _objects = [];
     readonly List<Component> _components = [];
     readonly List<Component> _pendingStart = [];
@@ -14,7 +14,7 @@ public sealed class Lifecycle
     List<Component>? _batch;
     long _nextOrder;
 
-    internal Lifecycle(Engine engine) => _engine = engine;
+    internal Lifecycle(GameEngine engine) => _engine = engine;
 
     /// <summary>Every scene object that has not been destroyed, in creation order.</summary>
     public IEnumerable<SceneObject> Objects => _objects.Where(o => !o.IsDestroyed);

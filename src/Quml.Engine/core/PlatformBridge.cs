@@ -42,7 +42,7 @@ public sealed class BridgeObject : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_kind == "activity" && method == "getFilesDir")
         {
-            var path = Engine.Facts.InternalFilesPath ?? throw new BridgeException("getFilesDir: the internal files folder is not available");
+            var path = GameEngine.Facts.InternalFilesPath ?? throw new BridgeException("getFilesDir: the internal files folder is not available");
             Directory.CreateDirectory(path);
             return new BridgeObject("file", path);
         }

@@ -9,10 +9,10 @@ namespace Quml.Engine;
 /// </summary>
 public sealed class RoutineScheduler
 {
-    readonly Engine _engine;
+    readonly GameEngine _engine;
     readonly List<Routine> _routines = [];
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    internal RoutineScheduler(GameEngine engine) => _engine = engine;
 
     /// <summary>Routines that have not ended yet.</summary>
     public int Count => _routines.Count(r => !r.IsDone);

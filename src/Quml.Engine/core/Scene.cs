@@ -16,7 +16,7 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
 
     public IEnumerable<SceneObject> RootObjects =>
-        Engine.Current.Lifecycle.Objects.Where(o => o.Scene == this && o.Transform.Parent is null);
+        GameEngine.Current.Lifecycle.Objects.Where(o => o.Scene == this && o.Transform.Parent is null);
 
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }

@@ -8,13 +8,13 @@ public sealed class SceneManager
 {
     const string KeptSceneName = "KeptAcrossLoads";
 
-    readonly Engine _engine;
+    readonly GameEngine _engine;
     readonly SortedDictionary<int, SceneTemplate> _sceneList = [];
     readonly List<Scene> _loaded = [];
     readonly List<SceneLoadOperation> _pending = [];
     Scene? _kept;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(GameEngine engine)
     {
         _engine = engine;
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };

@@ -16,7 +16,7 @@ public sealed class SceneObject : EngineObject
         Transform = transform;
         transform.Attach(this);
         _components.Add(transform);
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         Scene = engine.Scenes.ActiveScene;
         engine.Lifecycle.Register(this);
     }
@@ -40,7 +40,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
-        if (was != ActiveInHierarchy) Engine.Current.Lifecycle.ActivationChanged(this, ActiveInHierarchy);
+        if (was != ActiveInHierarchy) GameEngine.Current.Lifecycle.ActivationChanged(this, ActiveInHierarchy);
     }
 
     internal void OnParentChanged(bool wasActive)
@@ -48,7 +48,7 @@ public sealed class SceneObject : EngineObject
         var root = Transform;
         while (root.Parent is not null) root = root.Parent;
         SetSceneRecursive(root.SceneObject.Scene);
-        if (wasActive != ActiveInHierarchy) Engine.Current.Lifecycle.ActivationChanged(this, ActiveInHierarchy);
+        if (wasActive != ActiveInHierarchy) GameEngine.Current.Lifecycle.ActivationChanged(this, ActiveInHierarchy);
     }
 
     internal void SetSceneRecursive(Scene scene)
@@ -72,7 +72,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"the object {Name} has been destroyed");
         component.Attach(this);
         _components.Add(component);
-        Engine.Current.Lifecycle.Added(component);
+        GameEngine.Current.Lifecycle.Added(component);
         return component;
     }
 
@@ -100,7 +100,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Keeps this object (moved to the root) alive across single-mode scene loads.</summary>
-    public void KeepAcrossSceneLoads() => Engine.Current.Scenes.KeepAcrossLoads(this);
+    public void KeepAcrossSceneLoads() => GameEngine.Current.Scenes.KeepAcrossLoads(this);
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 }

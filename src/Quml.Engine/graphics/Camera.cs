@@ -29,7 +29,7 @@ public sealed class Camera : Component
     public float PixelsPerUnit => PixelHeight / (2 * OrthographicSize);
 
     /// <summary>The first enabled camera in depth order, or null.</summary>
-    public static Camera? Main => Engine.Current.Lifecycle.ComponentsOf<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).FirstOrDefault();
+    public static Camera? Main => GameEngine.Current.Lifecycle.ComponentsOf<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).FirstOrDefault();
 
     /// <summary>Maps a world point to target pixels, origin at the lower left.</summary>
     public Vector2 WorldToScreenPoint(Vector3 world)

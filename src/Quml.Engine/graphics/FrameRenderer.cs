@@ -7,7 +7,7 @@ namespace Quml.Engine;
 /// </summary>
 public static class FrameRenderer
 {
-    public static void RenderFrame(Engine engine, GraphicsDevice device)
+    public static void RenderFrame(GameEngine engine, GraphicsDevice device)
     {
         device.BeginFrame();
         var cameras = engine.Lifecycle.ComponentsOf<Camera>().Where(c => c.Created && c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
@@ -25,7 +25,7 @@ public static class FrameRenderer
         DrawUI(engine, device);
     }
 
-    static void DrawUI(Engine engine, GraphicsDevice device)
+    static void DrawUI(GameEngine engine, GraphicsDevice device)
     {
         var canvases = engine.Lifecycle.ComponentsOf<Canvas>().Where(c => c.Created && c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
         foreach (var canvas in canvases) DrawTree(device, canvas.Transform);
@@ -43,13 +43,13 @@ public static class FrameRenderer
             }
             catch (Exception e)
             {
-                Engine.Log.Exception(e, element);
+                GameEngine.Log.Exception(e, element);
             }
         }
         foreach (var child in node.Children) DrawTree(device, child);
     }
 
-    static void RenderCamera(Engine engine, GraphicsDevice device, Camera camera, List<Renderer> renderers)
+    static void RenderCamera(GameEngine engine, GraphicsDevice device, Camera camera, List<Renderer> renderers)
     {
         var target = camera.TargetTexture.Exists() ? camera.TargetTexture : null;
         var effects = camera.SceneObject.Components
@@ -93,7 +93,7 @@ public static class FrameRenderer
             }
             catch (Exception e)
             {
-                Engine.Log.Exception(e, r);
+                GameEngine.Log.Exception(e, r);
             }
         }
     }

@@ -19,7 +19,7 @@ public abstract class GraphicsDevice : IDisposable
     {
         get
         {
-            var backend = Engine.Current.Backend;
+            var backend = GameEngine.Current.Backend;
             return backend is IGraphicsBackend g ? g.Graphics : s_fallback.GetValue(backend, _ => new MemoryGraphicsDevice());
         }
     }

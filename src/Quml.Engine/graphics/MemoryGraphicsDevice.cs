@@ -16,9 +16,9 @@ public sealed class MemoryGraphicsDevice : GraphicsDevice
 
     public override string Name => "memory";
 
-    public override int ScreenWidth => _screen?.Invoke().Width ?? Engine.Current.ScreenWidth;
+    public override int ScreenWidth => _screen?.Invoke().Width ?? GameEngine.Current.ScreenWidth;
 
-    public override int ScreenHeight => _screen?.Invoke().Height ?? Engine.Current.ScreenHeight;
+    public override int ScreenHeight => _screen?.Invoke().Height ?? GameEngine.Current.ScreenHeight;
 
     /// <summary>The answer for RGB565 render textures; tests set it to try both branches.</summary>
     public bool SupportsRgb565 { get; set; } = true;

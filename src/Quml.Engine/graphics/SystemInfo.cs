@@ -7,5 +7,5 @@ public static class SystemInfo
 
     public static string GraphicsDeviceName => GraphicsDevice.Current.Name;
 
-    public static int SystemMemorySize => Engine.Facts.SystemMemoryMB;
+    public static int SystemMemorySize => GameEngine.Facts.SystemMemoryMB;
 }

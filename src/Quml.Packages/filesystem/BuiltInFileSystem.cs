@@ -1,6 +1,6 @@
 namespace Quml.Packages;
 
-using Engine = Quml.Engine.Engine;
+using Quml.Engine;
 
 /// <summary>
 /// The package's files shipped with the app: {root}/{package}/ holds the version file, the manifest with its hash file
@@ -15,7 +15,7 @@ internal sealed class BuiltInFileSystem
     {
         if (parameters.Kind != FileSystemKind.BuiltIn) throw new ArgumentException($"built-in file system parameters expected, not {parameters.Kind}");
         PackageName = packageName;
-        var root = parameters.RootDirectory ?? Path.Combine(Engine.Facts.StreamingDataPath, DefaultFolderName);
+        var root = parameters.RootDirectory ?? Path.Combine(GameEngine.Facts.StreamingDataPath, DefaultFolderName);
         PackageFolder = Path.Combine(Path.GetFullPath(root), packageName);
         Restore = ServiceAdapters.ManifestRestore(parameters.Get(FileSystemParameterNames.ManifestServices));
         Decryption = ServiceAdapters.Decryption(parameters.Get(FileSystemParameterNames.DecryptionServices));

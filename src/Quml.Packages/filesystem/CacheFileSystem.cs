@@ -2,7 +2,7 @@ using System.Net;
 
 namespace Quml.Packages;
 
-using Engine = Quml.Engine.Engine;
+using Quml.Engine;
 
 /// <summary>
 /// The package's downloaded files (a <see cref="BundleCache"/> under {root}/{package}/) and the remote addresses they
@@ -20,7 +20,7 @@ internal sealed class CacheFileSystem
         if (parameters.Kind != FileSystemKind.Cache) throw new ArgumentException($"cache file system parameters expected, not {parameters.Kind}");
         PackageName = packageName;
         Parameters = parameters;
-        var root = parameters.RootDirectory ?? Path.Combine(Engine.Facts.PersistentDataPath, DefaultFolderName);
+        var root = parameters.RootDirectory ?? Path.Combine(GameEngine.Facts.PersistentDataPath, DefaultFolderName);
         Cache = new BundleCache(Path.Combine(Path.GetFullPath(root), packageName));
         _remote = ServiceAdapters.Remote(parameters.Get(FileSystemParameterNames.RemoteServices))
             ?? throw new ArgumentException("the cache file system needs remote services");

@@ -2,8 +2,6 @@ using Quml.Engine;
 
 namespace Quml.Packages;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>A scene load: the scene's bundle is opened, its template read, and the engine switches to it.</summary>
 public sealed class SceneHandle : HandleBase
 {
@@ -75,7 +73,7 @@ public sealed class SceneHandle : HandleBase
         {
             if (_suspended) return;
             // Assets the scene's objects name are loaded from the package and held as long as this handle.
-            _load = Engine.SceneManager.LoadScene(_template with { Assets = LoadDependency }, _mode);
+            _load = GameEngine.SceneManager.LoadScene(_template with { Assets = LoadDependency }, _mode);
             Progress = 0.9f;
             return;
         }

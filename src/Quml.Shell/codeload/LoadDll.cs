@@ -45,7 +45,7 @@ public class LoadDll : ScriptComponent
             {
                 if (loaded is not BytesAsset asset) continue;
                 var ret = HotCodeRuntime.LoadSupplementaryMetadata(asset.Bytes, mode);
-                Engine.Log.Info(string.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", asset.Name, mode, ret));
+                GameEngine.Log.Info(string.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", asset.Name, mode, ret));
             }
         }
         finally
@@ -95,7 +95,7 @@ public class LoadDll : ScriptComponent
         yield return scene;
         GameLogger.Log("游戏场景加载完毕");
         MainLogger.instance.Close();
-        var next = Engine.SceneManager.LoadScene(GameSceneBuildIndex, SceneLoadMode.Single);
+        var next = GameEngine.SceneManager.LoadScene(GameSceneBuildIndex, SceneLoadMode.Single);
         // The level's objects may hold assets of its handle; once the next scene has replaced them the handle goes.
         if (next != null) next.Completed += _ => scene.Release();
         GameLogger.Log("正在进入游戏场景");

@@ -113,7 +113,7 @@ public class GameLogger
         var message = args is { Length: > 0 } ? string.Format(format!, args) : format;
         if (string.IsNullOrEmpty(message))
         {
-            Engine.Log.Error("WriteLog Error");
+            GameEngine.Log.Error("WriteLog Error");
             return;
         }
         Route(type, message, null);
@@ -128,8 +128,8 @@ public class GameLogger
 
     static void Route(LogLevel type, string message, EngineObject? context)
     {
-        var log = Engine.Log;
-        if (Engine.Facts.Platform == RunningPlatform.WindowsEditor)
+        var log = GameEngine.Log;
+        if (GameEngine.Facts.Platform == RunningPlatform.WindowsEditor)
         {
             switch (type)
             {

@@ -58,7 +58,7 @@ public class MainLogger
     /// <summary>Prepares the folder and the file, then listens to the log stream and to unhandled errors.</summary>
     public void Start()
     {
-        var facts = Engine.Facts;
+        var facts = GameEngine.Facts;
         logDirectoryPath = Path.Combine(facts.PersistentDataPath, logFolderName);
         if (!Directory.Exists(logDirectoryPath)) Directory.CreateDirectory(logDirectoryPath);
         m_fullSavePath = Path.Combine(logDirectoryPath, Path.GetFileName(m_fullSavePath));
@@ -68,7 +68,7 @@ public class MainLogger
             // A second Start must not subscribe twice, or every entry would be written twice.
             Unsubscribe();
             lock (m_locker) m_listening = true;
-            m_stream = Engine.Log;
+            m_stream = GameEngine.Log;
             m_facts = facts;
             m_stream.MessageReceivedThreaded += logCallBack;
             m_facts.UnhandledException += OnUnhandledException;

@@ -77,8 +77,8 @@ public static partial class StatisticUtils
 
     static string GetUrl(string eventName)
     {
-        var prefs = Engine.Prefs;
-        var facts = Engine.Facts;
+        var prefs = GameEngine.Prefs;
+        var facts = GameEngine.Facts;
         var appId = GetAppId();
         var register = prefs.GetString(REGISTER_KEY);
         var uuid = prefs.GetString(UUID_KEY);
@@ -107,7 +107,7 @@ public static partial class StatisticUtils
     {
         var endpoint = BuildSettings.Current.StatisticsEndpoint + "/app/error";
         var appId = GetAppId();
-        var appVer = Engine.Facts.AppVersion;
+        var appVer = GameEngine.Facts.AppVersion;
         string Build(string m, string s) =>
             string.Format(CultureInfo.InvariantCulture, ErrorTemplate, endpoint, Q(appId), Q(Decimal(SDKID)), Q(appVer), Q(resVer), Q(m), Q(s));
 
@@ -165,7 +165,7 @@ public static partial class StatisticUtils
     /// </summary>
     static void Send(string url)
     {
-        if (Engine.HasCurrent && Engine.Current.IsMainThread) CoroutineManager.Instance.StartRoutine(SendRequest(url));
+        if (GameEngine.HasCurrent && GameEngine.Current.IsMainThread) CoroutineManager.Instance.StartRoutine(SendRequest(url));
         else _ = SendFromWorker(url);
     }
 
@@ -210,7 +210,7 @@ public static partial class StatisticUtils
     {
         try
         {
-            if (Engine.HasCurrent) Engine.Log.Warning($"{what} dropped: {e.GetType().Name}: {e.Message}");
+            if (GameEngine.HasCurrent) GameEngine.Log.Warning($"{what} dropped: {e.GetType().Name}: {e.Message}");
         }
         catch (Exception)
         {

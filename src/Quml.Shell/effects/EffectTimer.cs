@@ -16,7 +16,7 @@ internal sealed class EffectTimer : IDisposable
 
     public EffectTimer(double intervalMilliseconds, Action<object, EventArgs> elapsed)
     {
-        _timers = Engine.Current.Timers;
+        _timers = GameEngine.Current.Timers;
         _interval = TimeSpan.FromMilliseconds(intervalMilliseconds);
         _elapsed = elapsed;
     }

@@ -43,11 +43,11 @@ public class OrviRipple : ScriptComponent, IImageEffect
 
         t = new EffectTimer(25, swap);
         splashForce = 1000;
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         int ws = engine.ScreenWidth, hs = engine.ScreenHeight;
         if (ws > 1280) sample_v = 20;
         else if (ws > 1000) sample_v = 16;
-        else sample_v = Engine.Facts.SystemMemoryMB < 800 ? 10 : 16;
+        else sample_v = GameEngine.Facts.SystemMemoryMB < 800 ? 10 : 16;
         cols = ws / sample_v - 1;
         rows = hs / sample_v - 1;
         rtFormat = SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGB565) ? RenderTextureFormat.RGB565 : RenderTextureFormat.Default;
@@ -75,7 +75,7 @@ public class OrviRipple : ScriptComponent, IImageEffect
         // After this no tick touches the component: one in progress finishes first, later ones see _destroyed.
         lock (_gate) _destroyed = true;
         t?.Dispose();
-        if (norTex.Exists()) Engine.Destroy(norTex);
+        if (norTex.Exists()) GameEngine.Destroy(norTex);
     }
 
     /// <summary>Splashes at the screen point (a, b), in pixels from the lower-left corner. Ignored while the component is disabled.</summary>
@@ -84,7 +84,7 @@ public class OrviRipple : ScriptComponent, IImageEffect
         lock (_gate)
         {
             if (!waterswitch) return;
-            var engine = Engine.Current;
+            var engine = GameEngine.Current;
             modx = (int)(a / engine.ScreenWidth * cols);
             mody = (int)(b / engine.ScreenHeight * rows);
             splashAtPoint(modx, mody);
@@ -147,7 +147,7 @@ public class OrviRipple : ScriptComponent, IImageEffect
         {
             // Only a grid under 21 cells a side puts the pointer's block outside the buffer. On the timer thread the
             // error would end the process, so it is logged once per press instead.
-            if (!_reportedStepSplash && Engine.HasCurrent) Engine.Log.Error("OrviRipple: the pointer splash left the grid: " + ex.Message, this);
+            if (!_reportedStepSplash && GameEngine.HasCurrent) GameEngine.Log.Error("OrviRipple: the pointer splash left the grid: " + ex.Message, this);
             _reportedStepSplash = true;
         }
         finally
@@ -174,7 +174,7 @@ public class OrviRipple : ScriptComponent, IImageEffect
 
     private void checkInput()
     {
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         var input = engine.Input;
         var pressed = input.GetMouseButton(0) || (input.Touches.Count > 0 && input.Touches[0].Phase == TouchPhase.Began);
         lock (_gate)

@@ -10,10 +10,10 @@ public partial class StartUp
     /// <summary>Reads the start file "start.json" from the streaming data folder and applies its keys; problems are shown.</summary>
     private IEnumerator LoadJsonFile()
     {
-        var folder = Engine.Facts.StreamingDataPath;
+        var folder = GameEngine.Facts.StreamingDataPath;
         var path = folder.Contains("://", StringComparison.Ordinal) ? folder.TrimEnd('/') + "/start.json" : Path.Combine(folder, "start.json");
         string? text;
-        switch (Engine.Facts.Platform)
+        switch (GameEngine.Facts.Platform)
         {
             case RunningPlatform.WindowsPlayer:
             case RunningPlatform.WindowsEditor:
@@ -31,7 +31,7 @@ public partial class StartUp
                     yield return request;
                     if (request.IsNetworkError || request.IsHttpError)
                     {
-                        Engine.Log.Error("加载失败: " + request.Error);
+                        GameEngine.Log.Error("加载失败: " + request.Error);
                         yield return ShowErrorInfo("加载start.json文件失败");
                         yield break;
                     }
@@ -39,7 +39,7 @@ public partial class StartUp
                 }
                 break;
             default:
-                Engine.Log.Error("不支持的平台: " + Engine.Facts.Platform);
+                GameEngine.Log.Error("不支持的平台: " + GameEngine.Facts.Platform);
                 yield return ShowErrorInfo("不支持的平台加载模式，加载start.json文件失败");
                 yield break;
         }
@@ -107,7 +107,7 @@ public partial class StartUp
     private string GetVersionRequestUrl()
     {
         var baseUrl = isVersionUrl ? m_webUrl + PlatformTag + "/" : m_webUrl;
-        var whiteList = Engine.Prefs.GetInt(WhiteModeKey, 0) == 1;
+        var whiteList = GameEngine.Prefs.GetInt(WhiteModeKey, 0) == 1;
         if (isVersionUrl) return baseUrl + "version.json";
         var url = baseUrl + "client?env=" + m_env + "&key=" + m_pjKey + "&plat=" + PlatformTag;
         if (whiteList) url += "&mode=" + BuildSettings.Current.WhiteListToken;
@@ -118,7 +118,7 @@ public partial class StartUp
     private IEnumerator StartVersion(string url, bool enterBackUp)
     {
         // The white-list token is a secret of the build: the log shows it masked, the request carries it unchanged.
-        Engine.Log.Info("url:" + MaskToken(url));
+        GameEngine.Log.Info("url:" + MaskToken(url));
         var maxRetries = MaxVersionAttempts;
         var retryCount = 0;
         var success = false;
@@ -126,14 +126,14 @@ public partial class StartUp
         while (retryCount < maxRetries && !success)
         {
             using var request = HttpGetRequest.Get(url);
-            var startTime = Engine.Time.GameTime;
+            var startTime = GameEngine.Time.GameTime;
             var timedOut = false;
             while (!request.IsDone && !timedOut)
             {
-                if (Engine.Time.GameTime - startTime >= VersionRequestTimeout)
+                if (GameEngine.Time.GameTime - startTime >= VersionRequestTimeout)
                 {
                     request.Abort();
-                    Engine.Log.Error("请求超时");
+                    GameEngine.Log.Error("请求超时");
                     retryCount += 4;
                     timedOut = true;
                     lastError = "当前网络不可用，请联网后进行重试";
@@ -148,7 +148,7 @@ public partial class StartUp
                 continue;
             }
             var body = request.Text;
-            Engine.Log.Info(body);
+            GameEngine.Log.Info(body);
             try
             {
                 ApplyVersionReply(body);

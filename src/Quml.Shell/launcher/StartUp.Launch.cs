@@ -63,10 +63,10 @@ public partial class StartUp
         if (initOperation.Status != OperationStatus.Succeed)
         {
             yield return ShowErrorInfo("资源包初始化失败:" + initOperation.Error);
-            Engine.Log.Error("资源包初始化失败：" + initOperation.Error);
+            GameEngine.Log.Error("资源包初始化失败：" + initOperation.Error);
             yield break;
         }
-        Engine.Log.Info("资源包初始化成功！");
+        GameEngine.Log.Info("资源包初始化成功！");
         var operation2 = package.UpdatePackageManifestAsync(m_version, ManifestTimeout);
         yield return operation2;
         if (operation2.Status != OperationStatus.Succeed)
@@ -134,7 +134,7 @@ public partial class StartUp
         StopAllRoutines();
         if (m_showPanel.Exists())
         {
-            Engine.Destroy(m_showPanel);
+            GameEngine.Destroy(m_showPanel);
         }
         m_showPanel = null;
         if (m_resHandle != null)

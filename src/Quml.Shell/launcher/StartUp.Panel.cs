@@ -67,20 +67,20 @@ public partial class StartUp
         var initParameters = new OfflinePlayModeParameters { BuiltInFileSystemParameters = BuiltInFileSystemParameters() };
         var initOperation = package.InitializeAsync(initParameters);
         yield return initOperation;
-        if (initOperation.Status == OperationStatus.Succeed) Engine.Log.Info("资源包初始化成功！");
-        else Engine.Log.Error("资源包初始化失败：" + initOperation.Error);
+        if (initOperation.Status == OperationStatus.Succeed) GameEngine.Log.Info("资源包初始化成功！");
+        else GameEngine.Log.Error("资源包初始化失败：" + initOperation.Error);
         var operation1 = package.RequestPackageVersionAsync(true, ManifestTimeout);
         yield return operation1;
         if (operation1.Status != OperationStatus.Succeed)
         {
-            Engine.Log.Error("获取内置版本清单失败：" + operation1.Error);
+            GameEngine.Log.Error("获取内置版本清单失败：" + operation1.Error);
             yield break;
         }
-        Engine.Log.Info("operation1.PackageVersion:" + operation1.PackageVersion);
+        GameEngine.Log.Info("operation1.PackageVersion:" + operation1.PackageVersion);
         var operation2 = package.UpdatePackageManifestAsync(operation1.PackageVersion, ManifestTimeout);
         yield return operation2;
-        if (operation2.Status == OperationStatus.Succeed) Engine.Log.Info("进入离线资源模式");
-        else Engine.Log.Error("UpdatePackageManifestAsync失败：" + operation2.Error);
+        if (operation2.Status == OperationStatus.Succeed) GameEngine.Log.Info("进入离线资源模式");
+        else GameEngine.Log.Error("UpdatePackageManifestAsync失败：" + operation2.Error);
     }
 
     /// <summary>Built-in file system parameters, with services of their own for each pass.</summary>

@@ -18,7 +18,7 @@ public class EventManager
     {
         if (listener is null)
         {
-            Engine.Log.Warning("[EventManager] 尝试订阅空监听器，事件名：" + eventName);
+            GameEngine.Log.Warning("[EventManager] 尝试订阅空监听器，事件名：" + eventName);
             return;
         }
         if (!_eventListeners.TryGetValue(eventName, out var list))
@@ -28,7 +28,7 @@ public class EventManager
         }
         if (list.Contains(listener))
         {
-            Engine.Log.Warning("[EventManager] 重复订阅同一监听器，事件名：" + eventName);
+            GameEngine.Log.Warning("[EventManager] 重复订阅同一监听器，事件名：" + eventName);
             return;
         }
         list.Add(listener);
@@ -52,7 +52,7 @@ public class EventManager
             }
             catch (Exception e)
             {
-                Engine.Log.Error(string.Format("[EventManager] 事件 \"{0}\" 的某个监听器执行出错：\n{1}", eventName, e));
+                GameEngine.Log.Error(string.Format("[EventManager] 事件 \"{0}\" 的某个监听器执行出错：\n{1}", eventName, e));
             }
         }
     }

@@ -46,7 +46,7 @@ public class VideoPlayerEx : ScriptComponent
 
     protected override void OnUpdate()
     {
-        if (cancelOnInput && m_videoPlayer.Exists() && m_videoPlayer.IsPlaying && Engine.Current.Input.PrimaryPressedThisFrame)
+        if (cancelOnInput && m_videoPlayer.Exists() && m_videoPlayer.IsPlaying && GameEngine.Current.Input.PrimaryPressedThisFrame)
             m_isCancelled = true;
     }
 
@@ -102,7 +102,7 @@ public class VideoPlayerEx : ScriptComponent
         return Begin(player =>
         {
             player.Source = VideoSource.Url;
-            player.Url = Engine.Current.AppFacts.StreamingDataPath + "/" + fileName;
+            player.Url = GameEngine.Current.AppFacts.StreamingDataPath + "/" + fileName;
         });
     }
 

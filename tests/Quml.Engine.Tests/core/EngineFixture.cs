@@ -8,11 +8,11 @@ public abstract class EngineTest : IDisposable
     protected readonly string Dir = Directory.CreateTempSubdirectory("quml-engine-").FullName;
     protected readonly ManualClock Clock = new();
     protected readonly ManualTimerService Timers = new();
-    protected Engine Engine;
+    protected GameEngine Engine;
 
     protected EngineTest() => Engine = NewEngine();
 
-    protected Engine NewEngine() => Engine.Create(new EngineOptions
+    protected GameEngine NewEngine() => GameEngine.Create(new EngineOptions
     {
         Clock = Clock,
         Timers = Timers,

@@ -52,7 +52,7 @@ public sealed class FrameOrderTests : EngineTest
         Assert.Equal(["a.update", "b.update", "a.routine1", "b.routine1", "a.late", "b.late", "a.endOfFrame", "b.endOfFrame"], s_calls);
 
         s_calls.Clear();
-        Engine.Destroy(obj);
+        GameEngine.Destroy(obj);
         Assert.Empty(s_calls); // destruction takes effect at the end of the frame
         Assert.True(obj.Exists());
         RunFrames(1);

@@ -105,7 +105,7 @@ public sealed class RoutineTests : EngineTest
         var routine = host.StartRoutine(Forever());
         RunFrames(2);
         var ticks = _log.Count;
-        Engine.Destroy(host.SceneObject);
+        GameEngine.Destroy(host.SceneObject);
         RunFrames(1);
         Assert.True(disposed);
         Assert.True(routine.IsDone);

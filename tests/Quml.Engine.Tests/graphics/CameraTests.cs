@@ -124,7 +124,7 @@ public sealed class CameraTests : EngineTest
         Assert.Equal(2.5f, new Material(material).GetFloat("_F"));
         Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.Blit(texture, null, material, 1));
 
-        Engine.DestroyImmediate(texture);
+        GameEngine.DestroyImmediate(texture);
         Assert.Null(material.GetTexture("_Tex"));
         Assert.Null(Shader.GetGlobalTexture("sc"));
     }

@@ -92,7 +92,7 @@ public sealed class TextureTests : EngineTest
         texture.Apply();
         Assert.Equal(before + 1, device.UploadCount);
 
-        Engine.DestroyImmediate(texture);
+        GameEngine.DestroyImmediate(texture);
         Assert.False(texture.Exists());
         Assert.Throws<ObjectDisposedException>(() => texture.Apply());
     }

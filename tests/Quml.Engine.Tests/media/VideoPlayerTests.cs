@@ -168,7 +168,7 @@ public sealed class VideoPlayerTests(TestClips clips) : EngineTest, IClassFixtur
         Assert.Equal((false, false, -1L, 0.0), (player.IsPlaying, player.IsPrepared, player.Frame, player.Time));
         RunFrames(3);
         Assert.False(player.IsPlaying);
-        Engine.DestroyImmediate(clip);
+        GameEngine.DestroyImmediate(clip);
         Assert.False(File.Exists(clip.OriginalPath));
     }
 }

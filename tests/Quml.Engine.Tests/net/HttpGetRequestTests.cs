@@ -182,7 +182,7 @@ public sealed class HttpGetRequestTests : EngineTest, IAsyncLifetime
         RunFrames(2, 0.016);
         Assert.Equal(0, _server.AbortedCount);
 
-        if (how == "destroy the host") Engine.Destroy(host.SceneObject);
+        if (how == "destroy the host") GameEngine.Destroy(host.SceneObject);
         else host.StopRoutine(routine);
         RunFrames(1, 0.016);
 

@@ -4,8 +4,6 @@ using Quml.Engine;
 
 namespace Quml.Packages.Tests;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// A fresh headless engine on a manual clock, the asset system initialised with a logger that records its lines, and
 /// a temporary folder. Frames are run while real work (downloads, file reads) proceeds on worker threads.
@@ -14,13 +12,13 @@ using Engine = Quml.Engine.Engine;
 public abstract class PackageTest : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("quml-packages-").FullName;
-    protected readonly Engine Engine;
+    protected readonly GameEngine Engine;
     protected readonly ConcurrentQueue<string> LogLines = new();
     protected readonly ECDsa Key = ManifestSigner.CreateKey();
 
     protected PackageTest()
     {
-        Engine = Engine.Create(new EngineOptions
+        Engine = GameEngine.Create(new EngineOptions
         {
             Clock = new ManualClock(),
             Timers = new ManualTimerService(),

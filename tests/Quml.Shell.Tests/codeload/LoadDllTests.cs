@@ -6,9 +6,6 @@ using Quml.Packages;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 /// <summary>The code loader on an offline package of packed content, as the error display gives it.</summary>
 public sealed class LoadDllTests : ShellTest
 {
@@ -22,7 +19,7 @@ public sealed class LoadDllTests : ShellTest
 
     public override void Dispose()
     {
-        foreach (var root in Engine.Lifecycle.Objects.Where(o => o.Transform.Parent is null).ToArray()) Engine.DestroyImmediate(root);
+        foreach (var root in Engine.Lifecycle.Objects.Where(o => o.Transform.Parent is null).ToArray()) GameEngine.DestroyImmediate(root);
         AssetSystem.Destroy();
         MainLogger.instance.Close();
         BuildSettings.Current = _savedSettings;

@@ -4,8 +4,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The downloaded game assembly in the app's game scene on a headless screen: the lake under the banner, its
 /// caustics fed by the projector light, ripples from the pointer, and the game's own log lines.

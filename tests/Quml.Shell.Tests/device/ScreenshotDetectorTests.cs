@@ -3,9 +3,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 public sealed class ScreenshotDetectorTests : ShellTest
 {
     public ScreenshotDetectorTests() =>

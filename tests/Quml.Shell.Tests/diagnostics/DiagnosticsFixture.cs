@@ -3,9 +3,6 @@ using Quml.Engine.Tests;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// A shell test with a recording statistics server on loopback: the build settings point telemetry at it, and the
 /// process-wide telemetry state starts fresh. <see cref="Relaunch"/> starts the app again on the same persistent
@@ -66,7 +63,7 @@ public abstract class DiagnosticsTest : ShellTest, IAsyncLifetime
     {
         var facts = Engine.AppFacts;
         Engine.Dispose();
-        Engine = Engine.Create(new EngineOptions
+        Engine = GameEngine.Create(new EngineOptions
         {
             Clock = Clock,
             Timers = Timers,

@@ -2,9 +2,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 public sealed class GameLoggerTests : ShellTest
 {
     public GameLoggerTests() => Array.Fill(GameLogger.s_logToggleArr, true);

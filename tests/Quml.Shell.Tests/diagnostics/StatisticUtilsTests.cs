@@ -243,7 +243,7 @@ public sealed partial class StatisticUtilsTests : DiagnosticsTest
         RunFramesUntil(() => Server.Requests.Count == 1, what: "the report arriving");
         Assert.Equal(0, Server.AbortedCount);
 
-        global::Quml.Engine.Engine.Destroy(CoroutineManager.Instance.SceneObject);
+        global::Quml.Engine.GameEngine.Destroy(CoroutineManager.Instance.SceneObject);
         RunFrames(1);
         RunFramesUntil(() => Server.AbortedCount == 1, what: "the connection closing");
         Assert.Equal(0, Engine.Routines.Count);

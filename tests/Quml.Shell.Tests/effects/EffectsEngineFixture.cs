@@ -3,8 +3,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// For tests in the "engine" collection (defined with the shell's other engine tests): a headless engine on a manual
 /// clock and manual timers, created by each test with the screen size and memory it needs, plus access to the
@@ -15,13 +13,13 @@ public abstract class EffectsEngineTest : IDisposable
     protected readonly string Dir = Directory.CreateTempSubdirectory("quml-effects-").FullName;
     protected readonly ManualTimerService Timers = new();
     protected HeadlessBackend Backend = null!;
-    protected Engine Engine = null!;
+    protected GameEngine Engine = null!;
 
-    protected Engine StartEngine(int width = 1920, int height = 1080, int memoryMB = 4096, bool rgb565 = true)
+    protected GameEngine StartEngine(int width = 1920, int height = 1080, int memoryMB = 4096, bool rgb565 = true)
     {
         Backend = new HeadlessBackend(width, height);
         Backend.Graphics.SupportsRgb565 = rgb565;
-        Engine = Engine.Create(new EngineOptions
+        Engine = GameEngine.Create(new EngineOptions
         {
             Clock = new ManualClock(),
             Timers = Timers,

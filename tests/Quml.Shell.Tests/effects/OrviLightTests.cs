@@ -3,8 +3,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-using Engine = Quml.Engine.Engine;
-
 [Collection("engine")]
 public sealed class OrviLightTests : EffectsEngineTest
 {
@@ -143,7 +141,7 @@ public sealed class OrviLightTests : EffectsEngineTest
         Frame();
         var lastRead = projector.Transform.WorldToLocalMatrix;
 
-        Engine.Destroy(projector);
+        GameEngine.Destroy(projector);
         Frame();
         AdvanceTimers(3000);
         Frame();
@@ -181,7 +179,7 @@ public sealed class OrviLightTests : EffectsEngineTest
         Place(Vector3.Zero);
         Assert.Equal(1, Timers.ActiveCount);
 
-        Engine.Destroy(Light);
+        GameEngine.Destroy(Light);
         Frame();
         Call(Light, "Proj", new object(), EventArgs.Empty); // a tick that was already on its way
 

@@ -3,8 +3,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-using Engine = Quml.Engine.Engine;
-
 [Collection("engine")]
 public sealed class OrviRippleTests : EffectsEngineTest
 {
@@ -328,7 +326,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
         var before1 = Buffer1.ToArray();
         var before2 = Buffer2.ToArray();
 
-        Engine.Destroy(Ripple);
+        GameEngine.Destroy(Ripple);
         Frame();
         Steps(40);
         Call(Ripple, "swap", new object(), EventArgs.Empty); // a tick that was already on its way

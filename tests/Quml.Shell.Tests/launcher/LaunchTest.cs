@@ -7,9 +7,6 @@ using Quml.Packages;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// The app's own start and game scenes on a headless engine, launched against a dev server on loopback that serves
 /// the packed sample content, config answers and telemetry. The app ships the built-in copy without the game's code
@@ -84,7 +81,7 @@ public abstract class LaunchTest : ShellTest, IAsyncLifetime
     {
         // Destroyed with their callbacks, so the launcher, the panel and the game leave the process-wide events and
         // the event bus as they found them.
-        foreach (var root in Engine.Lifecycle.Objects.Where(o => o.Transform.Parent is null).ToArray()) Engine.DestroyImmediate(root);
+        foreach (var root in Engine.Lifecycle.Objects.Where(o => o.Transform.Parent is null).ToArray()) GameEngine.DestroyImmediate(root);
         AssetSystem.Destroy();
         MainLogger.instance.Close();
         UpdateEvent.OnStartUpdate -= _onStart;

@@ -5,9 +5,6 @@ using Quml.Packages;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 public sealed class LaunchTests : LaunchTest
 {
     /// <summary>The launch as the main log file shows it, from the start of the log to the loaded game scene.</summary>
@@ -261,7 +258,7 @@ public sealed class LaunchTests : LaunchTest
             var template = Field<AssetHandle>(launcher, "m_resHandle");
             var before = UpdateEvent.Counts;
 
-            Engine.DestroyImmediate(launcher.SceneObject);
+            GameEngine.DestroyImmediate(launcher.SceneObject);
 
             var after = UpdateEvent.Counts;
             Assert.Equal((before.UpdateRet - 1, before.StartUpdate, before.ErrorState, before.RetryCB - 1), after);

@@ -5,9 +5,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 /// <summary>
 /// A launcher on a headless engine beside a real dev server on loopback. The launcher's routines and fields are its
 /// own (private), so the harness reaches them by name, as the engine does for scene data. The launcher here is
@@ -56,7 +53,7 @@ public abstract class LauncherTest : ShellTest, IAsyncLifetime
     public override void Dispose()
     {
         // Destroyed with their callbacks, so the launcher and any panel leave the process-wide events as they found them.
-        foreach (var root in Engine.Lifecycle.Objects.Where(o => o.Transform.Parent is null).ToArray()) Engine.DestroyImmediate(root);
+        foreach (var root in Engine.Lifecycle.Objects.Where(o => o.Transform.Parent is null).ToArray()) GameEngine.DestroyImmediate(root);
         Quml.Packages.AssetSystem.Destroy();
         UpdateEvent.OnErrorState -= _onError;
         base.Dispose();

@@ -3,9 +3,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 public sealed class CoroutineManagerTests : ShellTest
 {
     [Fact]
@@ -34,7 +31,7 @@ public sealed class CoroutineManagerTests : ShellTest
     public void ADestroyedHostIsReplacedByAFreshWorkingOne()
     {
         var first = CoroutineManager.Instance;
-        Engine.Destroy(first.SceneObject);
+        GameEngine.Destroy(first.SceneObject);
         RunFrames(1);
         var second = CoroutineManager.Instance;
         Assert.NotSame(first, second);

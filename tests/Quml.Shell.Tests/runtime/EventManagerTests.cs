@@ -2,9 +2,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 public sealed class EventManagerTests : ShellTest
 {
     readonly string _name = "evt-" + Guid.NewGuid().ToString("N");

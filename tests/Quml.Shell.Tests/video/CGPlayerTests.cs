@@ -3,9 +3,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 public sealed class CGPlayerTests : ShellTest
 {
     public CGPlayerTests() => CGPlayer.s_isCGPlayerScene = true;
@@ -36,7 +33,7 @@ public sealed class CGPlayerTests : ShellTest
     public void WithoutALogoOrWithADestroyedOneTheFlagClearsAfterPointTwoSeconds()
     {
         var player = Place(withLogo: true);
-        Engine.Destroy(player.m_ovlogo);
+        GameEngine.Destroy(player.m_ovlogo);
         RunFrames(1);
         RunFrames(1);
         Assert.True(CGPlayer.s_isCGPlayerScene);

@@ -6,9 +6,6 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-// Inside Quml.* the name Engine would mean the namespace; this alias makes it the engine type.
-using Engine = Quml.Engine.Engine;
-
 public sealed class VideoPlayerExTests : ShellTest, IClassFixture<VideoPlayerExTests.Clip>
 {
     /// <summary>A one-second clip (64 × 48, 10 pictures a second, a 440 Hz tone) made with the system's ffmpeg.</summary>
@@ -119,7 +116,7 @@ public sealed class VideoPlayerExTests : ShellTest, IClassFixture<VideoPlayerExT
         { "missing clip", ex => ex.PlayVideoClip("intro.mp4"), "VideoPlayerEx.PlayVideoClip video clip does not exist: Video/intro" },
         { "missing in a dotted folder", ex => ex.PlayVideoClip("a.b/intro"), "VideoPlayerEx.PlayVideoClip video clip does not exist: Video/a" },
         { "null clip", ex => ex.PlayVideoClip((VideoClip?)null), "VideoPlayerEx.PlayVideoClip video clip cannot be null" },
-        { "destroyed clip", ex => { var c = VideoClip.FromFile("x.mp4"); Engine.DestroyImmediate(c); return ex.PlayVideoClip(c); }, "VideoPlayerEx.PlayVideoClip video clip cannot be null" },
+        { "destroyed clip", ex => { var c = VideoClip.FromFile("x.mp4"); GameEngine.DestroyImmediate(c); return ex.PlayVideoClip(c); }, "VideoPlayerEx.PlayVideoClip video clip cannot be null" },
         { "empty streaming name", ex => ex.PlayStreamingAssets(""), "VideoPlayerEx.PlayStreamingAssets filename cannot be empty" },
         { "null streaming name", ex => ex.PlayStreamingAssets(null), "VideoPlayerEx.PlayStreamingAssets filename cannot be empty" },
     };

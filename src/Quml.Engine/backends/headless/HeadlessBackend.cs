@@ -30,7 +30,7 @@ public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
     public int RenderedFrames { get; private set; }
 
     /// <summary>Extra drawing for headless runs, after the cameras.</summary>
-    public Action<Engine>? OnRender { get; set; }
+    public Action<GameEngine>? OnRender { get; set; }
 
     /// <summary>The in-memory device: textures, render textures, and the commands of each frame.</summary>
     public MemoryGraphicsDevice Graphics => _graphics;
@@ -49,7 +49,7 @@ public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
 
     public void PollInput(InputState input) => input.Sample(_pointer, _held, _touches);
 
-    public void Render(Engine engine)
+    public void Render(GameEngine engine)
     {
         RenderedFrames++;
         FrameRenderer.RenderFrame(engine, _graphics);

@@ -139,7 +139,7 @@ sealed unsafe partial class RaylibGraphicsDevice
         if (!valid)
         {
             // The pass still draws, plainly, so a broken shader shows as a missing effect rather than a black screen.
-            Engine.Log.Error($"shader {shader.Name} pass {pass} did not compile; it draws its texture unchanged");
+            GameEngine.Log.Error($"shader {shader.Name} pass {pass} did not compile; it draws its texture unchanged");
         }
         else
         {
@@ -165,7 +165,7 @@ sealed unsafe partial class RaylibGraphicsDevice
         foreach (var (name, value) in GlobalMatrices) SetMatrix(program, name, value);
         foreach (var (name, value) in material.Matrices) SetMatrix(program, name, value);
         SetMatrix(program, "_ObjectToWorld", quad.ObjectToWorld == default ? Matrix4.Identity : quad.ObjectToWorld);
-        if (Engine.HasCurrent) SetFloat(program, "_Time", (float)Engine.Time.GameTime);
+        if (GameEngine.HasCurrent) SetFloat(program, "_Time", (float)GameEngine.Time.GameTime);
         var w = _target?.Width ?? ScreenWidth;
         var h = _target?.Height ?? ScreenHeight;
         SetVector(program, "_ScreenParams", new Vector4(w, h, 1f / w, 1f / h));

@@ -71,7 +71,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         input.Sample(pointer, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
     }
 
-    public void Render(Engine engine)
+    public void Render(GameEngine engine)
     {
         if (_disposed) return;
         Rl.BeginDrawing();

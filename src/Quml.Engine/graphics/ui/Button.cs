@@ -19,7 +19,7 @@ public sealed class Button : Image
 
     protected internal override void OnUpdate()
     {
-        var input = Engine.Current.Input;
+        var input = GameEngine.Current.Input;
         if (!Interactable)
         {
             _pressed = false;

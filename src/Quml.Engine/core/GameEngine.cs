@@ -6,15 +6,15 @@ namespace Quml.Engine;
 /// before-first-frame calls → every-frame calls → resumption of waiting routines → late calls → render → routines
 /// waiting for the end of the frame → destructions and scene loads take effect.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class GameEngine : IDisposable
 {
-    static Engine? s_current;
+    static GameEngine? s_current;
 
     readonly List<EngineOperation> _operations = [];
     readonly object _operationsGate = new();
     readonly int _mainThreadId = Environment.CurrentManagedThreadId;
 
-    Engine(EngineOptions options)
+    GameEngine(EngineOptions options)
     {
         Options = options;
         RealClock = options.Clock ?? new SystemClock();
@@ -31,15 +31,15 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The engine of this process.</summary>
-    public static Engine Current => s_current ?? throw new InvalidOperationException("no engine has been created in this process");
+    public static GameEngine Current => s_current ?? throw new InvalidOperationException("no engine has been created in this process");
 
     public static bool HasCurrent => s_current is not null;
 
     /// <summary>Creates the engine and makes it current; an earlier one is disposed.</summary>
-    public static Engine Create(EngineOptions? options = null)
+    public static GameEngine Create(EngineOptions? options = null)
     {
         s_current?.Dispose();
-        var engine = new Engine(options ?? new EngineOptions());
+        var engine = new GameEngine(options ?? new EngineOptions());
         s_current = engine;
         return engine;
     }
