@@ -87,10 +87,14 @@ internal sealed class RulesLua : IDisposable
 
     readonly TestLua _lua = new();
 
-    public RulesLua(string? root = null, int seed = 1, string zone = "deep", IReadOnlyDictionary<string, string>? prefs = null)
+    /// <summary>The folder holding content version 1.0.1's changes to the authoring folder.</summary>
+    public static string Update101 => Path.Combine(EditorSimulateModeHelper.FindAuthoringFolder(), "..", "versions", "1.0.1");
+
+    /// <param name="overlay">a folder whose scripts take the place of the authoring folder's (a later version)</param>
+    public RulesLua(string? overlay = null, int seed = 1, string zone = "deep", IReadOnlyDictionary<string, string>? prefs = null)
     {
-        root ??= EditorSimulateModeHelper.FindAuthoringFolder();
-        var path = Path.Combine(root, "Assets", "Lua", "?.lua").Replace("\\", "/");
+        var roots = new[] { overlay, EditorSimulateModeHelper.FindAuthoringFolder() }.OfType<string>();
+        var path = string.Join(";", roots.Select(r => Path.Combine(r, "Assets", "Lua", "?.lua").Replace("\\", "/")));
         _lua.Run($"package.path = {Quote(path)}");
         _lua.Run($"seed = {seed.ToString(CultureInfo.InvariantCulture)}; zone = {Quote(zone)}; prefs = {{}}");
         foreach (var (k, v) in prefs ?? new Dictionary<string, string>())

@@ -52,7 +52,7 @@ M.species = {
 -- take it at all) and how much sooner a bite comes (a factor on the bite wait).
 M.lures = {
   {
-    id = "worm", name = "蚯蚓",
+    id = "worm", name = "蚯蚓", model = "worm",
     tempts = { crucian = 1, carp = 1, grass_carp = 1, silver_carp = 1, mandarin = 1 },
     wait = 1.0,
   },
