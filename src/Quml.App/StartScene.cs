@@ -28,6 +28,8 @@ public static class StartScene
             launcher.KeepAcrossSceneLoads();
             launcher.AddComponent<StartProbe>();
             launcher.AddComponent<StartUp>().panelParent = panelParent;
+
+            Opening.Add();
         },
     };
 }
