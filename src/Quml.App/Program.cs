@@ -43,7 +43,7 @@ public static class Program
         {
             Backend = backend,
             LogEcho = Console.Out,
-            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? null : settings.PersistentDataPath,
+            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());

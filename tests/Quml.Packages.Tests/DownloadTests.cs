@@ -76,7 +76,8 @@ public sealed class DownloadTests : HostPlayTest
         void AssertRunning(int expected)
         {
             Assert.Equal(expected, downloader.RunningCount);
-            RunUntil(() => BundleRequests.Count() >= expected, $"{expected} bundle requests at the host", step: 0);
+            // No frame runs meanwhile, so the run starts nothing more.
+            WaitFor(() => BundleRequests.Count() >= expected, $"{expected} bundle requests at the host");
             Assert.Equal(expected, BundleRequests.Count());
         }
     }
