@@ -14,6 +14,8 @@ public sealed class EngineOptions
     /// </summary>
     public TimeSpan? FixedTimeStep { get; init; }
     public IEngineBackend? Backend { get; init; }
+    /// <summary>Where mixed sound goes; silent when unset.</summary>
+    public IAudioOutput? AudioOutput { get; init; }
     public RunningPlatform? Platform { get; init; }
     public string? StreamingDataPath { get; init; }
     /// <summary>

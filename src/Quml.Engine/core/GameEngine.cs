@@ -26,6 +26,7 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputState();
+        Audio = new AudioMixer(options.AudioOutput ?? new SilentAudioOutput());
         // Only a folder the options name is written to; without one the preferences stay in memory.
         Preferences = new Preferences(options.PersistentDataPath is null ? null : Path.Combine(AppFacts.PersistentDataPath, "prefs.json"), LogStream);
     }
@@ -63,6 +64,7 @@ public sealed class GameEngine : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
+    public AudioMixer Audio { get; }
     public Preferences Preferences { get; }
 
     /// <summary>True on the thread that created the engine, which runs the frames.</summary>
@@ -104,6 +106,7 @@ public sealed class GameEngine : IDisposable
         RaiseCompletedOperations();
         Routines.ResumeWaiting();
         Lifecycle.RunLateUpdates();
+        Audio.Mix(Clock.UnscaledDeltaTime);
         Backend.Render(this);
         Routines.ResumeEndOfFrame();
         Lifecycle.RunQueuedDestroys();
@@ -186,6 +189,7 @@ public sealed class GameEngine : IDisposable
     {
         Lifecycle.AbandonAll();
         Backend.Dispose();
+        Audio.Dispose();
         if (s_current == this) s_current = null;
     }
 }

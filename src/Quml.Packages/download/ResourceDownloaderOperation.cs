@@ -36,6 +36,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     public int TotalDownloadCount { get; }
 
+    /// <summary>Called on the main thread when the run succeeds, before the operation reports it (the cache clean-up).</summary>
+    internal Action? OnSucceeded { get; init; }
+
     public long TotalDownloadBytes { get; }
 
     public int CurrentDownloadCount { get; private set; }
@@ -74,6 +77,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     {
         if (TotalDownloadCount == 0 || _cache is null)
         {
+            OnSucceeded?.Invoke();
             Succeed();
             return;
         }
@@ -103,7 +107,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
         StartRequests(now);
         ReportProgress();
-        if (_waiting.Count == 0 && _running.Count == 0) Succeed();
+        if (_waiting.Count == 0 && _running.Count == 0)
+        {
+            OnSucceeded?.Invoke();
+            Succeed();
+        }
     }
 
     protected override void OnAbort() => _cancel.Cancel();
