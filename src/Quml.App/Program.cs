@@ -46,7 +46,7 @@ public static class Program
             Backend = backend,
             AudioOutput = audio,
             LogEcho = Console.Out,
-            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? null : settings.PersistentDataPath,
+            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());

@@ -5,7 +5,7 @@ using Quml.Packages;
 
 namespace Quml.Shell.Tests;
 
-public sealed class LaunchTests : LaunchTest
+public sealed class LaunchTests() : LauncherTest(LauncherSetup.App)
 {
     /// <summary>The launch as the main log file shows it, from the start of the log to the loaded game scene.</summary>
     static readonly string[] s_launchInFile =
