@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Quml.App.Demos;
 using Quml.Engine;
@@ -14,14 +15,20 @@ public sealed class RippleFrameBenchmark : IBenchmark
 {
     public string Name => "ripple-frame";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
+    {
+        var arguments = new BenchArguments();
+        arguments.Add("--frames", "frames per round and case", 1, 120);
+        return arguments.CreateCommand(Name, "the windowed 1920 x 1080 frame with and without the ripple pass (needs a display)", v => Run(v[0]));
+    }
+
+    static int Run(int frames)
     {
         if (!DisplayProbe.CanOpenDisplay(out var why))
         {
             Console.Error.WriteLine("ripple-frame needs a display: " + why + " (run it under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return 1;
         }
-        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
         const int rounds = 5;
         var window = new WindowBackend(new WindowOptions { Width = 1920, Height = 1080, Title = "ripple-frame", Resizable = false });
         using var engine = Quml.Engine.GameEngine.Create(new EngineOptions { Backend = window, TargetFrameRate = 1000 });
