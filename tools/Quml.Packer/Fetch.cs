@@ -75,7 +75,7 @@ public static class Fetch
     sealed class ManifestKeyRestore(string key) : IManifestRestoreServices
     {
         public byte[] Restore(byte[] fileData) =>
-            fileData is [0x4F, 0x4F, 0x59, _, ..] ? fileData : ScrambledManifest.Scramble(fileData, key);
+            PackageManifest.IsPlain(fileData) ? fileData : ScrambledManifest.Scramble(fileData, key);
     }
 
     sealed class ConsoleLogger(TextWriter output) : ILogger

@@ -19,7 +19,7 @@ public static class Inspect
         {
             throw new PackerException($"cannot read {file}: {e.Message}");
         }
-        var plain = data.Length >= 4 && data[0] == 0x4F && data[1] == 0x4F && data[2] == 0x59 ? data : ScrambledManifest.Scramble(data, settings.ManifestKey);
+        var plain = PackageManifest.IsPlain(data) ? data : ScrambledManifest.Scramble(data, settings.ManifestKey);
         PackageManifest manifest;
         try
         {
