@@ -1,14 +1,14 @@
 using System.CommandLine;
 using System.Diagnostics;
-using Quml.App.Demos;
 using Quml.Engine;
+using Quml.WaterDemo;
 
 namespace Quml.Bench;
 
 /// <summary>
-/// The windowed frame at 1920 × 1080 with and without the ripple pass, in one run and one window: the pool picture
-/// alone, then with the ripple effect; the same again with the projected caustics of the full water demo; and an
-/// empty frame (clear and present) for scale. Configurations alternate in blocks so that drift hits all alike.
+/// The windowed frame at 1920 × 1080 with and without the ripple pass, in one run and one window: the game's lake
+/// picture alone, then with the ripple effect; the same again with the lake's projected caustics (the water sample's
+/// whole scene); and an empty frame (clear and present) for scale. Configurations alternate in blocks so that drift hits all alike.
 /// Run it under a display (xvfb-run on machines without one).
 /// </summary>
 public sealed class RippleFrameBenchmark : IBenchmark
@@ -37,18 +37,18 @@ public sealed class RippleFrameBenchmark : IBenchmark
             Console.Error.WriteLine($"the window came out {engine.ScreenWidth}x{engine.ScreenHeight}; the screen must hold 1920x1080");
             return 1;
         }
-        var demo = WaterDemo.Build();
-        var caustics = Quml.Engine.GameEngine.Current.Lifecycle.Find("Caustics")!;
-        var camera = demo.Camera.GetComponent<Camera>()!;
-        Quml.Engine.GameEngine.Current.Lifecycle.Find("UI")!.SetActive(false);
+        var demo = WaterScene.Build();
+        var caustics = engine.Lifecycle.Find("Caustics")!;
+        var camera = demo.Lake.Camera;
+        demo.Ui.SetActive(false);
 
         var cases = new (string Name, bool Camera, bool Caustics, bool Ripple)[]
         {
             ("empty frame (clear + present)", false, false, false),
-            ("pool, no ripple", true, false, false),
-            ("pool + ripple", true, false, true),
-            ("demo with caustics, no ripple", true, true, false),
-            ("demo with caustics + ripple", true, true, true),
+            ("lake, no ripple", true, false, false),
+            ("lake + ripple", true, false, true),
+            ("lake with caustics, no ripple", true, true, false),
+            ("lake with caustics + ripple", true, true, true),
         };
         var samples = cases.Select(_ => new List<double>()).ToArray();
         void Apply((string, bool Camera, bool Caustics, bool Ripple) c)
@@ -88,9 +88,9 @@ public sealed class RippleFrameBenchmark : IBenchmark
             medians[i] = sorted[sorted.Length / 2];
             Console.WriteLine($"  {cases[i].Name,-32} median {medians[i],7:F2} ms   mean {sorted.Average(),7:F2} ms   p90 {sorted[(int)(sorted.Length * 0.9)],7:F2} ms");
         }
-        Console.WriteLine($"  ratio pool + ripple / pool:       {medians[2] / medians[1]:F2}");
-        Console.WriteLine($"  ratio demo + ripple / demo:       {medians[4] / medians[3]:F2}");
-        Console.WriteLine($"  ripple pass adds:                 {medians[2] - medians[1]:F2} ms (one full-screen textured pass: {medians[1] - medians[0]:F2} ms)");
+        Console.WriteLine($"  ratio lake + ripple / lake:          {medians[2] / medians[1]:F2}");
+        Console.WriteLine($"  ratio caustics + ripple / caustics: {medians[4] / medians[3]:F2}");
+        Console.WriteLine($"  ripple pass adds:                   {medians[2] - medians[1]:F2} ms (one full-screen textured pass: {medians[1] - medians[0]:F2} ms)");
         return 0;
     }
 }

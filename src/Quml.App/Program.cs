@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quml.App.Demos;
 using Quml.Cli;
 using Quml.Engine;
 
@@ -7,11 +6,7 @@ namespace Quml.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        if (DemoRunner.Requested(args)) return DemoRunner.Run(args, BackendChoice.Choose(args, out _));
-        return ToolCommandLine.Invoke(AppOptions.CreateCommand(Run), args, "Quml.App");
-    }
+    public static int Main(string[] args) => ToolCommandLine.Invoke(AppOptions.CreateCommand(Run), args, "Quml.App");
 
     static int Run(AppOptions options)
     {
