@@ -56,7 +56,7 @@ public sealed class LuaBindingTableTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { Path.Combine(root, "src", "Quml.Shell", "lua", "gen", "generate.py"), "--out", scratch })
+            foreach (var a in new[] { Path.Combine(root, "src", "Quml.Shell", "lua", "gen", "generate.py"), "--output", scratch })
                 start.ArgumentList.Add(a);
             using var python = System.Diagnostics.Process.Start(start)!;
             var errors = python.StandardError.ReadToEndAsync();

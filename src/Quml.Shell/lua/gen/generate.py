@@ -6,7 +6,7 @@
   native/tolua-recorder/recorder.c   a test library whose entries record their calls
 
 Run it after changing bindings.txt: python3 src/Quml.Shell/lua/gen/generate.py
-With --out DIR it writes the same files below DIR (at their paths from the repository root) and leaves the
+With --output DIR it writes the same files below DIR (at their paths from the repository root) and leaves the
 repository alone; the binding's tests do that and compare the bytes with the committed files.
 """
 import argparse
@@ -438,10 +438,10 @@ def write_recorder(entries):
 def main():
     global OUT_ROOT
     parser = argparse.ArgumentParser(description="Writes the repetitive part of the Lua binding from bindings.txt.")
-    parser.add_argument("--out", metavar="DIR", help="write below DIR instead of the repository")
+    parser.add_argument("--output", metavar="DIR", help="write below DIR instead of the repository")
     args = parser.parse_args()
-    if args.out:
-        OUT_ROOT = os.path.abspath(args.out)
+    if args.output:
+        OUT_ROOT = os.path.abspath(args.output)
     entries = read_entries()
     if len(entries) != 158:
         print(f"note: {len(entries)} entries", file=sys.stderr)
