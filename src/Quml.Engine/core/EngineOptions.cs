@@ -11,6 +11,8 @@ public sealed class EngineOptions
     public IClock? Clock { get; init; }
     public ITimerService? Timers { get; init; }
     public IEngineBackend? Backend { get; init; }
+    /// <summary>Where mixed sound goes; silent when unset.</summary>
+    public IAudioOutput? AudioOutput { get; init; }
     public RunningPlatform? Platform { get; init; }
     public string? StreamingDataPath { get; init; }
     public string? PersistentDataPath { get; init; }

@@ -28,6 +28,7 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputState();
+        Audio = new AudioMixer(options.AudioOutput ?? new SilentAudioOutput());
         Preferences = new Preferences(Path.Combine(AppFacts.PersistentDataPath, "prefs.json"));
     }
 
@@ -66,6 +67,7 @@ public sealed class GameEngine : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
+    public AudioMixer Audio { get; }
     public Preferences Preferences { get; }
 
     /// <summary>True on the thread that created the engine, which runs the frames.</summary>
@@ -97,6 +99,7 @@ public sealed class GameEngine : IDisposable
         RaiseCompletedOperations();
         Routines.ResumeWaiting();
         Lifecycle.RunLateUpdates();
+        Audio.Mix(Clock.UnscaledDeltaTime);
         Backend.Render(this);
         Routines.ResumeEndOfFrame();
         Lifecycle.RunQueuedDestroys();
@@ -177,6 +180,7 @@ public sealed class GameEngine : IDisposable
     {
         Lifecycle.AbandonAll();
         Backend.Dispose();
+        Audio.Dispose();
         if (s_current == this) s_current = null;
     }
 }
