@@ -136,6 +136,7 @@ public partial class StartUp
     private void RetryInitHostPlayMode()
     {
         StopAllRoutines();
+        LuaGame.CloseAll(); // the old pass's scripts must not run against the new package
         if (m_showPanel.Exists())
         {
             GameEngine.Destroy(m_showPanel);
