@@ -39,9 +39,12 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        // Sound plays through the machine's device in a window; headless, and where no device opens, it is silent.
+        var audio = backend is WindowBackend ? RaylibAudioOutput.OpenOrSilent(out _) : null;
         using var engine = GameEngine.Create(new EngineOptions
         {
             Backend = backend,
+            AudioOutput = audio,
             LogEcho = Console.Out,
             PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? null : settings.PersistentDataPath,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),

@@ -6,9 +6,13 @@ namespace Quml.Engine;
 /// </summary>
 public sealed class EngineOptions
 {
+    /// <summary>The source of real time, timers and time-outs; the system clock when unset. Tests pass a fake one.</summary>
+    public TimeProvider? TimeProvider { get; init; }
     public IClock? Clock { get; init; }
     public ITimerService? Timers { get; init; }
     public IEngineBackend? Backend { get; init; }
+    /// <summary>Where mixed sound goes; silent when unset.</summary>
+    public IAudioOutput? AudioOutput { get; init; }
     public RunningPlatform? Platform { get; init; }
     public string? StreamingDataPath { get; init; }
     public string? PersistentDataPath { get; init; }

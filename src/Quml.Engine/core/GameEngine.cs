@@ -17,6 +17,7 @@ public sealed class GameEngine : IDisposable
     GameEngine(EngineOptions options)
     {
         Options = options;
+        TimeProvider = options.TimeProvider ?? TimeProvider.System;
         RealClock = options.Clock ?? new SystemClock();
         Clock = new FrameClock(RealClock);
         Timers = options.Timers ?? new ThreadTimerService();
@@ -27,6 +28,7 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputState();
+        Audio = new AudioMixer(options.AudioOutput ?? new SilentAudioOutput());
         Preferences = new Preferences(Path.Combine(AppFacts.PersistentDataPath, "prefs.json"));
     }
 
@@ -52,6 +54,9 @@ public sealed class GameEngine : IDisposable
     public static SceneManager SceneManager => Current.Scenes;
 
     public EngineOptions Options { get; }
+
+    /// <summary>Real time, timers and time-outs for everything the engine and the layers above it run.</summary>
+    public TimeProvider TimeProvider { get; }
     public IClock RealClock { get; }
     public FrameClock Clock { get; }
     public ITimerService Timers { get; }
@@ -62,6 +67,7 @@ public sealed class GameEngine : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
+    public AudioMixer Audio { get; }
     public Preferences Preferences { get; }
 
     /// <summary>True on the thread that created the engine, which runs the frames.</summary>
@@ -93,6 +99,7 @@ public sealed class GameEngine : IDisposable
         RaiseCompletedOperations();
         Routines.ResumeWaiting();
         Lifecycle.RunLateUpdates();
+        Audio.Mix(Clock.UnscaledDeltaTime);
         Backend.Render(this);
         Routines.ResumeEndOfFrame();
         Lifecycle.RunQueuedDestroys();
@@ -173,6 +180,7 @@ public sealed class GameEngine : IDisposable
     {
         Lifecycle.AbandonAll();
         Backend.Dispose();
+        Audio.Dispose();
         if (s_current == this) s_current = null;
     }
 }
