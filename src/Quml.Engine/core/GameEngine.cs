@@ -22,7 +22,7 @@ public sealed class GameEngine : IDisposable
         Clock = new FrameClock(RealClock);
         Timers = options.Timers ?? new ThreadTimerService();
         Backend = options.Backend ?? new HeadlessBackend();
-        LogStream = new LogStream { Echo = options.LogEcho };
+        LogStream = new LogStream { Echo = options.LogEcho, EchoColours = options.LogEchoColours };
         AppFacts = new AppFacts(options);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
