@@ -45,6 +45,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     public long CurrentDownloadBytes => Interlocked.Read(ref _reported);
 
+    /// <summary>Attempts started and not yet collected; only the main thread changes it.</summary>
+    internal int RunningCount => _running.Count;
+
     /// <summary>The files of this run, by file name (for display and tests).</summary>
     public IEnumerable<string> FileNames => _waiting.Concat(_running).Select(f => f.Bundle.FileName);
 

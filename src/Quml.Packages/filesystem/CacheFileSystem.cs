@@ -32,6 +32,9 @@ internal sealed class CacheFileSystem
             MaxRequestsPerFrame = parameters.GetPositiveInt(FileSystemParameterNames.DownloadMaxRequestPerFrame, 10),
             RetryBaseDelay = TimeSpan.FromSeconds(parameters.GetSeconds(FileSystemParameterNames.DownloadRetryDelay, 1)),
             FlushToDisk = parameters.GetBool(FileSystemParameterNames.DownloadFlushToDisk, false),
+            Deadline = parameters.GetSeconds(FileSystemParameterNames.DownloadDeadline, 0) is var deadline and > 0
+                ? TimeSpan.FromSeconds(deadline) : Timeout.InfiniteTimeSpan,
+            Time = AssetSystem.Engine.TimeProvider,
         };
         PublicKeys = ManifestFiles.PublicKeys(parameters);
     }

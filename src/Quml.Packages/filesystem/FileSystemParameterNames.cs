@@ -27,6 +27,9 @@ public static class FileSystemParameterNames
     /// <summary>Number of seconds before the first retry of a failed download (doubling after), 1 when absent.</summary>
     public const string DownloadRetryDelay = "DOWNLOAD_RETRY_DELAY";
 
+    /// <summary>Number of seconds a whole download run may take before it fails; no limit when absent or 0.</summary>
+    public const string DownloadDeadline = "DOWNLOAD_DEADLINE";
+
     /// <summary>Boolean: force each downloaded file to disk before it enters the cache; false when absent.</summary>
     public const string DownloadFlushToDisk = "DOWNLOAD_FLUSH_TO_DISK";
 
