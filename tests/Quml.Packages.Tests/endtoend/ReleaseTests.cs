@@ -69,8 +69,10 @@ public sealed class ReleaseTests : PackedTest
         new Packer.PackageBuilder(new Packer.BuildOptions
         {
             Inputs = [authoring], Version = "1.0.0", Output = Out, KeyFile = KeyFile, SettingsFile = Settings,
-            BuildTime = DateTimeOffset.UtcNow.AddDays(-daysOld),
+            // The age is measured on the engine's clock, which the package is given.
+            BuildTime = Engine.TimeProvider.GetUtcNow().AddDays(-daysOld),
         }, TextWriter.Null).Build();
+        Reinitialize();
         var package = HostPlay("1.0.0", configure: p => { if (maxAgeSeconds is { } s) p.AddParameter(FileSystemParameterNames.ManifestMaxAge, s); });
         var update = Run(package.UpdatePackageManifestAsync("1.0.0", 60));
         Assert.True(update.Status == OperationStatus.Succeed, update.Error);
@@ -117,9 +119,14 @@ public sealed class ReleaseTests : PackedTest
 
     AssetPackage Relaunch(string version, string? builtIn = null)
     {
+        Reinitialize();
+        return HostPlay(version, builtIn);
+    }
+
+    void Reinitialize()
+    {
         AssetSystem.Destroy();
         AssetSystem.Initialize(new PackageLog(m => LogLines.Enqueue("log " + m), m => LogLines.Enqueue("warning " + m), m => LogLines.Enqueue("error " + m), e => LogLines.Enqueue("exception " + e.Message)));
-        return HostPlay(version, builtIn);
     }
 
     /// <summary>Every file of the cache with the SHA-256 of its content.</summary>
