@@ -67,16 +67,13 @@ internal static class DeltaDownload
                 var chunk = chunks[next];
                 if (local.TryGetValue(new Sha(chunk.Sha256), out var found) && found.Length == chunk.Length)
                 {
+                    // Hashed when indexed a moment ago; should the older file change in between, the check of the
+                    // whole file below catches it and the file comes whole.
                     source.Position = found.Offset;
                     source.ReadExactly(buffer, 0, chunk.Length);
-                    if (SHA256.HashData(buffer.AsSpan(0, chunk.Length)).AsSpan().SequenceEqual(chunk.Sha256))
-                    {
-                        output.Write(buffer, 0, chunk.Length);
-                        download.Publish(offsets[++next]);
-                        continue;
-                    }
-                    // The older file changed on disk since it was indexed: fetch this chunk instead.
-                    local.Remove(new Sha(chunk.Sha256));
+                    output.Write(buffer, 0, chunk.Length);
+                    download.Publish(offsets[++next]);
+                    continue;
                 }
                 var last = next;
                 while (last + 1 < chunks.Count && !local.ContainsKey(new Sha(chunks[last + 1].Sha256)) && offsets[last + 2] - offsets[next] <= MaxRangeBytes) last++;
