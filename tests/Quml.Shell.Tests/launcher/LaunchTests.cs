@@ -246,6 +246,25 @@ public sealed class LaunchTests() : LauncherTest(LauncherSetup.App)
     }
 
     [Fact]
+    public void AnOlderReleaseThanTheInstalledOneIsShownOnThePanelAndReportedAsAnError()
+    {
+        // The cache has verified release 99 before; the server now answers the sample's 1.0.0, a lower release.
+        foreach (var cache in new[] { Path.Combine(Persistent, "files", "quml", "HotUpdate"), Path.Combine(Persistent, "packages", "HotUpdate") })
+        {
+            Directory.CreateDirectory(cache);
+            new ReleaseRecord(99, "9.9.9", 0, "").Write(Path.Combine(cache, ReleaseRecord.FileName));
+        }
+        Launch();
+        RunUntil(() => Raised.Count > 0, "the error display");
+        var shown = Assert.Single(Raised).Event;
+        Assert.StartsWith("error:更新资源清单失败:manifest HotUpdate 1.0.0 is release ", shown);
+        Assert.Contains("older than release 99 (9.9.9) already installed", shown);
+        RunUntil(() => Server.Statistics.Recent(10, "error").Any(r => r["message"]?.Contains("older than release 99", StringComparison.Ordinal) == true), "the error report");
+        Assert.Equal("1.0.0", Server.Statistics.Recent(10, "error").First()["resVer"]);
+        Assert.DoesNotContain("CheckResourceEnd", ReportedEvents);
+    }
+
+    [Fact]
     public void DestroyingTheLauncherRemovesExactlyItsTwoSubscriptions()
     {
         var otherRet = 0;
