@@ -1,11 +1,12 @@
 namespace Quml.Engine;
 
 /// <summary>What a <see cref="MemoryGraphicsDevice"/> was asked to do, kept so that headless runs can be checked.</summary>
-public enum GraphicsCommandKind { Clear, Quad, Pass, Text }
+public enum GraphicsCommandKind { Clear, Quad, Pass, Text, Mesh }
 
 /// <summary>
 /// One recorded command: its target (null: the screen), source texture, material and pass, and for passes the
-/// textures the material and the globals held at that moment, and for text its characters.
+/// textures the material and the globals held at that moment, for text its characters, and for meshes the whole draw
+/// (mesh, sub-mesh, matrices, render state and the camera's view).
 /// </summary>
 public sealed record GraphicsCommand(
     GraphicsCommandKind Kind,
@@ -15,4 +16,5 @@ public sealed record GraphicsCommand(
     int Pass,
     IReadOnlyDictionary<string, Texture>? MaterialTextures,
     IReadOnlyDictionary<string, Texture>? GlobalTextures,
-    string? Text = null);
+    string? Text = null,
+    MeshDrawRecord? MeshDraw = null);
