@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -12,17 +13,24 @@ namespace Quml.Bench;
 /// 64 MiB) made of 100 assets is packed and scrambled by the packer, installed, then one asset (about 1 % of the bundle)
 /// changes and grows a little and the next version is packed. The update is measured twice from the same loopback
 /// server: into a cache holding the first version (only the missing chunks come, by Range requests), and into an empty
-/// cache (the whole file). Bytes are counted by the server. Options: --runs N (3), --sizes 8,64 (MiB), --chunk N (65536).
+/// cache (the whole file). Bytes are counted by the server. Options: --runs N (3), --chunk N (65536), --mib N (0: both 8 and 64).
 /// </summary>
 public sealed class DeltaBenchmark : IBenchmark
 {
     public string Name => "delta";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
     {
-        var runs = Option(args, "--runs", 3);
-        var chunk = Option(args, "--chunk", ContentChunker.DefaultAverageSize);
-        var sizes = (args.SkipWhile(a => a != "--sizes").Skip(1).FirstOrDefault() ?? "8,64").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
+        var arguments = new BenchArguments();
+        arguments.Add("--runs", "runs of each update; the best is reported", 1, 3);
+        arguments.Add("--chunk", "the average chunk size in bytes", 4096, ContentChunker.DefaultAverageSize);
+        arguments.Add("--mib", "the bundle size in MiB; 0 measures 8 and 64", 0, 0);
+        return arguments.CreateCommand(Name, "delta downloads of a changed bundle against whole-file downloads",
+            v => Run(v[0], v[1], v[2] == 0 ? [8, 64] : [v[2]]));
+    }
+
+    static int Run(int runs, int chunk, int[] sizes)
+    {
         foreach (var mib in sizes)
         {
             var dir = Directory.CreateTempSubdirectory("quml-bench-delta-").FullName;
@@ -126,12 +134,6 @@ public sealed class DeltaBenchmark : IBenchmark
     {
         engine.RunFor(600, () => operation.IsDone);
         if (operation.Status != OperationStatus.Succeed) throw new InvalidOperationException($"{operation.GetType().Name} failed: {operation.Error}");
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     sealed class Remote(string root) : IRemoteServices
