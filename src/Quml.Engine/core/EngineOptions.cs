@@ -32,6 +32,9 @@ public sealed class EngineOptions
     public string? DeviceUniqueIdentifier { get; init; }
     /// <summary>Echo log messages here (the app passes the console).</summary>
     public TextWriter? LogEcho { get; init; }
+
+    /// <summary>Whether the echo shows colour markup as terminal colours (a terminal) or leaves it out (a file or pipe).</summary>
+    public bool LogEchoColours { get; init; }
     /// <summary>Frames per second the host's real-clock loop aims for.</summary>
     public int TargetFrameRate { get; init; } = 60;
 }

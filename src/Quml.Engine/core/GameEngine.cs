@@ -20,7 +20,7 @@ public sealed class GameEngine : IDisposable
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
         Clock = new FrameClock(TimeProvider, options.FixedTimeStep);
         Backend = options.Backend ?? new HeadlessBackend();
-        LogStream = new LogStream { Echo = options.LogEcho };
+        LogStream = new LogStream { Echo = options.LogEcho, EchoColours = options.LogEchoColours };
         AppFacts = new AppFacts(options);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);

@@ -17,6 +17,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     readonly string[] _fileNames;
     readonly List<FileDownload> _waiting;
     readonly List<FileDownload> _running = [];
+    readonly IReadOnlyList<FileDownload> _files;
     readonly CancellationTokenSource _cancel = new();
     long _doneBytes;
     long _reported;
@@ -32,6 +33,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         // Largest first: the long transfers start early and the run does not end on a large file begun last.
         _waiting = [.. files.OrderByDescending(f => f.Bundle.Size)];
         _fileNames = [.. _waiting.Select(f => f.Bundle.FileName)];
+        _files = files;
         TotalDownloadCount = files.Count;
         TotalDownloadBytes = files.Sum(f => f.Bundle.Size);
     }
@@ -46,6 +48,12 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     public int CurrentDownloadCount { get; private set; }
 
     public long CurrentDownloadBytes => Interlocked.Read(ref _reported);
+
+    /// <summary>
+    /// Bytes received from the network so far. With delta downloads this is less than <see cref="CurrentDownloadBytes"/>,
+    /// which counts the bytes of the files assembled, copied chunks included.
+    /// </summary>
+    public long NetworkBytes => _files.Sum(f => f.NetworkBytes);
 
     /// <summary>Attempts started and not yet collected; only the main thread changes it.</summary>
     internal int RunningCount => _running.Count;
