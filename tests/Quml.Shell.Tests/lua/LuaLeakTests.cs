@@ -61,8 +61,7 @@ public sealed class LuaLeakTests : LuaGameTest
         {
             var game = CreateGame();
             var lua = game.Runtime!;
-            var (fish, b) = Spawn($"fish {i}", "game.fish");
-            b.game = game;
+            var (fish, _) = Spawn($"fish {i}", "game.fish", game);
             lua.DoString("Events.listen('bite', function() end) start_routine(function() wait(5) end)");
             RunFrames(1);
             Assert.True(lua.ReferenceCount > 0);
