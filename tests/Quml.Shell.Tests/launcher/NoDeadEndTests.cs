@@ -107,6 +107,8 @@ public sealed class NoDeadEndTests : LaunchTest
         Server.Faults.Set(DevEndpoint.Download, new FaultRule { Kind = FaultKind.Corrupt, Match = ".manifest" });
         var shipped = Path.Combine(Streaming, "packages", "HotUpdate", PackageFileNames.ManifestFile("HotUpdate", PackedContent.Version));
         Damage(shipped);
+        var console = new StringWriter();
+        Engine.LogStream.Echo = console;
 
         var launcher = Launch();
         RunUntil(() => launcher.launchScreen!.ErrorShown, "the built-in error screen");
@@ -123,6 +125,15 @@ public sealed class NoDeadEndTests : LaunchTest
         PressRetry();
         Assert.False(launcher.launchScreen.ErrorShown);
         RunUntil(() => InGameScene && LoggedTexts.Contains("GameMain: the fishing game is running in scene Game"), "the game scene after the retry");
+
+        // The console gives the retry pass one line of its own and does not repeat what the first pass showed.
+        Engine.LogStream.Echo = null;
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        var retry = Array.FindIndex(lines, l => l.StartsWith("launch: retry 1 ", StringComparison.Ordinal));
+        Assert.True(retry > 0);
+        var shownBefore = lines[..retry].ToHashSet();
+        Assert.DoesNotContain(lines[(retry + 1)..], shownBefore.Contains);
+        Assert.Contains("[Log] 游戏场景加载完毕", lines[(retry + 1)..]);
     }
 
     [Fact]
