@@ -17,7 +17,8 @@ public static class Program
         build    packs the authoring folders (assets by location) into bundles, scrambled unless --plain, and writes the
                  signed, scrambled manifest, the version and hash files into DIR/PLATFORM/V (as the download host serves
                  it) and a copy into the built-in root (default DIR/builtin). The signing key (default in the user's data
-                 folder) is made when missing and its public key written into the settings (default settings/build.json).
+                 folder) is made when missing. The settings (default settings/build.json) give the scramble keys; the
+                 public key is written, after a successful build, only into a settings file named by --settings.
         keygen   makes the signing key if missing and writes its public key into the settings.
         inspect  prints a manifest file (scrambled or plain) and whether the settings' public key verifies it.
         fetch    downloads version V from the remote asset root URL (the download base followed by V) into a cache
@@ -66,7 +67,9 @@ public static class Program
             Force = a.Flag("force"),
             KeyFile = a.One("key") ?? SigningKeys.DefaultKeyFile(),
             SettingsFile = a.One("settings") ?? FindSettings(),
-            UpdateSettings = !a.Flag("no-settings-update"),
+            // Only a settings file named on the command line is written: the repository's own settings are read
+            // but never changed by a build.
+            UpdateSettings = a.One("settings") is not null && !a.Flag("no-settings-update"),
         };
         a.CheckAllUsed();
         new PackageBuilder(options, Console.Out).Build();
