@@ -40,6 +40,8 @@ public static class StartScene
             var startUp = launcher.AddComponent<StartUp>();
             startUp.panelParent = panelParent;
             startUp.launchScreen = builtIn;
+
+            Opening.Add();
         },
     };
 }

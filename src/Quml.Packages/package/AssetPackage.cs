@@ -121,7 +121,11 @@ public sealed partial class AssetPackage
             Retries = Math.Max(0, failedTryAgain),
             StallTimeout = TimeSpan.FromSeconds(Math.Max(1, timeout)),
         };
-        var files = needed.Select(b => new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))).ToList();
+        var files = needed.Select(b => new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))
+        {
+            BasePath = b.Chunks.Count > 0 && manifest.ChunkSize > 0 ? OlderVersionOf(b) : null,
+            ChunkSize = manifest.ChunkSize,
+        }).ToList();
         return new ResourceDownloaderOperation(files, _cache?.Cache, settings, AssetSystem.Http, AssetSystem.Log)
         {
             OnSucceeded = Mode == PlayMode.HostPlay && ActiveManifest == manifest ? CleanUpAfterUpdateSafely : null,
@@ -161,6 +165,32 @@ public sealed partial class AssetPackage
     {
         if (_cache is null || ActiveManifest is null) return 0;
         return _cache.Cache.RemoveUnused(ActiveManifest.Bundles);
+    }
+
+    /// <summary>
+    /// The newest other version of a bundle on disk, for a delta download: a verified file of the same bundle name in
+    /// the cache, else in the built-in files; null when there is none.
+    /// </summary>
+    string? OlderVersionOf(ManifestBundle bundle)
+    {
+        static IEnumerable<FileInfo> Versions(string folder, ManifestBundle b)
+        {
+            if (!Directory.Exists(folder)) return [];
+            var prefix = b.Name + "_";
+            return new DirectoryInfo(folder).EnumerateFiles(prefix + "*" + PackageFileNames.BundleExtension)
+                .Where(f => f.Name != b.FileName && f.Name.Length == prefix.Length + PackageFileNames.BundleHashDigits + PackageFileNames.BundleExtension.Length
+                    && f.Name.AsSpan(prefix.Length, PackageFileNames.BundleHashDigits).ContainsAnyExcept("0123456789abcdef") == false);
+        }
+        try
+        {
+            var cached = _cache is null ? null : Versions(_cache.Cache.BundlesFolder, bundle).OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+            var shipped = _builtIn is null ? null : Versions(_builtIn.PackageFolder, bundle).FirstOrDefault();
+            return (cached ?? shipped)?.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The local file of a bundle: built-in first, then the cache; null when it must be downloaded.</summary>

@@ -151,6 +151,7 @@ public partial class StartUp
     private void RetryInitHostPlayMode()
     {
         StopAllRoutines();
+        LuaGame.CloseAll(); // the old pass's scripts must not run against the new package
         BeginQuietRetry();
         if (launchScreen.Exists())
         {

@@ -5,7 +5,7 @@ using Quml.Packages;
 
 namespace Quml.Shell.Tests;
 
-public sealed class LaunchTests : LaunchTest
+public sealed class LaunchTests() : LauncherTest(LauncherSetup.App)
 {
     /// <summary>The launch as the main log file shows it, from the start of the log to the loaded game scene.</summary>
     static readonly string[] s_launchInFile =
@@ -242,6 +242,25 @@ public sealed class LaunchTests : LaunchTest
         var loggedIndex = Array.IndexOf(LoggedTexts, logged.Text);
         Assert.True(failing == "initialisation" ? shownIndex < loggedIndex : loggedIndex < shownIndex);
         RunUntilReported("GameStart", "CheckResourceStart");
+        Assert.DoesNotContain("CheckResourceEnd", ReportedEvents);
+    }
+
+    [Fact]
+    public void AnOlderReleaseThanTheInstalledOneIsShownOnThePanelAndReportedAsAnError()
+    {
+        // The cache has verified release 99 before; the server now answers the sample's 1.0.0, a lower release.
+        foreach (var cache in new[] { Path.Combine(Persistent, "files", "quml", "HotUpdate"), Path.Combine(Persistent, "packages", "HotUpdate") })
+        {
+            Directory.CreateDirectory(cache);
+            new ReleaseRecord(99, "9.9.9", 0, "").Write(Path.Combine(cache, ReleaseRecord.FileName));
+        }
+        Launch();
+        RunUntil(() => Raised.Count > 0, "the error display");
+        var shown = Assert.Single(Raised).Event;
+        Assert.StartsWith("error:更新资源清单失败:manifest HotUpdate 1.0.0 is release ", shown);
+        Assert.Contains("older than release 99 (9.9.9) already installed", shown);
+        RunUntil(() => Server.Statistics.Recent(10, "error").Any(r => r["message"]?.Contains("older than release 99", StringComparison.Ordinal) == true), "the error report");
+        Assert.Equal("1.0.0", Server.Statistics.Recent(10, "error").First()["resVer"]);
         Assert.DoesNotContain("CheckResourceEnd", ReportedEvents);
     }
 

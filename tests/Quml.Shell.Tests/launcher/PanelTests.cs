@@ -5,7 +5,7 @@ using Quml.Packages;
 namespace Quml.Shell.Tests;
 
 /// <summary>The error display and the panel it makes sure of, after a pass that ended without a version.</summary>
-public sealed class PanelTests : LaunchTest
+public sealed class PanelTests() : LauncherTest(LauncherSetup.App)
 {
     // A reply without a version ends the pass before any package exists, so the first display goes offline.
     protected override string ConfigAnswer => """{ "cdnUrl": "{base}cdn/" }""";
