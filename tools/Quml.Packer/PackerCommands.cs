@@ -73,8 +73,8 @@ public static class PackerCommands
         var settings = Settings();
         var noSettingsUpdate = new Option<bool>("--no-settings-update") { Description = "do not write the public key into the settings" };
         var command = new Command("build", "packs the folders into one version: bundles scrambled unless --plain, the signed, scrambled " +
-            "manifest, the version and hash files, and a copy into the built-in root; makes the signing key when missing and writes its " +
-            "public key into the settings")
+            "manifest, the version and hash files, and a copy into the built-in root; makes the signing key when missing; after a " +
+            "successful build writes its public key into the settings named by --settings (settings/build.json is read, never written)")
         {
             input, version, outputFolder, package, platform, builtIn, plain, force, key, settings, noSettingsUpdate,
         };
@@ -92,7 +92,9 @@ public static class PackerCommands
                 Force = r.GetValue(force),
                 KeyFile = r.GetValue(key) ?? SigningKeys.DefaultKeyFile(),
                 SettingsFile = r.GetValue(settings) ?? Program.FindSettings(),
-                UpdateSettings = !r.GetValue(noSettingsUpdate),
+                // Only a settings file named on the command line is written: the repository's own settings are read
+                // but never changed by a build.
+                UpdateSettings = r.GetValue(settings) is not null && !r.GetValue(noSettingsUpdate),
             };
             new PackageBuilder(options, output).Build();
             return 0;

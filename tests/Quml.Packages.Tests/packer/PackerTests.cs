@@ -169,5 +169,43 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("'--typo'", error.ToString());
     }
 
+    [Fact]
+    public void The_command_line_writes_the_public_key_only_into_settings_it_names_and_only_after_a_successful_build()
+    {
+        Put("Assets/a.txt", "a");
+        var repository = Quml.Engine.BuildSettings.FindFile();
+        var repositoryText = File.ReadAllText(repository);
+        var named = File.ReadAllText(_settings);
+        var output = new StringWriter();
+        var previous = Console.Out;
+        var previousError = Console.Error;
+        Console.SetOut(output);
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            // A key of its own, so that writing it anywhere would change the file.
+            string[] build(string version, string input, params string[] more) =>
+                ["build", "--input", input, "--version", version, "--output", Path.Combine(_dir, "out"), "--key", Path.Combine(_dir, "own.pem"), .. more];
+
+            Assert.Equal(0, Quml.Packer.Program.Main(build("1", Path.Combine(_dir, "authoring"))));
+            Assert.Equal(repositoryText, File.ReadAllText(repository));
+            Assert.Contains("settings left unchanged; the app verifies this version with manifestPublicKey ", output.ToString());
+
+            Assert.Equal(1, Quml.Packer.Program.Main(build("2", Path.Combine(_dir, "nowhere"), "--settings", _settings)));
+            Assert.Equal(named, File.ReadAllText(_settings));
+
+            Assert.Equal(0, Quml.Packer.Program.Main(build("3", Path.Combine(_dir, "authoring"), "--settings", _settings)));
+            Assert.NotEqual(named, File.ReadAllText(_settings));
+            Assert.Equal(repositoryText, File.ReadAllText(repository));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            Console.SetError(previousError);
+            // Whatever happened above, the repository's file is left as it was found.
+            if (File.ReadAllText(repository) != repositoryText) File.WriteAllText(repository, repositoryText);
+        }
+    }
+
     public void Dispose() => Directory.Delete(_dir, true);
 }
