@@ -2,6 +2,7 @@
 # Builds everything, packs the sample content, starts the development server and launches the app against it:
 # start file, version request, package update, update panel, download, game code and game scene. The app ends by
 # itself a few seconds after the game scene has started; arguments are passed to it (--seconds S, --frames N).
+# "./play.sh --demo water [options]" runs the water sample (samples/WaterDemo) instead, with no server.
 #   --fresh          clear the download cache first, so the update panel downloads the whole game again
 #   --publish V      pack content version V (1.0.0, or a folder of content/versions) and serve it from now on
 set -euo pipefail
@@ -31,6 +32,14 @@ native/build.sh
 # The solution build also builds the content assemblies and stages them, with the metadata files, into the
 # authoring folder content/assets.
 dotnet build Quml.sln -c Release -nologo -v q
+
+if [ "${app_args[0]:-}" = "--demo" ]; then
+  if [ "${app_args[1]:-}" != "water" ]; then
+    echo "play.sh: unknown demo '${app_args[1]:-}'; known: water" >&2
+    exit 2
+  fi
+  exec dotnet samples/WaterDemo/bin/Release/net10.0/Quml.WaterDemo.dll "${app_args[@]:2}"
+fi
 
 play=.play
 mkdir -p "$play"
