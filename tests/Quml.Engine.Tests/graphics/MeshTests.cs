@@ -140,4 +140,32 @@ public sealed class MeshTests : EngineTest
         Assert.Equal(0, Vector3.Dot(v[3] - v[2], line.Positions[2] - line.Positions[0]), 4);
         Assert.All(draw.Mesh.Colors, c => Assert.Equal(new Color32(255, 0, 0, 255), c));
     }
+
+    [Fact]
+    public void A_mesh_asset_keeps_every_part_through_a_bundle_and_one_without_normals_gets_them_from_its_faces()
+    {
+        var cube = Primitives.Cube();
+        var colours = Enumerable.Range(0, cube.Vertices.Length).Select(i => new Color32((byte)i, 2, 3, 4)).ToArray();
+        var full = new MeshAsset("Assets/full", cube.Vertices, cube.Normals, cube.UV, colours, [cube.GetTriangles()[..18], cube.GetTriangles()[18..]]);
+        var bare = new MeshAsset("Assets/bare", cube.Vertices, null, null, null, [cube.GetTriangles()]);
+        var writer = new BundleWriter("meshes");
+        writer.Add(full);
+        writer.Add(bare);
+        var bundle = Bundle.LoadFromMemory(writer.ToArray())!;
+
+        var back = bundle.LoadAsset<MeshAsset>("Assets/full")!;
+        Assert.Equal(cube.Vertices, back.Vertices);
+        Assert.Equal(cube.Normals, back.Normals);
+        Assert.Equal(cube.UV, back.UV);
+        Assert.Equal(colours, back.Colors);
+        Assert.Equal(full.SubMeshes, back.SubMeshes);
+        var mesh = RuntimeAssets.MeshOf(back);
+        Assert.Same(mesh, RuntimeAssets.MeshOf(back));
+        Assert.Equal(2, mesh.SubMeshCount);
+
+        var rebuilt = RuntimeAssets.MeshOf(bundle.LoadAsset<MeshAsset>("Assets/bare")!);
+        Assert.Empty(rebuilt.UV);
+        // The cube has four vertices of its own per face, so the normals made from the faces are the faces' normals.
+        for (var i = 0; i < cube.Normals.Length; i++) Assert.True(Vector3.Distance(cube.Normals[i], rebuilt.Normals[i]) < 1e-5f);
+    }
 }
