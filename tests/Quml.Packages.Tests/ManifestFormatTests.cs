@@ -30,6 +30,20 @@ public sealed class ManifestFormatTests : IDisposable
     };
 
     [Fact]
+    public void What_the_serializer_writes_is_plain_and_its_scrambled_form_is_not()
+    {
+        var data = ManifestSerializer.Serialize(Sample(), _key);
+        Assert.True(PackageManifest.IsPlain(data));
+        var key = "manifest key"u8.ToArray();
+        var scrambled = new byte[data.Length];
+        XorKeyPattern.Apply(key, data, scrambled);
+        Assert.False(PackageManifest.IsPlain(scrambled));
+        // Only the sign is looked at: a file cut to the sign alone is still taken for plain, one byte less is not.
+        Assert.True(PackageManifest.IsPlain(data.AsSpan(0, 4)));
+        Assert.False(PackageManifest.IsPlain(data.AsSpan(0, 3)));
+    }
+
+    [Fact]
     public void A_signed_manifest_reads_back_the_same_and_begins_with_the_file_sign()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
