@@ -11,7 +11,7 @@ public static class Program
     static int Run(AppOptions options)
     {
         // A window when a display can be opened, headless otherwise; --headless and --window decide.
-        var backendKind = BackendChoice.Choose(options.Headless ? ["--headless"] : options.Window ? ["--window"] : [], out _);
+        var backendKind = BackendChoice.Choose(options.Headless ? ["--headless"] : options.Window ? ["--window"] : [], out var backendReason);
         BuildSettings settings;
         try
         {
@@ -22,6 +22,20 @@ public static class Program
             Console.Error.WriteLine("settings: " + e.Message);
             return 2;
         }
+
+        ScreenshotSchedule screenshots;
+        try
+        {
+            screenshots = ScreenshotSchedule.FromEnvironment();
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        // Without a display the app still runs, with nothing on screen: say so, and why.
+        if (backendKind == BackendKind.Headless && !options.Headless)
+            Console.WriteLine($"Quml: no display can be opened ({backendReason}); the app runs headless, without a window");
 
         IEngineBackend backend;
         try
@@ -40,7 +54,9 @@ public static class Program
             Backend = backend,
             AudioOutput = audio,
             LogEcho = Console.Out,
-            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? null : settings.PersistentDataPath,
+            // Colour markup in log lines becomes terminal colours on a terminal and is left out in a file or pipe.
+            LogEchoColours = !Console.IsOutputRedirected,
+            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
@@ -49,11 +65,19 @@ public static class Program
         var watch = new GameSceneWatch(engine, AppOptions.GameSeconds);
         if (options.Frames is int frames)
         {
-            for (var i = 0; i < frames && !engine.Backend.CloseRequested; i++) engine.RunFrame();
+            for (var i = 0; i < frames && !engine.Backend.CloseRequested; i++)
+            {
+                screenshots.Tick(engine);
+                engine.RunFrame();
+            }
         }
         else
         {
-            engine.RunFor(options.Seconds ?? AppOptions.LaunchLimitSeconds, options.Seconds is null ? watch.ShouldStop : null);
+            engine.RunFor(options.Seconds ?? AppOptions.LaunchLimitSeconds, () =>
+            {
+                screenshots.Tick(engine);
+                return options.Seconds is null && watch.ShouldStop();
+            });
         }
         Console.WriteLine($"Quml ran {engine.Clock.FrameCount} frames in {engine.Clock.RealTimeNow.ToString("F1", CultureInfo.InvariantCulture)} s");
         if (options.Frames is null && options.Seconds is null && !watch.Reached && !engine.Backend.CloseRequested)

@@ -16,6 +16,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     readonly PackageLog _log;
     readonly List<FileDownload> _waiting;
     readonly List<FileDownload> _running = [];
+    readonly IReadOnlyList<FileDownload> _files;
     readonly CancellationTokenSource _cancel = new();
     long _doneBytes;
     long _reported;
@@ -30,6 +31,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _log = log;
         // Largest first: the long transfers start early and the run does not end on a large file begun last.
         _waiting = [.. files.OrderByDescending(f => f.Bundle.Size)];
+        _files = files;
         TotalDownloadCount = files.Count;
         TotalDownloadBytes = files.Sum(f => f.Bundle.Size);
     }
@@ -44,6 +46,12 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     public int CurrentDownloadCount { get; private set; }
 
     public long CurrentDownloadBytes => Interlocked.Read(ref _reported);
+
+    /// <summary>
+    /// Bytes received from the network so far. With delta downloads this is less than <see cref="CurrentDownloadBytes"/>,
+    /// which counts the bytes of the files assembled, copied chunks included.
+    /// </summary>
+    public long NetworkBytes => _files.Sum(f => f.NetworkBytes);
 
     /// <summary>Attempts started and not yet collected; only the main thread changes it.</summary>
     internal int RunningCount => _running.Count;

@@ -17,7 +17,7 @@ public sealed class VideoPlayerTests(TestClips clips) : EngineTest, IClassFixtur
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            Engine.Step(0.05);
+            RunFrames(1, 0.05);
             Thread.Sleep(1);
         }
         Assert.True(done(), "the player did not get there in time");

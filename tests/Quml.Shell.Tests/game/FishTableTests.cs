@@ -30,7 +30,7 @@ public sealed class FishTableTests
           if not (sp.strike > 0.3) then bad(at .. ": strike window") end
           if #sp.habitat == 0 then bad(at .. ": no habitat") end
           for _, h in ipairs(sp.habitat) do if not zones[h] then bad(at .. ": habitat " .. h) end end
-          if type(sp.look.model) ~= "string" or #sp.look.colour ~= 3 then bad(at .. ": look") end
+          if type(sp.model) ~= "string" or not sp.model:match("^[a-z_]+$") then bad(at .. ": model") end
         end
         local tempted = {}
         for i, lure in ipairs(t.lures) do
@@ -61,6 +61,22 @@ public sealed class FishTableTests
         Assert.Equal("", lua.Eval($"(function() {Check} end)()"));
         Assert.Equal(species, lua.Number("#require('game.fish').species"));
     }
+
+    [Theory]
+    [MemberData(nameof(Versions))]
+    public void Every_species_and_lure_of_a_version_has_its_model_in_that_version(string version, string overlay, int species)
+    {
+        var folders = overlay == "" ? [Authoring] : new[] { RulesLua.Update101, Authoring };
+        using var lua = new RulesLua(overlay == "" ? null : RulesLua.Update101);
+        var models = lua.Eval("(function() local t, out = require('game.fish'), {} for _, s in ipairs(t.species) do out[#out + 1] = 'Fish/' .. s.model end for _, l in ipairs(t.lures) do out[#out + 1] = 'Tackle/' .. l.model end return table.concat(out, ',') end)()").Split(',');
+        Assert.Equal(species + (version == "1.0.0" ? 1 : 2), models.Length);
+        foreach (var model in models)
+            Assert.True(folders.Any(f => File.Exists(Path.Combine(f, "Assets", "Models", model + ".glb"))), $"{version}: no model {model}.glb");
+        // What the next version adds is not in the first one's folder.
+        if (version == "1.0.1") Assert.False(File.Exists(Path.Combine(Authoring, "Assets/Models/Fish/culter.glb")));
+    }
+
+    static string Authoring => Quml.Packages.EditorSimulateModeHelper.FindAuthoringFolder();
 
     [Fact]
     public void The_next_version_keeps_every_species_and_lure_and_adds_one_of_each()
