@@ -7,7 +7,7 @@ namespace Quml.Shell.Tests.Lua;
 public sealed class LuaSimulatedModeTests : LuaGameTest
 {
     [Fact]
-    public void A_script_edited_in_the_authoring_folder_is_reloaded_without_a_restart()
+    public void AScriptEditedInTheAuthoringFolderIsReloadedWithoutARestart()
     {
         var authoring = Path.Combine(Dir, "authoring");
         var scripts = Path.Combine(authoring, "Assets", "Lua", "game");
