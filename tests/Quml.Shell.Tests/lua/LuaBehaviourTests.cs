@@ -7,7 +7,7 @@ namespace Quml.Shell.Tests.Lua;
 public sealed class LuaBehaviourTests : LuaGameTest
 {
     [Fact]
-    public void Callbacks_run_in_the_engines_frame_order()
+    public void CallbacksRunInTheEnginesFrameOrder()
     {
         Scripts["game/order.lua"] = """
             local M = {}
@@ -39,7 +39,7 @@ public sealed class LuaBehaviourTests : LuaGameTest
     string? Calls() => Lua.Eval("return table.concat(calls, ' ')");
 
     [Fact]
-    public void A_behaviour_moves_its_object_reads_input_and_uses_the_event_bus_and_telemetry()
+    public void ABehaviourMovesItsObjectReadsInputAndUsesTheEventBusAndTelemetry()
     {
         Scripts["game/mover.lua"] = SampleScripts.Mover;
         var (o, b) = Spawn("mover", "game.mover");
