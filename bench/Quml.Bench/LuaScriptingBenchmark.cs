@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -56,7 +57,26 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
         end
         """;
 
-    public int Run(string[] args)
+    public Command CreateCommand()
+    {
+        var arguments = new BenchArguments();
+        var objects = arguments.Add("--objects", "objects moved from a Lua update", 1, 1000);
+        var frames = arguments.Add("--frames", "frames of (a)", 1, 1000);
+        var calls = arguments.Add("--calls", "calls of the bound function in (b)", 1, 1_000_000);
+        var rounds = arguments.Add("--rounds", "rounds; the median is reported", 1, 5);
+        var command = arguments.CreateCommand(Name, "Lua behaviours and bound calls against NLua and a C function registered directly",
+            v => Run(["--objects", $"{v[0]}", "--frames", $"{v[1]}", "--calls", $"{v[2]}", "--rounds", $"{v[3]}"]));
+        // The NLua half runs in a child process of its own (its native Lua is another library than ours).
+        var nlua = new Option<bool>("--nlua") { Hidden = true };
+        command.Options.Add(nlua);
+        var action = command.Action;
+        command.SetAction(r => r.GetValue(nlua)
+            ? Run(["--objects", $"{r.GetValue(objects)}", "--frames", $"{r.GetValue(frames)}", "--calls", $"{r.GetValue(calls)}", "--rounds", $"{r.GetValue(rounds)}", "--nlua"])
+            : ((System.CommandLine.Invocation.SynchronousCommandLineAction)action!).Invoke(r));
+        return command;
+    }
+
+    int Run(string[] args)
     {
         var objects = Option(args, "--objects", 1000);
         var frames = Option(args, "--frames", 1000);
@@ -112,8 +132,7 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
 
     static GameEngine NewEngine() => GameEngine.Create(new EngineOptions
     {
-        Clock = new ManualClock(),
-        Timers = new ManualTimerService(),
+        FixedTimeStep = TimeSpan.FromSeconds(1.0 / 60),
         PersistentDataPath = Path.Combine(Path.GetTempPath(), "quml-bench-lua"),
     });
 

@@ -7,7 +7,7 @@ namespace Quml.Shell.Tests.Lua;
 /// A Lua behaviour whose script comes down with an update: packed into its own bundle, left out of the app's built-in
 /// copy, downloaded by the update panel during a real launch against the dev server, and required from the package.
 /// </summary>
-public sealed class LuaDownloadedScriptTests : LaunchTest
+public sealed class LuaDownloadedScriptTests() : LauncherTest(LauncherSetup.App)
 {
     static readonly Lazy<PackedContent> s_content = new(() => PackedContent.Pack("lua", folder =>
     {
