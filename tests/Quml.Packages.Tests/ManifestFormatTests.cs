@@ -198,7 +198,7 @@ public sealed class ManifestFormatTests : IDisposable
     [InlineData("{1},{2}")]
     [InlineData(" {1} \n {2} ")]
     [InlineData("[\"{1}\", \"{2}\"]")]
-    public void A_key_list_is_read_from_commas_white_space_or_a_json_array(string form)
+    public void AKeyListIsReadFromCommasWhiteSpaceOrAJsonArray(string form)
     {
         // The placeholders hold braces, which base64 never does: the first key put in cannot be taken for the second.
         var (k1, k2) = (ManifestSigner.PublicKeyBase64(_key), ManifestSigner.PublicKeyBase64(_otherKey));
