@@ -14,6 +14,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 
     readonly RaylibGraphicsDevice _graphics;
     readonly PressRecorder _presses = new();
+    readonly RawButtonEvents? _rawButtons;
     string? _screenshotPath;
     bool _captureNext;
     bool _disposed;
@@ -31,6 +32,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         s_open = true;
         _graphics = new RaylibGraphicsDevice();
+        _rawButtons = RawButtonEvents.TryOpen();
     }
 
     public int ScreenWidth => _disposed ? 0 : Rl.GetScreenWidth();
@@ -74,11 +76,21 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     }
 
     /// <summary>
-    /// The window library keeps only the button's state, so the backend looks at it at several moments of a frame
-    /// (events are taken in before drawing and when the frame is shown, besides the frame's own poll): a quick click
-    /// during a slow frame is seen at one of them and kept for the next frame.
+    /// The window library keeps only the button's state: a press and release between two looks leave no trace. The
+    /// backend counts the X server's raw button events as well, which queue every press, and looks at the state at
+    /// several moments of a frame (before drawing and when the frame is shown, besides the frame's own poll) where
+    /// there are no raw events.
     /// </summary>
-    void ObserveButton() => _presses.Observe(Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+    void ObserveButton()
+    {
+        if (_rawButtons is { } raw)
+        {
+            var (presses, releases) = raw.Drain();
+            // Raw events say which button, not where: they count while the pointer is over this window.
+            if (Rl.IsCursorOnScreen()) _presses.Record(presses, releases);
+        }
+        _presses.Observe(Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+    }
 
     public void Render(GameEngine engine)
     {
@@ -115,6 +127,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     public void Dispose()
     {
         if (_disposed) return;
+        _rawButtons?.Dispose();
         _graphics.Dispose();
         Rl.CloseWindow();
         _disposed = true;
