@@ -15,6 +15,8 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     readonly RaylibGraphicsDevice _graphics;
     readonly PressRecorder _presses = new();
     readonly RawButtonEvents? _rawButtons;
+    readonly HashSet<KeyCode> _keysHeld = [];
+    readonly HashSet<KeyCode> _keysPressed = [];
     string? _screenshotPath;
     bool _captureNext;
     bool _disposed;
@@ -73,13 +75,21 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         // The window reports the pointer from the upper-left corner; the engine counts pixel rows from the bottom.
         var pointer = new Vector2(mouse.X, ScreenHeight - 1 - mouse.Y);
         _presses.SampleInto(input, pointer);
+        _keysPressed.Clear();
+        // The window queues each key that went down since the last poll, so a quick tap is never lost.
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            if (RaylibKeys.ToKeyCode((Raylib_cs.KeyboardKey)key) is { } code) _keysPressed.Add(code);
+        _keysHeld.Clear();
+        foreach (var (code, key) in RaylibKeys.All)
+            if (Rl.IsKeyDown(key)) _keysHeld.Add(code);
+        input.SampleKeys(_keysHeld, _keysPressed);
     }
 
     /// <summary>
     /// The window library keeps only the button's state: a press and release between two looks leave no trace. The
-    /// backend counts the X server's raw button events as well, which queue every press, and looks at the state at
-    /// several moments of a frame (before drawing and when the frame is shown, besides the frame's own poll) where
-    /// there are no raw events.
+    /// backend counts the X server's raw button events as well, which queue every press, and looks at the state both
+    /// at the frame's poll and when the frame is shown (which takes in the window's events too). No extra poll is
+    /// made: each poll starts the window library's queue of key presses afresh.
     /// </summary>
     void ObserveButton()
     {
@@ -95,8 +105,6 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     public void Render(GameEngine engine)
     {
         if (_disposed) return;
-        Rl.PollInputEvents();
-        ObserveButton();
         Rl.BeginDrawing();
         FrameRenderer.RenderFrame(engine, _graphics);
         if (_captureNext)

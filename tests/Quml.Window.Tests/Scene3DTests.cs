@@ -126,4 +126,37 @@ public sealed class Scene3DTests : WindowTest
         material.Cull = CullMode.Front;
         Assert.True(Capture()[160, 120].r > 200);
     });
+
+    [WindowFact]
+    public void The_projector_light_throws_caustics_on_a_floor_under_water_inside_its_view_only() => InWindow(() =>
+    {
+        Open(480, 270);
+        var camera = PerspectiveCamera(new Vector3(0, 6, -8), new Vector3(0, -1, 0));
+        RenderSettings.AmbientColor = new Color(0.3f, 0.3f, 0.3f);
+        Place(Primitives.Plane(30, 30), StandardShaders.LitMaterial(new Color(0.5f, 0.5f, 0.5f)), new Vector3(0, -1, 0), "Floor");
+        var projector = new SceneObject("Projector");
+        projector.Transform.LocalPosition = new Vector3(0, 4, 0);
+        projector.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var light = new SceneObject("Light").AddComponent<orviLight>();
+        light.projector_tr = projector.Transform;
+        var white = new Texture2D(4, 4, mipChain: false);
+        white.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray());
+        white.Apply();
+        var caustics = new SceneObject("Caustics").AddComponent<CausticsLight>();
+        caustics.light = light;
+        caustics.texture = white;
+        caustics.waterLevel = 0;
+        caustics.strength = 1;
+        Frames();
+        Timers.Advance(TimeSpan.FromSeconds(1));
+
+        var screen = Capture();
+        var lit = At(screen, camera, new Vector3(0, -1, 0));
+        var outside = At(screen, camera, new Vector3(6, -1, 0));
+        Assert.True(lit.r > outside.r + 80, $"under the projector {lit}, outside {outside}");
+
+        // Above the water level the floor gets none.
+        caustics.waterLevel = -2;
+        Assert.True(Math.Abs(At(Capture(), camera, new Vector3(0, -1, 0)).r - outside.r) < 4);
+    });
 }

@@ -39,7 +39,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         IReadOnlyList<AuthoringBundle> groups;
         try
         {
-            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs));
+            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs, [new GltfImporter()]));
         }
         catch (AuthoringException e)
         {

@@ -35,7 +35,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void A_first_build_makes_a_key_pair_outside_the_output_and_writes_its_public_key_into_the_settings()
+    public void AFirstBuildMakesAKeyPairOutsideTheOutputAndWritesItsPublicKeyIntoTheSettings()
     {
         Put("Assets/a.txt", "a");
         var result = Build(Options());
@@ -58,7 +58,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void The_output_is_laid_out_as_the_download_host_serves_it_with_a_built_in_copy()
+    public void TheOutputIsLaidOutAsTheDownloadHostServesItWithABuiltInCopy()
     {
         Put("Assets/Ui/Panel.template.json", """{ "name": "Panel" }""");
         Put("Assets/Ui/logo.bytes", "logo");
@@ -80,7 +80,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void Unchanged_bundles_keep_their_names_across_versions()
+    public void UnchangedBundlesKeepTheirNamesAcrossVersions()
     {
         Put("Assets/One/a.txt", "a");
         Put("Assets/Two/b.txt", "b");
@@ -107,7 +107,7 @@ public sealed class PackerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void Bad_input_fails_with_a_message_that_names_it(string input, string message)
+    public void BadInputFailsWithAMessageThatNamesIt(string input, string message)
     {
         Put("Assets/a.txt", "a");
         var options = Options();
@@ -150,7 +150,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_reports_bad_input_on_standard_error_with_an_exit_code()
+    public void TheCommandLineReportsBadInputOnStandardErrorWithAnExitCode()
     {
         var error = new StringWriter();
         var previous = Console.Error;
