@@ -2,6 +2,7 @@
 # Builds everything, packs the sample content, starts the development server and launches the app against it:
 # start file, version request, package update, update panel, download, game code and game scene. The app ends by
 # itself a few seconds after the game scene has started; arguments are passed to it (--seconds S, --frames N).
+# "./play.sh --demo water [options]" runs the water sample (samples/WaterDemo) instead, with no server.
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-deps.sh
@@ -10,6 +11,15 @@ native/build.sh
 # The solution build also builds the content assemblies and stages them, with the metadata files, into the
 # authoring folder content/assets.
 dotnet build Quml.sln -c Release -nologo -v q
+
+if [ "${1:-}" = "--demo" ]; then
+  if [ "${2:-}" != "water" ]; then
+    echo "play.sh: unknown demo '${2:-}'; known: water" >&2
+    exit 2
+  fi
+  shift 2
+  exec dotnet samples/WaterDemo/bin/Release/net10.0/Quml.WaterDemo.dll "$@"
+fi
 
 play=.play
 mkdir -p "$play"

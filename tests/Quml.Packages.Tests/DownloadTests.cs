@@ -76,8 +76,8 @@ public sealed class DownloadTests : HostPlayTest
         void AssertRunning(int expected)
         {
             Assert.Equal(expected, downloader.RunningCount);
-            // Wait for the host without running frames: a frame would start the next requests.
-            Assert.True(SpinWait.SpinUntil(() => BundleRequests.Count() >= expected, TimeSpan.FromSeconds(30)), $"{expected} bundle requests at the host");
+            // No frame runs meanwhile, so the run starts nothing more.
+            WaitFor(() => BundleRequests.Count() >= expected, $"{expected} bundle requests at the host");
             Assert.Equal(expected, BundleRequests.Count());
         }
     }

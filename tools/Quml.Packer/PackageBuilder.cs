@@ -150,7 +150,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             try
             {
                 var data = File.ReadAllBytes(file);
-                var plain = data is [0x4F, 0x4F, 0x59, _, ..] ? data : ScrambledManifest.Scramble(data, manifestKey);
+                var plain = PackageManifest.IsPlain(data) ? data : ScrambledManifest.Scramble(data, manifestKey);
                 highest = Math.Max(highest, ManifestSerializer.DeserializeUnverified(plain).Release);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

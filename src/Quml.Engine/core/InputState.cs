@@ -15,16 +15,22 @@ public sealed class InputState
 {
     bool _held;
     bool _heldBefore;
+    bool _pressedBetween;
+    bool _releasedBetween;
     Vector2 _position;
 
     public Vector2 PointerPosition => _position;
 
     public bool PrimaryHeld => _held;
 
-    /// <summary>True in the frame the primary button went down.</summary>
-    public bool PrimaryPressedThisFrame => _held && !_heldBefore;
+    /// <summary>
+    /// True in the frame after the primary button went down: also when it came up again before the frame began, so
+    /// a quick click is never lost to a slow frame.
+    /// </summary>
+    public bool PrimaryPressedThisFrame => (_held && !_heldBefore) || _pressedBetween;
 
-    public bool PrimaryReleasedThisFrame => !_held && _heldBefore;
+    /// <summary>True in the frame after the primary button came up (with a quick click, the same frame as the press).</summary>
+    public bool PrimaryReleasedThisFrame => (!_held && _heldBefore) || _releasedBetween;
 
     public IReadOnlyList<Touch> Touches { get; private set; } = [];
 
@@ -32,11 +38,19 @@ public sealed class InputState
 
     public bool GetMouseButtonDown(int button) => button == 0 && PrimaryPressedThisFrame;
 
-    /// <summary>Records this frame's sample; backends call it once per frame.</summary>
-    public void Sample(Vector2 pointer, bool primaryHeld, IReadOnlyList<Touch>? touches = null)
+    public bool GetMouseButtonUp(int button) => button == 0 && PrimaryReleasedThisFrame;
+
+    /// <summary>
+    /// Records this frame's sample; backends call it once per frame. <paramref name="pressed"/> and
+    /// <paramref name="released"/> tell that the button went down (or up) at some moment since the last sample, even
+    /// if the state sampled now no longer shows it.
+    /// </summary>
+    public void Sample(Vector2 pointer, bool primaryHeld, IReadOnlyList<Touch>? touches = null, bool pressed = false, bool released = false)
     {
         _heldBefore = _held;
         _held = primaryHeld;
+        _pressedBetween = pressed;
+        _releasedBetween = released;
         var moved = pointer != _position;
         _position = pointer;
         Touches = touches ?? EmulatedTouches(moved);

@@ -114,7 +114,7 @@ public sealed partial class AssetPackage
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
     {
         var manifest = ActiveManifest ?? throw new InvalidOperationException($"package {PackageName} has no manifest yet");
-        var needed = Mode == PlayMode.HostPlay ? manifest.Bundles.Where(b => Locate(b) is null).ToList() : [];
+        var needed = Mode == PlayMode.HostPlay ? manifest.Bundles.Where(NeedsDownload).ToList() : [];
         var settings = (_cache?.Settings ?? new DownloadSettings()) with
         {
             MaxConcurrency = Math.Max(1, Math.Min(downloadingMaxNumber, _cache?.Settings.MaxConcurrency ?? int.MaxValue)),
@@ -143,6 +143,21 @@ public sealed partial class AssetPackage
         {
             AssetSystem.Log.Warning($"cache clean-up of {PackageName} failed: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Whether the downloader must fetch a bundle: it is neither built in nor intact in the cache. Cached files are
+    /// checked against the manifest here, before the update says it is done, so that a file damaged on disk is
+    /// downloaded again in the same launch instead of failing when the game loads it.
+    /// </summary>
+    bool NeedsDownload(ManifestBundle bundle)
+    {
+        if (_builtIn is not null && _builtIn.Has(bundle)) return false;
+        if (_cache is null || !_cache.Cache.Contains(bundle)) return true;
+        if (BundleCache.Verify(_cache.Cache.BundlePath(bundle), bundle)) return false;
+        _cache.Cache.Evict(bundle);
+        AssetSystem.Log.Warning($"bundle {bundle.Name} in the cache is damaged and was removed; it will be downloaded again");
+        return true;
     }
 
     /// <summary>Deletes cached bundles and partial downloads that the active manifest does not use; returns how many files went.</summary>

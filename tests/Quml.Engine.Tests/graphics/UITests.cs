@@ -173,4 +173,37 @@ public sealed class UITests : EngineTest
         // Lines run from the top down.
         Assert.True(lines.Zip(lines.Skip(1)).All(p => p.First.Origin.Y > p.Second.Origin.Y));
     }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_reaches_the_next_frame_and_clicks()
+    {
+        var button = Element<Button>(NewCanvas(), "Button", new Vector2(100, 100), new Vector2(200, 200));
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var input = Engine.Input;
+        var seen = new SceneObject("Probe").AddComponent<InputProbe>().Seen;
+
+        RunFrames(1);
+        Backend.Click(new Vector2(150, 150));
+        RunFrames(2);
+
+        Assert.Equal((false, false, false, (TouchPhase?)null), seen[0]);
+        Assert.Equal((true, true, false, (TouchPhase?)TouchPhase.Began), seen[1]);
+        Assert.Equal((false, false, false, (TouchPhase?)null), seen[2]);
+        Assert.False(input.GetMouseButtonDown(0));
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
+}
+
+/// <summary>Writes down what each frame's input says, in the frame's every-frame calls.</summary>
+public sealed class InputProbe : Component
+{
+    public List<(bool Pressed, bool Released, bool Held, TouchPhase? Touch)> Seen { get; } = [];
+
+    protected internal override void OnUpdate()
+    {
+        var input = GameEngine.Current.Input;
+        Seen.Add((input.PrimaryPressedThisFrame, input.PrimaryReleasedThisFrame, input.PrimaryHeld, input.Touches.Count > 0 ? input.Touches[0].Phase : null));
+    }
 }

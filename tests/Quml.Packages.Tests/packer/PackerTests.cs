@@ -166,7 +166,7 @@ public sealed class PackerTests : IDisposable
             Console.SetError(previous);
         }
         Assert.Contains("error: authoring folder", error.ToString());
-        Assert.Contains("unknown option --typo", error.ToString());
+        Assert.Contains("'--typo'", error.ToString());
     }
 
     public void Dispose() => Directory.Delete(_dir, true);

@@ -31,16 +31,64 @@ public sealed class LuaBindingTableTests
     [Fact]
     public void The_generated_bindings_follow_the_entry_table()
     {
-        // Found from the test's output folder up to the repository; a stale generation shows here.
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quml.sln")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        var table = File.ReadAllLines(Path.Combine(dir.FullName, "src", "Quml.Shell", "lua", "gen", "bindings.txt"))
+        var table = File.ReadAllLines(Path.Combine(RepositoryRoot(), "src", "Quml.Shell", "lua", "gen", "bindings.txt"))
             .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\w+\s+(\w+)\("))
             .Where(m => m.Success)
             .Select(m => m.Groups[1].Value);
         Assert.Equal(table, LuaBaseDLL.EntryNames);
+    }
+
+    // The generator run again into a scratch folder must give the committed files byte for byte: an entry whose
+    // signature changed in the table but not in the code (or code edited by hand) shows here.
+    [Theory]
+    [InlineData("src/Quml.Shell/lua/LuaBaseDLL.Bindings.cs")]
+    [InlineData("src/Quml.Shell/lua/LuaBaseDLL.Forwarders.cs")]
+    [InlineData("native/tolua-recorder/recorder.c")]
+    public async Task The_committed_generated_files_are_what_the_generator_writes_now(string file)
+    {
+        var root = RepositoryRoot();
+        var scratch = Directory.CreateTempSubdirectory("quml-gen-").FullName;
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("python3")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(root, "src", "Quml.Shell", "lua", "gen", "generate.py"), "--output", scratch })
+                start.ArgumentList.Add(a);
+            using var python = System.Diagnostics.Process.Start(start)!;
+            var errors = python.StandardError.ReadToEndAsync();
+            await python.StandardOutput.ReadToEndAsync();
+            await python.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(python.ExitCode == 0, "generate.py failed: " + await errors);
+
+            var committed = await File.ReadAllBytesAsync(Path.Combine(root, file));
+            var generated = await File.ReadAllBytesAsync(Path.Combine(scratch, file));
+            if (!committed.AsSpan().SequenceEqual(generated))
+            {
+                var a = Encoding.UTF8.GetString(committed).Split('\n');
+                var b = Encoding.UTF8.GetString(generated).Split('\n');
+                var line = Enumerable.Range(0, Math.Max(a.Length, b.Length)).First(i => i >= a.Length || i >= b.Length || a[i] != b[i]);
+                Assert.Fail($"{file} is stale: run python3 src/Quml.Shell/lua/gen/generate.py. First difference at line {line + 1}:\n" +
+                    $"  committed: {(line < a.Length ? a[line] : "(end of file)")}\n  generated: {(line < b.Length ? b[line] : "(end of file)")}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(scratch, true);
+        }
+    }
+
+    // Found from the test's output folder up to the repository.
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quml.sln")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        return dir.FullName;
     }
 
     [Fact]

@@ -9,8 +9,8 @@ namespace Quml.Engine;
 public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
 {
     readonly MemoryGraphicsDevice _graphics;
+    readonly PressRecorder _presses = new();
     Vector2 _pointer;
-    bool _held;
     IReadOnlyList<Touch>? _touches;
 
     public HeadlessBackend(int width = 1280, int height = 720)
@@ -37,17 +37,27 @@ public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
 
     GraphicsDevice IGraphicsBackend.Graphics => _graphics;
 
-    /// <summary>Sets the pointer and primary button as the next frame will sample them.</summary>
+    /// <summary>
+    /// Sets the pointer and primary button as the next frame will sample them. A press and a release set between two
+    /// frames both reach the next one, as a quick click on a slow frame does.
+    /// </summary>
     public void SetPointer(Vector2 position, bool primaryHeld)
     {
         _pointer = position;
-        _held = primaryHeld;
+        _presses.Observe(primaryHeld);
+    }
+
+    /// <summary>A press and release at a point, both before the next frame.</summary>
+    public void Click(Vector2 position)
+    {
+        SetPointer(position, true);
+        SetPointer(position, false);
     }
 
     /// <summary>Sets the touches the following frames report; null goes back to touches emulated from the mouse.</summary>
     public void SetTouches(IReadOnlyList<Touch>? touches) => _touches = touches;
 
-    public void PollInput(InputState input) => input.Sample(_pointer, _held, _touches);
+    public void PollInput(InputState input) => _presses.SampleInto(input, _pointer, _touches);
 
     public void Render(GameEngine engine)
     {

@@ -2,13 +2,16 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
+namespace Quml.Engine;
+
 /// <summary>
 /// A repeating XOR key laid out once so that whole vectors of it can be loaded at any phase. The pattern holds the
 /// key repeated over a period that is a multiple of the key length, plus room for every starting phase, so XOR-ing
 /// data that starts at logical position p is a plain vector XOR of the data with the pattern from p mod key length,
-/// one period at a time: no per-byte index arithmetic.
+/// one period at a time: no per-byte index arithmetic. Every repeating-key XOR of the system (scrambled asset files,
+/// manifests, the game code's XorCrypto, the build tools) goes through this one kernel.
 /// </summary>
-internal sealed class XorKeyPattern
+public sealed class XorKeyPattern
 {
     // About 4 KiB of pattern: long runs between restarts, and small enough to stay in the first-level cache.
     const int TargetPeriod = 4096;
@@ -30,6 +33,10 @@ internal sealed class XorKeyPattern
     }
 
     public int KeyLength => _keyLength;
+
+    /// <summary>destination[i] = source[i] XOR key[(position + i) mod key length], with a pattern made for the call.</summary>
+    public static void Apply(ReadOnlySpan<byte> key, ReadOnlySpan<byte> source, Span<byte> destination, long position = 0) =>
+        new XorKeyPattern(key, source.Length).Apply(source, destination, position);
 
     /// <summary>
     /// destination[i] = source[i] XOR key[(position + i) mod key length]. The two spans have the same length and
