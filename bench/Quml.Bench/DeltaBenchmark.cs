@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Quml.Cli;
 using Quml.Engine;
 using Quml.Packages;
 using Quml.Packer;
@@ -12,18 +14,28 @@ namespace Quml.Bench;
 /// 64 MiB) made of 100 assets is packed and scrambled by the packer, installed, then one asset (about 1 % of the bundle)
 /// changes and grows a little and the next version is packed. The update is measured twice from the same loopback
 /// server: into a cache holding the first version (only the missing chunks come, by Range requests), and into an empty
-/// cache (the whole file). Bytes are counted by the server. Options: --runs N (3), --sizes 8,64 (MiB), --chunk N (65536).
+/// cache (the whole file). Bytes are counted by the server. Options: --runs N (3), --sizes 8,64 (MiB), --chunk-size N (65536).
 /// </summary>
 public sealed class DeltaBenchmark : IBenchmark
 {
     public string Name => "delta";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
     {
-        var runs = Option(args, "--runs", 3);
-        var chunk = Option(args, "--chunk", ContentChunker.DefaultAverageSize);
-        var sizes = (args.SkipWhile(a => a != "--sizes").Skip(1).FirstOrDefault() ?? "8,64").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
-        foreach (var mib in sizes)
+        var runs = ToolCommandLine.WholeNumber("--runs", "runs of each side", "N", 1, 3);
+        var chunk = ToolCommandLine.WholeNumber("--chunk-size", "the average chunk size in bytes", "N", ContentChunker.MinAverageSize, ContentChunker.DefaultAverageSize);
+        var sizes = new Option<string>("--sizes") { Description = "bundle sizes in MiB, separated by commas", HelpName = "LIST", DefaultValueFactory = _ => "8,64" };
+        var command = new Command(Name, "delta downloads of a slightly changed scrambled bundle against whole-file downloads from one loopback server")
+        {
+            runs, chunk, sizes,
+        };
+        command.SetAction(r => Run(r.GetValue(runs), r.GetValue(chunk), r.GetValue(sizes)!));
+        return command;
+    }
+
+    static int Run(int runs, int chunk, string sizes)
+    {
+        foreach (var mib in sizes.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)))
         {
             var dir = Directory.CreateTempSubdirectory("quml-bench-delta-").FullName;
             try
@@ -126,12 +138,6 @@ public sealed class DeltaBenchmark : IBenchmark
     {
         engine.RunFor(600, () => operation.IsDone);
         if (operation.Status != OperationStatus.Succeed) throw new InvalidOperationException($"{operation.GetType().Name} failed: {operation.Error}");
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     sealed class Remote(string root) : IRemoteServices

@@ -10,7 +10,7 @@ namespace Quml.Shell.Tests;
 /// screen with the message and a retry button (as the headless screen draws it), and the retry, once the cause is
 /// gone, reaches the game.
 /// </summary>
-public sealed class NoDeadEndTests : LaunchTest
+public sealed class NoDeadEndTests() : LauncherTest(LauncherSetup.App)
 {
     HeadlessBackend Backend => (HeadlessBackend)Engine.Backend;
 
