@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
-using Quml.Cli;
 using Quml.Engine;
 using Quml.Packages;
 using Quml.Packer;
@@ -14,7 +13,7 @@ namespace Quml.Bench;
 /// 64 MiB) made of 100 assets is packed and scrambled by the packer, installed, then one asset (about 1 % of the bundle)
 /// changes and grows a little and the next version is packed. The update is measured twice from the same loopback
 /// server: into a cache holding the first version (only the missing chunks come, by Range requests), and into an empty
-/// cache (the whole file). Bytes are counted by the server. Options: --runs N (3), --sizes 8,64 (MiB), --chunk-size N (65536).
+/// cache (the whole file). Bytes are counted by the server. Options: --runs N (3), --chunk N (65536), --mib N (0: both 8 and 64).
 /// </summary>
 public sealed class DeltaBenchmark : IBenchmark
 {
@@ -22,20 +21,17 @@ public sealed class DeltaBenchmark : IBenchmark
 
     public Command CreateCommand()
     {
-        var runs = ToolCommandLine.WholeNumber("--runs", "runs of each side", "N", 1, 3);
-        var chunk = ToolCommandLine.WholeNumber("--chunk-size", "the average chunk size in bytes", "N", ContentChunker.MinAverageSize, ContentChunker.DefaultAverageSize);
-        var sizes = new Option<string>("--sizes") { Description = "bundle sizes in MiB, separated by commas", HelpName = "LIST", DefaultValueFactory = _ => "8,64" };
-        var command = new Command(Name, "delta downloads of a slightly changed scrambled bundle against whole-file downloads from one loopback server")
-        {
-            runs, chunk, sizes,
-        };
-        command.SetAction(r => Run(r.GetValue(runs), r.GetValue(chunk), r.GetValue(sizes)!));
-        return command;
+        var arguments = new BenchArguments();
+        arguments.Add("--runs", "runs of each update; the best is reported", 1, 3);
+        arguments.Add("--chunk", "the average chunk size in bytes", 4096, ContentChunker.DefaultAverageSize);
+        arguments.Add("--mib", "the bundle size in MiB; 0 measures 8 and 64", 0, 0);
+        return arguments.CreateCommand(Name, "delta downloads of a changed bundle against whole-file downloads",
+            v => Run(v[0], v[1], v[2] == 0 ? [8, 64] : [v[2]]));
     }
 
-    static int Run(int runs, int chunk, string sizes)
+    static int Run(int runs, int chunk, int[] sizes)
     {
-        foreach (var mib in sizes.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)))
+        foreach (var mib in sizes)
         {
             var dir = Directory.CreateTempSubdirectory("quml-bench-delta-").FullName;
             try

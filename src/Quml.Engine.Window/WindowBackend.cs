@@ -14,6 +14,8 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 
     readonly RaylibGraphicsDevice _graphics;
     readonly PressRecorder _presses = new();
+    readonly HashSet<KeyCode> _keysHeld = [];
+    readonly HashSet<KeyCode> _keysPressed = [];
     string? _screenshotPath;
     bool _captureNext;
     bool _disposed;
@@ -71,6 +73,14 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         // The window reports the pointer from the upper-left corner; the engine counts pixel rows from the bottom.
         var pointer = new Vector2(mouse.X, ScreenHeight - 1 - mouse.Y);
         _presses.SampleInto(input, pointer);
+        _keysPressed.Clear();
+        // The window queues each key that went down since the last poll, so a quick tap is never lost.
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            if (RaylibKeys.ToKeyCode((Raylib_cs.KeyboardKey)key) is { } code) _keysPressed.Add(code);
+        _keysHeld.Clear();
+        foreach (var (code, key) in RaylibKeys.All)
+            if (Rl.IsKeyDown(key)) _keysHeld.Add(code);
+        input.SampleKeys(_keysHeld, _keysPressed);
     }
 
     /// <summary>

@@ -159,7 +159,7 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
         for (var i = tampered.Length / 2; i < tampered.Length / 2 + 16; i++) tampered[i] ^= 0xFF;
         File.WriteAllBytes(shipped, tampered);
         var refused = Path.Combine(_dir, "refused.png");
-        using (var app = StartApp("--window", "4=" + refused))
+        using (var app = StartApp("--window", "4=" + refused, "--quit-after-game", "3"))
         {
             await app.WaitForLineAsync("Quml: screenshot", s_launchLimit);
             await Task.Delay(1000);

@@ -81,8 +81,8 @@ public static class PackerCommands
         var chunkSize = ToolCommandLine.WholeNumber("--chunk-size", "the average size of the chunks listed for delta downloads, in bytes",
             "N", ContentChunker.MinAverageSize, ContentChunker.DefaultAverageSize);
         var command = new Command("build", "packs the folders into one version: bundles scrambled unless --plain, the signed, scrambled " +
-            "manifest, the version and hash files, and a copy into the built-in root; makes the signing key when missing and writes its " +
-            "public key into the settings")
+            "manifest, the version and hash files, and a copy into the built-in root; makes the signing key when missing; after a " +
+            "successful build writes its public key into the settings named by --settings (settings/build.json is read, never written)")
         {
             input, version, outputFolder, package, platform, builtIn, plain, force, key, settings, noSettingsUpdate, release, chunkSize,
         };
@@ -100,7 +100,9 @@ public static class PackerCommands
                 Force = r.GetValue(force),
                 KeyFile = r.GetValue(key) ?? SigningKeys.DefaultKeyFile(),
                 SettingsFile = r.GetValue(settings) ?? Program.FindSettings(),
-                UpdateSettings = !r.GetValue(noSettingsUpdate),
+                // Only a settings file named on the command line is written: the repository's own settings are read
+                // but never changed by a build.
+                UpdateSettings = r.GetValue(settings) is not null && !r.GetValue(noSettingsUpdate),
                 Release = r.GetValue(release),
                 ChunkSize = r.GetValue(chunkSize),
             };

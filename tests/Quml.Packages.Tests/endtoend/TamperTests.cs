@@ -22,7 +22,7 @@ public sealed class TamperTests : PackedTest
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_tampered_version_is_refused_and_nothing_unverified_enters_the_cache(string tamper, string reason)
+    public void ATamperedVersionIsRefusedAndNothingUnverifiedEntersTheCache(string tamper, string reason)
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
         var v10 = Pack(authoring, "1.0");

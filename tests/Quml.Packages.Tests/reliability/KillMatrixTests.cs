@@ -13,7 +13,7 @@ namespace Quml.Packages.Tests;
 public sealed class KillMatrixTests : PackedTest
 {
     [Fact]
-    public async Task Killed_at_random_points_the_download_never_leaves_an_unverified_file_and_ends_identical_to_the_package()
+    public async Task KilledAtRandomPointsTheDownloadNeverLeavesAnUnverifiedFileAndEndsIdenticalToThePackage()
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"), gameDllSize: 2_500_000);
         var v1 = Pack(authoring, "1.0");

@@ -61,7 +61,7 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
         while (!condition())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("the opening did not get there");
-            Engine.Step(step);
+            RunFrames(1, step);
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
         Assert.Equal((0f, 0f, 1280f, 720f), logo.ScreenRect);
         Backend.ScreenWidth = 720;
         Backend.ScreenHeight = 1280;
-        Engine.Step(1.0 / 30);
+        RunFrames(1, 1.0 / 30);
         var (_, y, w, h) = logo.ScreenRect;
         Assert.Equal((720f, 405f), (w, h)); // portrait: fitted to the width, centred
         Assert.Equal(437.5f, y);
@@ -98,7 +98,7 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
         FramesUntil(() => logo.Texture.Exists());
         RunFrames(15, 1.0 / 30); // half a second into the clip
         Backend.SetPointer(new Vector2(100, 100), true);
-        Engine.Step(1.0 / 30);
+        RunFrames(1, 1.0 / 30);
         Backend.SetPointer(new Vector2(100, 100), false);
         RunFrames(2, 1.0 / 30);
         Assert.True(opening.GetComponent<OpeningLogo>()!.Ended);
@@ -114,7 +114,7 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
     {
         BuiltInResources.Root = Path.Combine(Dir, "no-resources");
         var opening = Opening.Add();
-        Engine.Step(0.1);
+        RunFrames(1, 0.1);
         Assert.True(opening.GetComponent<OpeningLogo>()!.Ended);
         Assert.Contains(Logged, l => l.Text.Contains("opening: no built-in clip"));
         Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);

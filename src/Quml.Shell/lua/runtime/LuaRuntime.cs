@@ -41,6 +41,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             if (LuaBaseDLL.tolua_openlualibs(L) != 0) throw new InvalidOperationException("the Lua libraries could not be opened: " + ToText(L, -1));
             LuaBaseDLL.tolua_openlibs(L);
             _private = NewTableRef();
+            LuaBaseDLL.tolua_pushtraceback(L);
+            _traceback = LuaBaseDLL.toluaL_ref(L);
             LuaBindings.RegisterAll(this);
             RunPrelude();
         }
@@ -149,6 +151,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     }
 
     readonly int _private;
+    readonly int _traceback;
 
     // ---- calls ----
 
@@ -190,7 +193,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal bool CallMethod(int fn, int self, bool withNumber, double number, out string? error)
     {
         var L = this.L;
-        var handler = LuaBaseDLL.tolua_beginpcall(L, fn);
+        // The handler is made once and kept: pushing a C function makes a new closure each time.
+        var handler = LuaBaseDLL.lua_gettop(L) + 1;
+        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, _traceback);
+        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
         LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, self);
         if (withNumber) LuaBaseDLL.lua_pushnumber(L, number);
         var previous = s_active;
