@@ -151,6 +151,9 @@ public sealed class Scene3DTests : WindowTest
         Timers.Advance(TimeSpan.FromSeconds(1));
 
         var screen = Capture();
+        Window.TakeScreenshot(Path.Combine(Dir, "caustics.png"));
+        Frames();
+        if (Environment.GetEnvironmentVariable("QUML_SCREENSHOTS") is { Length: > 0 } keep) File.Copy(Path.Combine(Dir, "caustics.png"), Path.Combine(keep, "caustics.png"), true);
         var lit = At(screen, camera, new Vector3(0, -1, 0));
         var outside = At(screen, camera, new Vector3(6, -1, 0));
         Assert.True(lit.r > outside.r + 80, $"under the projector {lit}, outside {outside}");
@@ -158,5 +161,37 @@ public sealed class Scene3DTests : WindowTest
         // Above the water level the floor gets none.
         caustics.waterLevel = -2;
         Assert.True(Math.Abs(At(Capture(), camera, new Vector3(0, -1, 0)).r - outside.r) < 4);
+    });
+
+    /// <summary>A screen effect that draws the camera's image through a material that turns every colour round.</summary>
+    sealed class Invert : Component, IImageEffect
+    {
+        public readonly Material Material = new(Quml.Engine.Shader.FromGlsl("invert", """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D _MainTex;
+            out vec4 finalColor;
+            void main() { vec4 c = texture(_MainTex, fragTexCoord); finalColor = vec4(1.0 - c.rgb, 1.0); }
+            """));
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, Material);
+    }
+
+    [WindowFact]
+    public void A_screen_effect_on_a_perspective_camera_gets_its_3D_image_with_depth_ordering_intact() => InWindow(() =>
+    {
+        Open(320, 240);
+        var camera = PerspectiveCamera(new Vector3(0, 0, -5), Vector3.Zero);
+        camera.SceneObject.AddComponent<Invert>();
+        RenderSettings.AmbientColor = Color.White;
+        Place(Primitives.Sphere(0.6f), StandardShaders.LitMaterial(new Color(1, 0, 0)), new Vector3(0, 0, -1), "Near");
+        Place(Primitives.Cube(2.5f), StandardShaders.LitMaterial(new Color(0, 1, 0)), new Vector3(0, 0, 2), "Far");
+
+        var screen = Capture();
+        var centre = screen[160, 120];
+        Assert.True(centre.r < 40 && centre.g > 200 && centre.b > 200, $"the red sphere inverted: {centre}");
+        var edge = At(screen, camera, new Vector3(1.0f, 0, 0.75f));
+        Assert.True(edge.r > 200 && edge.g < 40 && edge.b > 200, $"the green cube inverted: {edge}");
+        Assert.Equal(new Color32(255, 255, 255, 255), screen[2, 2]);
     });
 }
