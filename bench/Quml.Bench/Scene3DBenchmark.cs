@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using Quml.Cli;
 using System.Numerics;
 using Quml.Engine;
 using Rlgl = Raylib_cs.Rlgl;
@@ -16,14 +18,29 @@ public sealed class Scene3DBenchmark : IBenchmark
 {
     public string Name => "scene-3d";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
+    {
+        var frames = ToolCommandLine.WholeNumber("--frames", "frames per round and case", "N", 1, 60);
+        var screenshots = new Option<bool>("--screenshots")
+        {
+            Description = "write the 200-mesh frame of both sides as scene-3d-engine.png and scene-3d-bare.png",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var command = new Command(Name, "a 1280 x 720 frame of lit meshes through the engine against a bare Raylib-cs loop (needs a display)")
+        {
+            frames, screenshots,
+        };
+        command.SetAction(r => Run(r.GetValue(frames), r.GetValue(screenshots)));
+        return command;
+    }
+
+    static int Run(int frames, bool screenshots)
     {
         if (!DisplayProbe.CanOpenDisplay(out var why))
         {
             Console.Error.WriteLine("scene-3d needs a display: " + why + " (run it under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return 1;
         }
-        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 60;
         const int rounds = 5;
         int[] counts = [50, 200, 800];
         var window = new WindowBackend(new WindowOptions { Width = 1280, Height = 720, Title = "scene-3d", Resizable = false });
@@ -55,7 +72,7 @@ public sealed class Scene3DBenchmark : IBenchmark
                 }
             }
         }
-        if (args.Contains("--screenshots"))
+        if (screenshots)
         {
             scene.Show(200);
             window.TakeScreenshot("scene-3d-engine.png");

@@ -57,7 +57,8 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--port", "5" }, "--port")]
-    [InlineData(new[] { "--db" }, "--db needs a value")]
+    [InlineData(new[] { "--db" }, "--db")]
+    [InlineData(new[] { "--db", "a", "--db", "b" }, "--db")]
     [InlineData(new[] { "--urls", "http://0.0.0.0:1" }, "loopback")]
     [InlineData(new[] { "--urls", ";" }, "no address")]
     [InlineData(new[] { "--config", "no-such-quml-server.json" }, "no-such-quml-server.json")]

@@ -36,7 +36,7 @@ public sealed class ObjectTemplate
     /// <param name="assets">Finds assets named by {"asset": ...} values: location and wanted type to the asset, or null.</param>
     public SceneObject Instantiate(Transform? parent = null, Func<string, Type, object?>? assets = null)
     {
-        var lifecycle = GameEngine.Current.Lifecycle;
+        var lifecycle = (parent?.SceneObject.Engine ?? GameEngine.Current).Lifecycle;
         lifecycle.BeginBatch();
         var fieldsToSet = new List<(Component, ComponentTemplate)>();
         SceneObject root;

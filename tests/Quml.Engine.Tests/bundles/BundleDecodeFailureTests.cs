@@ -7,7 +7,9 @@ namespace Quml.Engine.Tests.bundles;
 /// the bundle's invalid-data error: thrown by a load on the caller's thread, a failed request on the background path,
 /// and never an exception that escapes a worker thread and ends the process.
 /// </summary>
-public sealed class BundleDecodeFailureTests
+// Asynchronous loads are operations of an engine, so these tests make one.
+[Collection("engine")]
+public sealed class BundleDecodeFailureTests : EngineTest
 {
     static byte[] TextureHeader(int width, int height, byte format, byte levels, int pixelBytes = 0)
     {

@@ -38,7 +38,7 @@ public sealed class Scene3DTests : EngineTest
     string[] DrawnNames() => Device.LastFrameMeshDraws.Select(d => d.Renderer!.SceneObject.Name).ToArray();
 
     [Fact]
-    public void Opaque_meshes_draw_near_to_far_then_transparent_ones_far_to_near_and_the_render_queue_comes_first()
+    public void OpaqueMeshesDrawNearToFarThenTransparentOnesFarToNearAndTheRenderQueueComesFirst()
     {
         Perspective(Vector3.Zero, Vector3.UnitZ);
         var cube = Primitives.Cube();
@@ -62,7 +62,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void Meshes_outside_the_view_are_not_drawn_and_each_sub_mesh_draws_with_its_own_material()
+    public void MeshesOutsideTheViewAreNotDrawnAndEachSubMeshDrawsWithItsOwnMaterial()
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         camera.FarClipPlane = 50;
@@ -94,7 +94,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void A_draw_carries_the_matrices_that_put_the_mesh_where_the_camera_sees_it()
+    public void ADrawCarriesTheMatricesThatPutTheMeshWhereTheCameraSeesIt()
     {
         var camera = Perspective(new Vector3(0, 0, -10), Vector3.UnitZ);
         camera.NearClipPlane = 1;
@@ -123,7 +123,7 @@ public sealed class Scene3DTests : EngineTest
     [InlineData(1f, -1f)]
     [InlineData(100f, 1f)]
     [InlineData(10f, 0.8181818f)]
-    public void The_perspective_projection_maps_the_near_plane_to_minus_one_and_the_far_plane_to_one(float distance, float ndcZ)
+    public void ThePerspectiveProjectionMapsTheNearPlaneToMinusOneAndTheFarPlaneToOne(float distance, float ndcZ)
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         camera.NearClipPlane = 1;
@@ -134,7 +134,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void A_ray_through_a_screen_point_passes_through_the_world_point_that_shows_there()
+    public void ARayThroughAScreenPointPassesThroughTheWorldPointThatShowsThere()
     {
         var camera = Perspective(new Vector3(1, 3, -4), new Vector3(-0.2f, -0.5f, 1));
         foreach (var world in new[] { new Vector3(0, 0, 0), new Vector3(2, -1, 5), new Vector3(-3, 2, 8) })
@@ -153,7 +153,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void A_camera_with_a_screen_effect_draws_its_meshes_into_an_image_with_a_depth_buffer_and_the_effect_gets_it()
+    public void ACameraWithAScreenEffectDrawsItsMeshesIntoAnImageWithADepthBufferAndTheEffectGetsIt()
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         var effect = camera.SceneObject.AddComponent<Passthrough>();
@@ -180,7 +180,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void The_sky_is_a_full_screen_quad_under_the_meshes_and_the_light_fog_and_caustics_reach_every_draw()
+    public void TheSkyIsAFullScreenQuadUnderTheMeshesAndTheLightFogAndCausticsReachEveryDraw()
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         camera.ClearFlags = CameraClearFlags.Sky;
