@@ -51,18 +51,21 @@ public sealed class Scene3DBenchmark : IBenchmark
         var engineSamples = counts.Select(_ => new List<double>()).ToArray();
         var bareSamples = counts.Select(_ => new List<double>()).ToArray();
         var clock = new Stopwatch();
+        var allocated = new long[counts.Length];
         for (var round = -1; round < rounds; round++)
         {
             for (var c = 0; c < counts.Length; c++)
             {
                 scene.Show(counts[c]);
                 for (var k = 0; k < (round < 0 ? 20 : 5); k++) engine.RunFrame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 for (var k = 0; k < frames && round >= 0; k++)
                 {
                     clock.Restart();
                     engine.RunFrame();
                     engineSamples[c].Add(clock.Elapsed.TotalMilliseconds);
                 }
+                if (round >= 0) allocated[c] += GC.GetAllocatedBytesForCurrentThread() - before;
                 for (var k = 0; k < (round < 0 ? 20 : 5); k++) bare.Frame(counts[c]);
                 for (var k = 0; k < frames && round >= 0; k++)
                 {
@@ -81,12 +84,12 @@ public sealed class Scene3DBenchmark : IBenchmark
         }
 
         Console.WriteLine($"scene-3d: 1280x720 window on {SystemInfo.GraphicsDeviceName}, {rounds} rounds of {frames} frames per case, {scene.TrianglesPerMesh} triangles a mesh + a water plane");
-        Console.WriteLine($"  {"meshes",-7} {"triangles",10} {"engine",10} {"bare",10} {"ratio",7}");
+        Console.WriteLine($"  {"meshes",-7} {"triangles",10} {"engine",10} {"bare",10} {"ratio",7}   engine bytes allocated a frame");
         for (var c = 0; c < counts.Length; c++)
         {
             var e = Median(engineSamples[c]);
             var b = Median(bareSamples[c]);
-            Console.WriteLine($"  {counts[c],-7} {counts[c] * scene.TrianglesPerMesh + scene.WaterTriangles,10:N0} {e,8:F2} ms {b,8:F2} ms {e / b,7:F2}");
+            Console.WriteLine($"  {counts[c],-7} {counts[c] * scene.TrianglesPerMesh + scene.WaterTriangles,10:N0} {e,8:F2} ms {b,8:F2} ms {e / b,7:F2}   {allocated[c] / (rounds * frames),8:N0}");
         }
         return 0;
     }
