@@ -194,4 +194,41 @@ public sealed class Scene3DTests : WindowTest
         Assert.True(edge.r > 200 && edge.g < 40 && edge.b > 200, $"the green cube inverted: {edge}");
         Assert.Equal(new Color32(255, 255, 255, 255), screen[2, 2]);
     });
+
+    [WindowFact]
+    public void Base_colour_texture_and_vertex_colours_multiply_and_fog_takes_over_with_distance() => InWindow(() =>
+    {
+        Open(320, 240);
+        var camera = PerspectiveCamera(new Vector3(0, 0, -3), Vector3.Zero);
+        RenderSettings.AmbientColor = Color.White;
+        // A quad facing the camera: left half vertex colour white, right half blue; texture half grey; base colour yellow.
+        var quad = new Mesh("quad")
+        {
+            Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)],
+            UV = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            Colors = [new(255, 255, 255, 255), new(255, 255, 255, 255), new(0, 0, 255, 255), new(0, 0, 255, 255)],
+        };
+        quad.SetTriangles([0, 1, 2, 0, 2, 3]);
+        var grey = new Texture2D(1, 1, mipChain: false);
+        grey.SetPixels32([new Color32(128, 128, 128, 255)]);
+        grey.Apply();
+        var r = Place(quad, StandardShaders.LitMaterial(new Color(1, 1, 0), grey), Vector3.Zero);
+
+        var screen = Capture();
+        var left = At(screen, camera, new Vector3(-0.95f, 0, 0));
+        Assert.InRange(left.r, 118, 138);
+        Assert.InRange(left.g, 118, 138);
+        Assert.True(left.b < 8, $"{left}");
+        // Towards the blue corners red and green fade: vertex colours are mixed across the face and multiplied in.
+        var right = At(screen, camera, new Vector3(0.95f, 0, 0));
+        Assert.True(right.r < 15 && right.g < 15 && right.b < 8, $"{right}");
+
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(1, 1, 1);
+        RenderSettings.FogStart = 1;
+        RenderSettings.FogEnd = 4;
+        r.Transform.LocalPosition = new Vector3(0, 0, 20);
+        r.Transform.LocalScale = new Vector3(10, 10, 1);
+        Assert.Equal(new Color32(255, 255, 255, 255), Capture()[160, 120]);
+    });
 }
