@@ -21,15 +21,7 @@ public sealed class Scene3DTests : WindowTest
         return camera;
     }
 
-    /// <summary>The rotation that turns +z towards <paramref name="forward"/> with +y kept up.</summary>
-    internal static Quaternion LookRotation(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        var m = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
-        return Quaternion.CreateFromRotationMatrix(m);
-    }
+    internal static Quaternion LookRotation(Vector3 forward) => Orientation.LookRotation(forward);
 
     static MeshRenderer Place(Mesh mesh, Material material, Vector3 position, string name = "Mesh")
     {
