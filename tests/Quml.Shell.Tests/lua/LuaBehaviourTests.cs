@@ -68,7 +68,7 @@ public sealed class LuaBehaviourTests : LuaGameTest
     }
 
     [Fact]
-    public void A_behaviour_created_before_its_game_binds_at_its_start()
+    public void ABehaviourCreatedBeforeItsGameBindsAtItsStart()
     {
         Scripts["game/early.lua"] = "local M = {}\nfunction M:awake() self.object.name = 'awake' end\nfunction M:start() self.object.name = self.object.name .. ' start' end\nreturn M\n";
         var holder = new SceneObject("early");

@@ -19,7 +19,7 @@ public sealed class LuaDownloadedScriptTests() : LauncherTest(LauncherSetup.App)
     protected override PackedContent Content => s_content.Value;
 
     [Fact]
-    public void The_mover_script_runs_from_the_downloaded_bundle()
+    public void TheMoverScriptRunsFromTheDownloadedBundle()
     {
         var builtIn = Path.Combine(Streaming, "packages", "HotUpdate");
         var shipped = Directory.GetFiles(builtIn, Content.Bundle("assets_lua_angler").FileName);

@@ -35,7 +35,7 @@ public sealed class LuaSimulatedModeTests : LuaGameTest
     }
 
     [Fact]
-    public void A_script_edited_in_the_authoring_folder_is_reloaded_without_a_restart()
+    public void AScriptEditedInTheAuthoringFolderIsReloadedWithoutARestart()
     {
         Write("Assets/Lua/game/rules.lua", "local M = { limit = 3 }\nfunction M:update(dt) self.object.name = 'limit ' .. M.limit end\nreturn M\n");
         var game = SimulatedGame();
@@ -52,7 +52,7 @@ public sealed class LuaSimulatedModeTests : LuaGameTest
     }
 
     [Fact]
-    public void A_routine_waits_for_asset_loads_and_instantiates_a_template()
+    public void ARoutineWaitsForAssetLoadsAndInstantiatesATemplate()
     {
         Write("Assets/Lua/data/fish.json", """{ "kind": "trout" }""");
         Write("Assets/Prefabs/Fish.template.json", """{ "name": "Fish", "children": [{ "name": "Fin" }] }""");
