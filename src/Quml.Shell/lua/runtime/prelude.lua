@@ -208,9 +208,9 @@ function private.new_instance(script, object, transform, behaviour)
     return setmetatable({ object = object, transform = transform, behaviour = behaviour }, meta)
 end
 
--- Property reads and writes of the engine's classes look in the class's getters and setters first and
--- leave everything else (methods, unknown fields, the strict flag) to the library's own dispatch: the
--- same answers for classes without a base, which all of ours are, in a third of the lookups.
+-- Reads and writes of the engine's objects look in their class's getters, methods and setters first and
+-- leave everything else (unknown fields, the strict flag) to the library's own dispatch: the same
+-- answers for classes without a base, which all of ours are, in a third of the lookups.
 function private.fast_properties(class)
     local get, set = rawget(class, ".get"), rawget(class, ".set")
     local index, newindex = rawget(class, "__index"), rawget(class, "__newindex")
@@ -218,6 +218,8 @@ function private.fast_properties(class)
         rawset(class, "__index", function(self, key)
             local g = get[key]
             if g ~= nil then return g(self) end
+            local v = rawget(class, key)
+            if v ~= nil then return v end
             return index(self, key)
         end)
     end
