@@ -199,7 +199,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_writes_the_public_key_only_into_settings_it_names_and_only_after_a_successful_build()
+    public void TheCommandLineWritesThePublicKeyOnlyIntoSettingsItNamesAndOnlyAfterASuccessfulBuild()
     {
         Put("Assets/a.txt", "a");
         var repository = Quml.Engine.BuildSettings.FindFile();
