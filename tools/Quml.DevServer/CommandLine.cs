@@ -1,15 +1,18 @@
 namespace Quml.DevServer;
 
-/// <summary>The command line: "--urls URL[;URL]", "--db FILE", "--config FILE", "--quiet", "--help"; "--name value" or "--name=value".</summary>
+/// <summary>The command line: "--urls URL[;URL]", "--db FILE", "--pg CONNECTION", "--config FILE", "--quiet", "--help"; "--name value" or "--name=value".</summary>
 public static class CommandLine
 {
     public const string Usage = """
         Quml development server: config service, version host, backup files, download host and telemetry, on loopback.
 
-        usage: Quml.DevServer [--urls http://127.0.0.1:PORT] [--db FILE] [--config FILE] [--quiet]
+        usage: Quml.DevServer [--urls http://127.0.0.1:PORT] [--db FILE | --pg CONNECTION] [--config FILE] [--quiet]
 
           --urls URL[;URL]  where to listen; loopback only; port 0 picks a free port (default http://127.0.0.1:5080)
           --db FILE         SQLite file for telemetry reports, created when missing (default: in memory)
+          --pg CONNECTION   PostgreSQL connection string for telemetry reports instead of SQLite; without --pg and
+                            --db, the environment variable QUML_STATS_PG is used when set (keeps a password out of
+                            the process list)
           --config FILE     JSON config: answers, folders, URL paths, fault rules (see README.md)
           --quiet           no line per request on the console
           --help            this text
@@ -19,12 +22,16 @@ public static class CommandLine
 
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
+    /// <summary>Environment variable with the PostgreSQL connection string, used when the command line names no store.</summary>
+    public const string PostgresVariable = "QUML_STATS_PG";
+
     /// <summary>The options the arguments ask for; null when they ask for help.</summary>
     /// <exception cref="ArgumentException">An argument is unknown, lacks its value, or names a non-loopback address.</exception>
     public static DevServerOptions? Parse(IReadOnlyList<string> args)
     {
         string urls = DefaultUrl;
         string? db = null;
+        string? pg = null;
         string? configFile = null;
         var quiet = false;
         for (var i = 0; i < args.Count; i++)
@@ -46,6 +53,9 @@ public static class CommandLine
                 case "--db":
                     db = Value();
                     break;
+                case "--pg":
+                    pg = Value();
+                    break;
                 case "--config":
                     configFile = Value();
                     break;
@@ -65,6 +75,23 @@ public static class CommandLine
         if (list.Length == 0)
             throw new ArgumentException("--urls names no address");
 
+        if (db is not null && pg is not null)
+            throw new ArgumentException("--db and --pg name two telemetry stores: give one");
+        if (db is null && pg is null && Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } fromEnvironment)
+            pg = fromEnvironment;
+        if (pg is not null)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(pg);
+            }
+            catch (ArgumentException)
+            {
+                // The parser's message may quote the text, password and all.
+                throw new ArgumentException("the PostgreSQL connection string is malformed");
+            }
+        }
+
         DevServerConfig config;
         try
         {
@@ -78,6 +105,7 @@ public static class CommandLine
         {
             Urls = list,
             DatabasePath = db,
+            PostgresConnectionString = pg,
             Config = config,
             ConfigDirectory = configFile is null ? null : Path.GetDirectoryName(Path.GetFullPath(configFile)),
             LogRequests = !quiet,

@@ -7,10 +7,16 @@ public sealed class DevServerState : IDisposable
 
     /// <param name="configDirectory">Folder that relative folders of a config given at run time are taken from; null is the current folder.</param>
     public DevServerState(DevServerConfig config, string? databasePath, string? configDirectory = null)
+        : this(config, new StatisticsStore(databasePath), configDirectory)
+    {
+    }
+
+    /// <summary>A state over a store opened by the caller; the state owns it from now on.</summary>
+    public DevServerState(DevServerConfig config, StatisticsStore statistics, string? configDirectory = null)
     {
         _config = config;
         ConfigDirectory = configDirectory;
-        Statistics = new StatisticsStore(databasePath);
+        Statistics = statistics;
         Faults.Set(config.Faults);
     }
 
