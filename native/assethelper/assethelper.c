@@ -6,7 +6,9 @@
  * otherwise the folder this library was loaded from: native libraries ship next to the app's executable and data.
  *
  * Names are relative to the package, with "/" between folders, in UTF-8. A name that is empty, absolute or has a
- * ".." segment is refused (count 0), so no name reads outside the package.
+ * ".." segment is refused (count 0), so no name reads outside the package. A symbolic link inside the package may
+ * lead to another file of the package, never outside it; and only regular files are read, so a named pipe or a
+ * device in the package gives 0 at once instead of blocking the caller.
  */
 #define _GNU_SOURCE
 #include <dlfcn.h>
@@ -14,6 +16,7 @@
 #include <fcntl.h>
 #include <limits.h>
 #include <stdatomic.h>
+#include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
 #include <sys/stat.h>
@@ -70,6 +73,38 @@ static int name_is_safe(const char *name)
     }
 }
 
+/* Whether the file open on fd lies inside the folder root (itself resolved): the check is made on the file that was
+ * opened, not on the name, so a link swapped between the check and the read cannot lead elsewhere. */
+static int opened_inside(int fd, const char *root, const char *path)
+{
+    char *real_root = realpath(root, NULL);
+    if (real_root == NULL)
+        return 0;
+    char proc[64];
+    char opened[PATH_MAX + 1];
+    snprintf(proc, sizeof proc, "/proc/self/fd/%d", fd);
+    ssize_t n = readlink(proc, opened, PATH_MAX);
+    char *resolved = NULL;
+    if (n > 0) {
+        opened[n] = '\0';
+    } else {
+        /* No /proc: the name's resolution is the next best thing. */
+        resolved = realpath(path, NULL);
+        if (resolved == NULL) {
+            free(real_root);
+            return 0;
+        }
+    }
+    const char *file = resolved != NULL ? resolved : opened;
+    size_t root_length = strlen(real_root);
+    if (root_length > 0 && real_root[root_length - 1] == '/')
+        root_length--;
+    int inside = strncmp(file, real_root, root_length) == 0 && file[root_length] == '/';
+    free(resolved);
+    free(real_root);
+    return inside;
+}
+
 static int open_in_package(const char *name)
 {
     char *root = package_root();
@@ -87,12 +122,17 @@ static int open_in_package(const char *name)
     if (at == 0 || path[at - 1] != '/')
         path[at++] = '/';
     memcpy(path + at, name, name_length + 1);
-    free(root);
 
+    /* Non-blocking, so that opening a named pipe returns at once; the file type is checked right after. */
     int fd;
     do {
-        fd = open(path, O_RDONLY | O_CLOEXEC);
+        fd = open(path, O_RDONLY | O_CLOEXEC | O_NONBLOCK | O_NOCTTY);
     } while (fd < 0 && errno == EINTR);
+    if (fd >= 0 && !opened_inside(fd, root, path)) {
+        close(fd);
+        fd = -1;
+    }
+    free(root);
     free(path);
     return fd;
 }

@@ -27,6 +27,9 @@ public static partial class AssetSystem
 
     internal static PackageLog Log => s_log;
 
+    /// <summary>The engine whose frames advance the operations and whose clock times the downloads.</summary>
+    internal static GameEngine Engine => s_engine ?? throw new InvalidOperationException("the asset system is not initialised");
+
     /// <summary>The one HTTP client of the manager: many connections per host, no overall timeout (each use sets its own).</summary>
     internal static HttpClient Http => s_http ?? throw new InvalidOperationException("the asset system is not initialised");
 

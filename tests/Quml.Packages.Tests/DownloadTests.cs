@@ -2,6 +2,8 @@ namespace Quml.Packages.Tests;
 
 public sealed class DownloadTests : HostPlayTest
 {
+    static long Received(ResourceDownloaderOperation downloader) => downloader.CurrentDownloadBytes;
+
     [Fact]
     public void A_first_update_downloads_everything_verified_and_a_second_version_only_what_changed()
     {
@@ -10,7 +12,7 @@ public sealed class DownloadTests : HostPlayTest
         UpdateTo(package, "1.0");
         Assert.Contains(Host.Requests, r => r.Path == "1.0/HotUpdate.version" && r.Query.StartsWith("?t=", StringComparison.Ordinal));
 
-        var downloader = package.CreateResourceDownloader(10, 2, 10);
+        var downloader = package.CreateResourceDownloader(10, 2);
         Assert.Equal(5, downloader.TotalDownloadCount);
         Assert.Equal(1_370_001, downloader.TotalDownloadBytes);
         var progress = new List<DownloadProgress>();
@@ -50,26 +52,34 @@ public sealed class DownloadTests : HostPlayTest
     {
         var shapes = Enumerable.Range(0, 9).Select(i => ($"f{i}", 40_000, i)).ToArray();
         RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(shapes));
-        // Slow answers keep every started download running for a while.
-        Host.Faults = (name, _) => name.EndsWith(".bundle", StringComparison.Ordinal) ? new Fault { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(100) } : null;
+        // Held answers keep every started download running until the checks are done.
+        var release = new TaskCompletionSource();
+        Host.Faults = (name, _) => name.EndsWith(".bundle", StringComparison.Ordinal) ? new Fault { HoldUntil = release.Task } : null;
         var package = CreateHostPackage("1.0", configure: p =>
         {
             p.AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, concurrency);
             p.AddParameter(FileSystemParameterNames.DownloadMaxRequestPerFrame, perFrame);
         });
         UpdateTo(package, "1.0");
-        var downloader = package.CreateResourceDownloader(99, 0, 10);
+        var downloader = package.CreateResourceDownloader(99, 0);
         // The frame that begins the run starts the first requests, each later frame at most as many again.
         downloader.BeginDownload();
-        Thread.Sleep(150);
-        Assert.Equal(Math.Min(concurrency, perFrame), BundleRequests.Count());
-        RunFrames(1);
-        Thread.Sleep(150);
-        Assert.Equal(Math.Min(concurrency, 2 * perFrame), BundleRequests.Count());
+        AssertRunning(Math.Min(concurrency, perFrame));
+        Frame();
+        AssertRunning(Math.Min(concurrency, 2 * perFrame));
 
+        release.SetResult();
         Run(downloader);
         Assert.Equal(OperationStatus.Succeed, downloader.Status);
         Assert.Equal(concurrency, Host.MaxInFlight);
+
+        void AssertRunning(int expected)
+        {
+            Assert.Equal(expected, downloader.RunningCount);
+            // Wait without running frames: a frame would start the next requests before these are counted.
+            Assert.True(SpinWait.SpinUntil(() => BundleRequests.Count() >= expected, TimeSpan.FromSeconds(30)), $"{expected} bundle requests at the host");
+            Assert.Equal(expected, BundleRequests.Count());
+        }
     }
 
     public static TheoryData<string, Fault> ResumeAnswers => new()
@@ -111,7 +121,7 @@ public sealed class DownloadTests : HostPlayTest
             var package = CreateHostPackage("1.0", fallback.BaseUrl);
             UpdateTo(package, "1.0");
             var errors = new List<DownloadError>();
-            var downloader = package.CreateResourceDownloader(10, 1, 10);
+            var downloader = package.CreateResourceDownloader(10, 1);
             downloader.DownloadError += errors.Add;
             downloader.BeginDownload();
             Run(downloader);
@@ -163,18 +173,73 @@ public sealed class DownloadTests : HostPlayTest
         var package = CreateHostPackage("1.0");
         UpdateTo(package, "1.0");
         var errors = new List<DownloadError>();
-        var downloader = package.CreateResourceDownloader(10, 1, timeout: 1);
+        var downloader = package.CreateResourceDownloader(10, 1, timeout: 5);
         downloader.DownloadError += errors.Add;
         downloader.BeginDownload();
+        if (how == "stalled")
+        {
+            // The stall time-out runs on the engine's clock: the attempt survives any wall time, and fails only once
+            // the clock has gone past the time-out since the last data.
+            RunUntil(() => Host.Stalled == 1, "the stall at the host", step: 0);
+            RunUntil(() => Received(downloader) == 100_000, "the bytes before the stall", step: 0);
+            RunFrames(10, 0.49);
+            Assert.Empty(errors);
+            RunUntil(() => errors.Count > 0, "the stall time-out", step: 0.02);
+        }
         Run(downloader);
 
         Assert.True(downloader.Status == OperationStatus.Succeed, $"{how}: {downloader.Error}");
         AssertCached(manifest);
-        Assert.Contains(how == "stalled" ? "stalled" : "broke", Assert.Single(errors).Message);
+        Assert.Contains(how == "stalled" ? "stalled: no data for 5 s after 100000 of 300000 bytes" : "broke", Assert.Single(errors).Message);
         // What arrived before the break (all of it for a stall; a dropped connection may lose the last chunk) is kept.
         var second = Host.Requests.Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Skip(1).Single();
         var resumedAt = long.Parse(second.Range!["bytes=".Length..^1]);
         Assert.InRange(resumedAt, how == "stalled" ? 100_000 : 1, 100_000);
+    }
+
+    [Fact]
+    public void A_failed_attempt_is_tried_again_only_after_the_retry_wait_on_the_engine_clock()
+    {
+        RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("x", 50_000, 1)));
+        Host.Faults = (name, attempt) => name.EndsWith(".bundle", StringComparison.Ordinal) && attempt == 1 ? new Fault { Status = 503 } : null;
+        var package = CreateHostPackage("1.0", configure: p => p.AddParameter(FileSystemParameterNames.DownloadRetryDelay, 2.0));
+        UpdateTo(package, "1.0");
+        var errors = new List<DownloadError>();
+        var downloader = package.CreateResourceDownloader(10, 1);
+        downloader.DownloadError += errors.Add;
+        downloader.BeginDownload();
+        RunUntil(() => errors.Count == 1, "the failed first attempt", step: 0);
+
+        // The first retry waits 2 s with up to 10 % jitter either way: nothing starts before 1.8 s, it has by 2.2 s.
+        RunFrames(89, 0.02);
+        Assert.Equal(0, downloader.RunningCount);
+        Assert.Single(BundleRequests);
+        RunFrames(21, 0.02);
+        Assert.True(downloader.RunningCount == 1 || downloader.IsDone, "the retry did not start within 2.2 s");
+        Run(downloader);
+        Assert.Equal(OperationStatus.Succeed, downloader.Status);
+        Assert.Equal(2, BundleRequests.Count());
+    }
+
+    [Fact]
+    public void A_run_longer_than_the_deadline_fails_with_what_it_finished_and_leaves_the_partial_file()
+    {
+        var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("small", 1_000, 1), ("slow", 200_000, 2)));
+        var slow = manifest.FindBundle("slow")!.FileName;
+        Host.Faults = (name, _) => name.EndsWith(slow, StringComparison.Ordinal) ? new Fault { StallAfter = 50_000, ChunkSize = 50_000 } : null;
+        var package = CreateHostPackage("1.0", configure: p => p.AddParameter(FileSystemParameterNames.DownloadDeadline, 30));
+        UpdateTo(package, "1.0");
+        var downloader = package.CreateResourceDownloader(10, 0, timeout: 600);
+        downloader.BeginDownload();
+        RunUntil(() => downloader.CurrentDownloadCount == 1 && Host.Stalled == 1, "the small file and the stall", step: 0);
+
+        RunFrames(29, 1.0);
+        Assert.False(downloader.IsDone);
+        RunFrames(2, 1.0);
+        Assert.True(downloader.IsDone);
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal("the download did not finish within 30 s (1 of 2 files)", downloader.Error);
+        Assert.True(new FileInfo(Path.Combine(PackageFolder, "temp", slow + ".part")).Length > 0);
     }
 
     [Fact]

@@ -12,14 +12,22 @@ public sealed class ManifestFormatTests : IDisposable
 
     static PackageManifest Sample() => new("HotUpdate", "1.2.0",
         [
-            new ManifestBundle("assets_ui", "assets_ui_0123456789abcdef0123456789abcdef.bundle", 1234, 0xDEADBEEF, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(), true, [1]),
+            new ManifestBundle("assets_ui", "assets_ui_0123456789abcdef0123456789abcdef.bundle", 1234, 0xDEADBEEF, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(), true, [1])
+            {
+                Chunks = [new BundleChunk(1000, SHA256.HashData("a"u8)), new BundleChunk(234, SHA256.HashData("b"u8))],
+            },
             new ManifestBundle("assets_textures", "assets_textures_00000000000000000000000000000000.bundle", 0, 7, new byte[32], false, []),
         ],
         [
             new ManifestAsset("Assets/Resources/loading/LoadingPanel", AssetKind.ObjectTemplate, 0),
             new ManifestAsset("Assets/文本/说明.txt", AssetKind.Bytes, 1),
             new ManifestAsset("Assets/Levels/level_fish3d", AssetKind.Scene, 0),
-        ]);
+        ])
+    {
+        Release = 41,
+        BuildTime = new DateTimeOffset(2026, 12, 1, 8, 30, 0, 125, TimeSpan.Zero),
+        ChunkSize = 65536,
+    };
 
     [Fact]
     public void A_signed_manifest_reads_back_the_same_and_begins_with_the_file_sign()
@@ -31,6 +39,8 @@ public sealed class ManifestFormatTests : IDisposable
         var expected = Sample();
         Assert.Equal(expected.PackageName, back.PackageName);
         Assert.Equal(expected.PackageVersion, back.PackageVersion);
+        Assert.Equal((expected.Release, expected.BuildTime, expected.ChunkSize), (back.Release, back.BuildTime, back.ChunkSize));
+        Assert.Equal(ManifestKeys.KeyId(_key), back.KeyId);
         Assert.Equal(expected.Assets, back.Assets);
         Assert.Equal(expected.Bundles.Count, back.Bundles.Count);
         for (var i = 0; i < expected.Bundles.Count; i++)
@@ -39,6 +49,7 @@ public sealed class ManifestFormatTests : IDisposable
             Assert.Equal((a.Name, a.FileName, a.Size, a.Crc, a.Scrambled), (b.Name, b.FileName, b.Size, b.Crc, b.Scrambled));
             Assert.Equal(a.Sha256, b.Sha256);
             Assert.Equal(a.Dependencies, b.Dependencies);
+            Assert.Equal(a.Chunks.Select(c => (c.Length, Convert.ToHexString(c.Sha256))), b.Chunks.Select(c => (c.Length, Convert.ToHexString(c.Sha256))));
         }
         Assert.True(back.TryGetAsset("Assets/文本/说明.txt", out var text));
         Assert.Equal("assets_textures", back.BundlesFor(text).Single().Name);
@@ -88,8 +99,8 @@ public sealed class ManifestFormatTests : IDisposable
     public void A_huge_count_fails_without_allocating()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
-        // The bundle count follows the sign, the format and the two texts.
-        var offset = 4 + 2 + 2 + "HotUpdate".Length + 2 + "1.2.0".Length;
+        // The bundle count follows the sign, the format, the two texts, the release, the build time, the key id and the chunk size.
+        var offset = 4 + 2 + 2 + "HotUpdate".Length + 2 + "1.2.0".Length + 8 + 8 + 2 + 16 + 4;
         BitConverter.TryWriteBytes(data.AsSpan(offset), int.MaxValue);
         var e = Assert.Throws<InvalidDataException>(() => ManifestSerializer.DeserializeUnverified(data));
         Assert.Contains("bundle count", e.Message);
@@ -127,6 +138,87 @@ public sealed class ManifestFormatTests : IDisposable
         Assert.StartsWith("assets_ui_", a);
         Assert.True(PackageFileNames.IsSafeFileName(a));
         Assert.Equal("assets_ui_".Length + PackageFileNames.BundleHashDigits + ".bundle".Length, a.Length);
+    }
+
+    [Fact]
+    public void A_manifest_of_the_first_format_is_still_read_as_release_0_without_chunks()
+    {
+        var manifest = ManifestSerializer.Deserialize(FirstFormat(_key), PublicKey);
+        Assert.Equal(("HotUpdate", "1.0.0", 0L, "", DateTimeOffset.UnixEpoch), (manifest.PackageName, manifest.PackageVersion, manifest.Release, manifest.KeyId, manifest.BuildTime));
+        Assert.Equal("assets_ui", manifest.Bundles.Single().Name);
+        Assert.Empty(manifest.Bundles.Single().Chunks);
+        Assert.Throws<ManifestSignatureException>(() => ManifestSerializer.Deserialize(FirstFormat(_key), _otherKey.ExportSubjectPublicKeyInfo()));
+    }
+
+    [Fact]
+    public void Chunks_that_do_not_add_up_to_the_bundle_are_refused()
+    {
+        var bundle = new ManifestBundle("b", "b.bundle", 10, 0, new byte[32], false, []) { Chunks = [new BundleChunk(4, new byte[32]), new BundleChunk(5, new byte[32])] };
+        var e = Assert.Throws<InvalidDataException>(() => new PackageManifest("P", "1", [bundle], []));
+        Assert.Contains("add up to 9 bytes", e.Message);
+    }
+
+    /// <summary>An app that trusts keys A and B (the rotation's middle step) and one that trusts only B (after it).</summary>
+    [Theory]
+    [InlineData("AB", "A", true)]
+    [InlineData("AB", "B", true)]
+    [InlineData("B", "B", true)]
+    [InlineData("B", "A", false)]
+    [InlineData("A", "B", false)]
+    public void The_key_list_accepts_manifests_signed_by_any_key_in_it(string trusted, string signer, bool accepted)
+    {
+        string Base64(char k) => ManifestSigner.PublicKeyBase64(k == 'A' ? _key : _otherKey);
+        var keys = ManifestKeys.Parse(string.Join(", ", trusted.Select(Base64)));
+        var data = ManifestSerializer.Serialize(Sample(), signer == "A" ? _key : _otherKey);
+        var e = Record.Exception(() => ManifestSerializer.Deserialize(data, keys));
+        if (accepted)
+        {
+            Assert.Null(e);
+            return;
+        }
+        var refused = Assert.IsType<ManifestSignatureException>(e);
+        Assert.Contains(ManifestKeys.KeyId(signer == "A" ? _key : _otherKey), refused.Message);
+    }
+
+    [Theory]
+    [InlineData("K1,K2")]
+    [InlineData(" K1 \n K2 ")]
+    [InlineData("[\"K1\", \"K2\"]")]
+    public void A_key_list_is_read_from_commas_white_space_or_a_json_array(string form)
+    {
+        var (k1, k2) = (ManifestSigner.PublicKeyBase64(_key), ManifestSigner.PublicKeyBase64(_otherKey));
+        var keys = ManifestKeys.Parse(form.Replace("K1", k1).Replace("K2", k2));
+        Assert.Equal([ManifestKeys.KeyId(_key), ManifestKeys.KeyId(_otherKey)], keys.Ids);
+        Assert.Throws<ManifestSignatureException>(() => ManifestKeys.Parse(" , "));
+        Assert.Throws<ManifestSignatureException>(() => ManifestKeys.Parse(k1 + ",not base64!"));
+    }
+
+    /// <summary>A manifest in the first layout (no release line, no chunk lists), as apps of the first release wrote them.</summary>
+    static byte[] FirstFormat(ECDsa key)
+    {
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            void Text(string t) { var b = System.Text.Encoding.UTF8.GetBytes(t); w.Write((ushort)b.Length); w.Write(b); }
+            w.Write(PackageManifest.FileSign);
+            w.Write((ushort)1);
+            Text("HotUpdate");
+            Text("1.0.0");
+            w.Write(1);
+            Text("assets_ui");
+            Text("assets_ui_0123456789abcdef0123456789abcdef.bundle");
+            w.Write(12L);
+            w.Write(7u);
+            w.Write(new byte[32]);
+            w.Write((byte)1);
+            w.Write(0);
+            w.Write(1);
+            Text("Assets/UI/a.txt");
+            w.Write((byte)AssetKind.Bytes);
+            w.Write(0);
+        }
+        var signature = ManifestSigner.Sign(body.ToArray(), key);
+        return [.. body.ToArray(), .. BitConverter.GetBytes((ushort)signature.Length), .. signature];
     }
 
     public void Dispose()

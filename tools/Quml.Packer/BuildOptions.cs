@@ -1,3 +1,5 @@
+using Quml.Packages;
+
 namespace Quml.Packer;
 
 /// <summary>What one build takes: the authoring folders, the version, where to write, and the keys.</summary>
@@ -19,4 +21,10 @@ public sealed record BuildOptions
     /// <summary>The settings file that gives the scramble keys and receives the public key; null skips writing it.</summary>
     public string? SettingsFile { get; init; }
     public bool UpdateSettings { get; init; } = true;
+    /// <summary>The release number to write; null takes one more than the highest release found in the output folder.</summary>
+    public long? Release { get; init; }
+    /// <summary>The build time the manifest records; null is now.</summary>
+    public DateTimeOffset? BuildTime { get; init; }
+    /// <summary>Average size of the chunks listed for delta downloads; 0 lists none.</summary>
+    public int ChunkSize { get; init; } = ContentChunker.DefaultAverageSize;
 }

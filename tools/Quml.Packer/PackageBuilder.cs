@@ -13,8 +13,11 @@ namespace Quml.Packer;
 /// {built-in root}/{package}/       the same files, for the app's built-in files
 /// </code>
 /// The version folder is written under a temporary name and renamed when complete, so a failed build never leaves a
-/// half version for a host to serve. Bundle bytes depend only on the authoring files (the scramble key of a bundle is
-/// derived from its content), so an unchanged bundle keeps its content-addressed name from one version to the next.
+/// half version for a host to serve. Bundle bytes depend only on the authoring files and the bundle's name (the scramble
+/// key of a bundle is derived from its name), so an unchanged bundle keeps its content-addressed name from one version to
+/// the next, and a changed one differs on disk only near what changed, which keeps delta downloads small. Each build
+/// gets a release number one above the highest in the output folder (or the one given), which the app uses to refuse
+/// older releases.
 /// </summary>
 public sealed class PackageBuilder(BuildOptions options, TextWriter log)
 {
@@ -50,6 +53,9 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         var versionFolder = Path.Combine(platformFolder, options.Version);
         if (Directory.Exists(versionFolder) && !options.Force)
             throw new PackerException($"{versionFolder} exists; a published version must not change (use --force to rebuild it)");
+        var release = options.Release ?? HighestRelease(platformFolder, settings.ManifestKey) + 1;
+        if (release < 0) throw new PackerException($"release {release} must not be negative", 2);
+        var chunker = options.ChunkSize > 0 ? new ContentChunker(options.ChunkSize) : null;
         var staging = Path.Combine(platformFolder, $".{options.Version}.building");
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         Directory.CreateDirectory(staging);
@@ -71,10 +77,13 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             {
                 throw new PackerException(e.Message);
             }
-            var stored = options.Scramble ? ScrambledFile.Scramble(plain, settings.BundleKeySecret, FileKeyFor(plain, settings.BundleKeySecret)) : plain;
+            var stored = options.Scramble ? ScrambledFile.Scramble(plain, settings.BundleKeySecret, FileKeyFor(group.Name, settings.BundleKeySecret)) : plain;
             var sha = SHA256.HashData(stored);
             var bundle = new ManifestBundle(group.Name, PackageFileNames.BundleFile(group.Name, sha), stored.Length, crc, sha, options.Scramble,
-                group.Dependencies.Select(d => ids[d]).ToArray());
+                group.Dependencies.Select(d => ids[d]).ToArray())
+            {
+                Chunks = chunker?.Split(stored) ?? [],
+            };
             File.WriteAllBytes(Path.Combine(staging, bundle.FileName), stored);
             bundles.Add(bundle);
             assets.AddRange(group.Assets.Select(a => new ManifestAsset(a.Location, a.Kind, i)));
@@ -82,7 +91,12 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             log.WriteLine($"[{i + 1}/{groups.Count}] {bundle.FileName}  {group.Assets.Count} assets, {Size(stored.Length)}");
         }
 
-        var manifest = new PackageManifest(options.Package, options.Version, bundles, assets);
+        var manifest = new PackageManifest(options.Package, options.Version, bundles, assets)
+        {
+            Release = release,
+            BuildTime = options.BuildTime ?? DateTimeOffset.UtcNow,
+            ChunkSize = chunker?.AverageSize ?? 0,
+        };
         var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key), settings.ManifestKey);
         File.WriteAllBytes(Path.Combine(staging, PackageFileNames.ManifestFile(options.Package, options.Version)), manifestFile);
         File.WriteAllText(Path.Combine(staging, PackageFileNames.HashFile(options.Package, options.Version)), Convert.ToHexStringLower(SHA256.HashData(manifestFile)));
@@ -97,7 +111,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         Directory.CreateDirectory(builtIn);
         foreach (var file in Directory.GetFiles(versionFolder)) File.Copy(file, Path.Combine(builtIn, Path.GetFileName(file)));
 
-        log.WriteLine($"{options.Package} {options.Version}: {bundles.Count} bundles, {assets.Count} assets, {Size(total)} in {versionFolder}");
+        log.WriteLine($"{options.Package} {options.Version}: release {release}, {bundles.Count} bundles, {assets.Count} assets, {Size(total)} in {versionFolder}, signed by key {ManifestKeys.KeyId(key)}");
         log.WriteLine($"built-in copy: {builtIn}");
         return new Result(manifest, versionFolder, builtIn, total);
     }
@@ -114,15 +128,37 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         }
     }
 
+    /// <summary>The length of the scramble keys the packer writes: it divides the bundles' payload alignment.</summary>
+    internal const int FileKeyLength = 8;
+
     /// <summary>
-    /// The per-file scramble key of a bundle: 3 to 9 bytes of an HMAC of its content under the key secret. Equal
-    /// content gives an equal file (and so an equal name); the key is no easier to guess than a random one without the secret.
+    /// The per-file scramble key of a bundle: 8 bytes of an HMAC of its name under the key secret. It stays the same from
+    /// one version of the bundle to the next, so unchanged payloads scramble to unchanged bytes; equal content still
+    /// gives an equal file (and so an equal name), and the key is no easier to guess than a random one without the secret.
     /// </summary>
-    internal static byte[] FileKeyFor(ReadOnlySpan<byte> plain, byte[] keySecret)
+    internal static byte[] FileKeyFor(string bundleName, byte[] keySecret) =>
+        HMACSHA256.HashData(keySecret, System.Text.Encoding.UTF8.GetBytes("bundle key/" + bundleName))[..FileKeyLength];
+
+    /// <summary>The highest release among the versions already in the platform folder (0 when there are none).</summary>
+    internal static long HighestRelease(string platformFolder, string manifestKey)
     {
-        var mac = HMACSHA256.HashData(keySecret, plain);
-        var length = ScrambledFile.MinKeyLength + mac[^1] % (ScrambledFile.MaxKeyLength - ScrambledFile.MinKeyLength + 1);
-        return mac[..length];
+        if (!Directory.Exists(platformFolder)) return 0;
+        long highest = 0;
+        foreach (var file in Directory.EnumerateFiles(platformFolder, "*.manifest", SearchOption.AllDirectories))
+        {
+            if (Path.GetFileName(Path.GetDirectoryName(file)!).StartsWith('.')) continue;
+            try
+            {
+                var data = File.ReadAllBytes(file);
+                var plain = data is [0x4F, 0x4F, 0x59, _, ..] ? data : ScrambledManifest.Scramble(data, manifestKey);
+                highest = Math.Max(highest, ManifestSerializer.DeserializeUnverified(plain).Release);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                // Not a manifest of ours (or a damaged one): it holds no release to continue from.
+            }
+        }
+        return highest;
     }
 
     static string Size(long bytes) => bytes switch

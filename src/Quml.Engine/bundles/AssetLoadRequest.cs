@@ -12,13 +12,25 @@ public sealed class AssetLoadRequest : EngineOperation
     /// <summary>Why the load failed (a damaged payload, a closed stream); null on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// The exception the load failed with; null on success. Damaged or undecodable content is always an
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public Exception? Exception { get; private set; }
+
     internal void ReportProgress(float progress) => Progress = progress;
 
-    internal void Complete(IReadOnlyList<object> assets, object? asset, string? error)
+    internal void Complete(IReadOnlyList<object> assets, object? asset)
     {
         AllAssets = assets;
         Asset = asset;
-        Error = error;
+        Finish();
+    }
+
+    internal void Fail(Exception exception)
+    {
+        Exception = exception;
+        Error = exception.Message;
         Finish();
     }
 }

@@ -48,8 +48,9 @@ public sealed partial class Bundle
                 TryLoadFromStream(stream, crc, managedReadBufferSize, out var bundle, out var error);
                 request.Complete(bundle, error);
             }
-            catch (Exception e) when (e is ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Nothing may leave the worker thread (that would end the process): the request fails instead.
                 request.Complete(null, e.Message);
             }
         }, null);

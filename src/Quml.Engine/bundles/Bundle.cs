@@ -52,7 +52,8 @@ public sealed partial class Bundle
 
     /// <summary>
     /// Loads the asset at a location, reading only its payload; null when the bundle holds no such asset.
-    /// A payload that fails its CRC raises <see cref="InvalidDataException"/>.
+    /// A payload that fails its CRC or cannot be decoded raises <see cref="InvalidDataException"/>, whatever the
+    /// decoder itself raised.
     /// </summary>
     public object? LoadAsset(string location)
     {
@@ -133,12 +134,33 @@ public sealed partial class Bundle
         var crc = Crc32C.Compute(payload);
         if (crc != info.Crc)
             throw new InvalidDataException($"bundle '{Name}': asset '{info.Location}' failed its CRC check (expected {info.Crc:x8}, read {crc:x8})");
-        var asset = Decoders.Decode(info, payload);
+        var asset = Decode(info, payload);
         lock (_gate)
         {
             // Two threads may have decoded the same asset at once; the first one stored wins so both callers share it.
             if (_unloaded) return asset;
             return _loaded[index] ??= asset;
+        }
+    }
+
+    /// <summary>
+    /// Runs a decoder. Payloads come from downloaded files, so a decoder may meet anything: whatever it raises (a JSON
+    /// error, an arithmetic overflow, a null reference in a plugged-in decoder) is damage of this asset, and leaves as
+    /// the one error a caller of the bundle has to expect.
+    /// </summary>
+    object Decode(BundleAssetInfo info, byte[] payload)
+    {
+        try
+        {
+            return Decoders.Decode(info, payload);
+        }
+        catch (InvalidDataException e) when (e.Message.Contains(info.Location, StringComparison.Ordinal))
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"bundle '{Name}': asset '{info.Location}' cannot be decoded as {info.Kind}: {e.Message}", e);
         }
     }
 
@@ -149,11 +171,13 @@ public sealed partial class Bundle
             try
             {
                 var all = work();
-                request.Complete(all, all.Length > 0 ? all[0] : null, null);
+                request.Complete(all, all.Length > 0 ? all[0] : null);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
+            catch (Exception e)
             {
-                request.Complete([], null, e.Message);
+                // An exception leaving a worker thread ends the process; a load that fails for any reason ends its
+                // request as failed instead, and the caller decides what the player sees.
+                request.Fail(e);
             }
         }, null);
     }

@@ -46,6 +46,9 @@ public sealed class TextureAsset : BundleAsset
     public static int LevelSize(int width, int height, TextureFormat format, int level) =>
         checked(Math.Max(1, width >> level) * Math.Max(1, height >> level) * BytesPerPixel(format));
 
+    static long LongLevelSize(int width, int height, TextureFormat format, int level) =>
+        (long)Math.Max(1, width >> level) * Math.Max(1, height >> level) * BytesPerPixel(format);
+
     public override byte[] EncodePayload() => AssetPayload.Write(w =>
     {
         w.Write(Width);
@@ -63,10 +66,16 @@ public sealed class TextureAsset : BundleAsset
         int mipCount = r.ReadByte();
         if (width < 1 || height < 1 || !Enum.IsDefined(format) || mipCount < 1 || mipCount > FullChainLength(width, height))
             throw new FormatException($"bad texture header {width} x {height} {format}, {mipCount} levels");
+        // The header's sizes are checked against what the payload holds before anything is allocated for them, so a
+        // damaged or hostile header can neither overflow the arithmetic nor ask for gigabytes.
+        var left = r.BaseStream.Length - r.BaseStream.Position;
+        long total = 0;
+        for (var level = 0; level < mipCount; level++) total += LongLevelSize(width, height, format, level);
+        if (total != left) throw new FormatException($"a {width} x {height} {format} texture with {mipCount} levels needs {total} bytes of pixels, the payload holds {left}");
         var mips = new byte[mipCount][];
         for (var level = 0; level < mipCount; level++)
         {
-            var size = LevelSize(width, height, format, level);
+            var size = (int)LongLevelSize(width, height, format, level);
             mips[level] = r.ReadBytes(size);
             if (mips[level].Length != size) throw new EndOfStreamException($"mip level {level} is cut short");
         }

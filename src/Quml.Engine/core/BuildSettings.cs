@@ -22,7 +22,10 @@ public sealed class BuildSettings
     public required string WhiteListToken { get; init; }
     /// <summary>Scheme and host of the statistics server, without a trailing slash.</summary>
     public required string StatisticsEndpoint { get; init; }
-    /// <summary>Base64 of the manifest signing public key (SubjectPublicKeyInfo); empty until the packer fills it.</summary>
+    /// <summary>
+    /// Base64 of the manifest signing public key (SubjectPublicKeyInfo), or several such keys separated by commas (or a
+    /// JSON array of them) while a team moves from one signing key to the next; empty until the packer fills it.
+    /// </summary>
     public required string ManifestPublicKey { get; init; }
     /// <summary>Persistent data folder override; empty means the per-user default.</summary>
     public required string PersistentDataPath { get; init; }
@@ -79,7 +82,7 @@ public sealed class BuildSettings
             ManifestKey = Check("manifestKey", Get("manifestKey"), v => v.Length == 6 && v.All(char.IsAscii) && !v.Any(char.IsControl), "6 ASCII characters"),
             WhiteListToken = Check("whiteListToken", Get("whiteListToken"), v => v.Length == 10 && v.All(char.IsAsciiLetterOrDigit), "10 alphanumeric characters"),
             StatisticsEndpoint = Check("statisticsEndpoint", Get("statisticsEndpoint"), IsEndpoint, "a scheme and host without a trailing slash, such as http://127.0.0.1:5080"),
-            ManifestPublicKey = Check("manifestPublicKey", Get("manifestPublicKey"), IsBase64, "base64 text, or empty"),
+            ManifestPublicKey = Check("manifestPublicKey", Get("manifestPublicKey"), IsBase64List, "base64 text, a list of base64 texts, or empty"),
             PersistentDataPath = Get("persistentDataPath"),
         };
     }
@@ -96,6 +99,16 @@ public sealed class BuildSettings
 
     static bool IsEndpoint(string value) =>
         !value.EndsWith('/') && Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https") && uri.AbsolutePath == "/";
+
+    /// <summary>One base64 key, several separated by commas or white space, or a JSON array of them.</summary>
+    static bool IsBase64List(string value)
+    {
+        var text = value.Trim();
+        if (text.StartsWith('[') && text.EndsWith(']')) text = text[1..^1];
+        return text.Split([',', ' ', '\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries)
+            .Select(item => item.Trim('"'))
+            .All(item => item.Length > 0 && IsBase64(item));
+    }
 
     static bool IsBase64(string value)
     {

@@ -6,6 +6,8 @@ namespace Quml.Engine;
 /// </summary>
 public sealed class EngineOptions
 {
+    /// <summary>The source of real time, timers and time-outs; the system clock when unset. Tests pass a fake one.</summary>
+    public TimeProvider? TimeProvider { get; init; }
     public IClock? Clock { get; init; }
     public ITimerService? Timers { get; init; }
     public IEngineBackend? Backend { get; init; }

@@ -17,6 +17,7 @@ public sealed class GameEngine : IDisposable
     GameEngine(EngineOptions options)
     {
         Options = options;
+        TimeProvider = options.TimeProvider ?? TimeProvider.System;
         RealClock = options.Clock ?? new SystemClock();
         Clock = new FrameClock(RealClock);
         Timers = options.Timers ?? new ThreadTimerService();
@@ -52,6 +53,9 @@ public sealed class GameEngine : IDisposable
     public static SceneManager SceneManager => Current.Scenes;
 
     public EngineOptions Options { get; }
+
+    /// <summary>Real time, timers and time-outs for everything the engine and the layers above it run.</summary>
+    public TimeProvider TimeProvider { get; }
     public IClock RealClock { get; }
     public FrameClock Clock { get; }
     public ITimerService Timers { get; }

@@ -5,7 +5,8 @@ public enum GraphicsCommandKind { Clear, Quad, Pass, Text }
 
 /// <summary>
 /// One recorded command: its target (null: the screen), source texture, material and pass, and for passes the
-/// textures the material and the globals held at that moment, and for text its characters.
+/// textures the material and the globals held at that moment, and for text its characters, the lower-left corner of
+/// its line (screen pixels) and its size.
 /// </summary>
 public sealed record GraphicsCommand(
     GraphicsCommandKind Kind,
@@ -15,4 +16,6 @@ public sealed record GraphicsCommand(
     int Pass,
     IReadOnlyDictionary<string, Texture>? MaterialTextures,
     IReadOnlyDictionary<string, Texture>? GlobalTextures,
-    string? Text = null);
+    string? Text = null,
+    System.Numerics.Vector2 Origin = default,
+    float Size = 0);

@@ -63,7 +63,7 @@ public sealed class MemoryGraphicsDevice : GraphicsDevice
         _frame.Add(new GraphicsCommand(GraphicsCommandKind.Quad, _target, quad.Texture, quad.Material, quad.Pass, null, null));
 
     internal override void DrawText(string text, System.Numerics.Vector2 origin, float size, Color color) =>
-        _frame.Add(new GraphicsCommand(GraphicsCommandKind.Text, _target, null, null, -1, null, null, text));
+        _frame.Add(new GraphicsCommand(GraphicsCommandKind.Text, _target, null, null, -1, null, null, text, origin, size));
 
     /// <summary>Without fonts the width is estimated: half the line height for a Latin letter, the full height for others.</summary>
     public override float MeasureText(string text, float size) => text.Sum(c => c < 0x2E80 ? 0.55f : 1f) * size;

@@ -44,18 +44,19 @@ public sealed class JsonData
 
     /// <summary>The keys of an object, in document order.</summary>
     public IReadOnlyList<string> Keys =>
-        IsObject ? _element.EnumerateObject().Select(p => p.Name).ToList() : throw new JsonDataException("keys of a value that is not an object");
+        IsObject ? Guard(() => _element.EnumerateObject().Select(p => p.Name).ToList()) : throw new JsonDataException("keys of a value that is not an object");
 
-    public bool ContainsKey(string key) => IsObject && _element.TryGetProperty(key, out _);
+    public bool ContainsKey(string key) => IsObject && Guard(() => _element.TryGetProperty(key, out _));
 
     /// <summary>The item under a key of an object.</summary>
     public JsonData this[string key] =>
-        IsObject && _element.TryGetProperty(key, out var v) ? new JsonData(v) : throw new JsonDataException($"no key \"{key}\"");
+        IsObject && Guard(() => _element.TryGetProperty(key, out var v) ? v : (JsonElement?)null) is { } item
+            ? new JsonData(item) : throw new JsonDataException($"no key \"{key}\"");
 
     public int Count => _element.ValueKind switch
     {
         JsonValueKind.Array => _element.GetArrayLength(),
-        JsonValueKind.Object => _element.EnumerateObject().Count(),
+        JsonValueKind.Object => Guard(() => _element.EnumerateObject().Count()),
         _ => throw new JsonDataException("count of a value that is neither an object nor an array"),
     };
 
@@ -66,7 +67,7 @@ public sealed class JsonData
     /// <summary>The text form: a string is itself, a number its decimal digits, true/false their names; null has none.</summary>
     public string ToText() => _element.ValueKind switch
     {
-        JsonValueKind.String => _element.GetString()!,
+        JsonValueKind.String => Guard(() => _element.GetString()!),
         JsonValueKind.Number => _element.GetRawText(),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -80,6 +81,22 @@ public sealed class JsonData
             ? i : throw new JsonDataException($"{_element.GetRawText()} is not an integer within 32 bits");
 
     public override string ToString() => _element.GetRawText();
+
+    /// <summary>
+    /// Runs a read of the tree. Valid JSON can still hold text that is no valid UTF-16 (an escaped lone surrogate such
+    /// as "\uDE00"), which the underlying reader reports with its own exception types when the text is taken out.
+    /// </summary>
+    static T Guard<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            throw new JsonDataException("the JSON text holds a value that cannot be read: " + e.Message, e);
+        }
+    }
 }
 
 /// <summary>JSON text that cannot be read as asked.</summary>

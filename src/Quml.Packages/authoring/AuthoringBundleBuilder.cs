@@ -8,10 +8,17 @@ namespace Quml.Packages;
 /// </summary>
 public static class AuthoringBundleBuilder
 {
+    /// <summary>
+    /// Payloads start at multiples of 64 bytes: a changed asset then moves the later ones by whole multiples of the
+    /// scramble key's length (8 bytes for packed bundles), so their scrambled bytes, and the chunks a delta download
+    /// reuses, stay the same.
+    /// </summary>
+    public const int PayloadAlignment = 64;
+
     /// <summary>The plain bundle and its CRC (the value the manifest records and a load checks).</summary>
     public static byte[] Build(AuthoringBundle bundle, out uint crc)
     {
-        var writer = new BundleWriter(bundle.Name);
+        var writer = new BundleWriter(bundle.Name) { Alignment = PayloadAlignment };
         foreach (var asset in bundle.Assets.OrderBy(a => a.Location, StringComparer.Ordinal))
             writer.Add(asset.Location, asset.Kind, Payload(asset));
         return writer.ToArray(out crc);

@@ -28,6 +28,9 @@ public sealed class BundleCache
     public string ManifestsFolder { get; }
     public string TempFolder { get; }
 
+    /// <summary>The record of the highest verified release (<see cref="ReleaseRecord"/>).</summary>
+    public string ReleasePath => Path.Combine(PackageFolder, ReleaseRecord.FileName);
+
     public void CreateFolders()
     {
         Directory.CreateDirectory(BundlesFolder);
@@ -132,6 +135,18 @@ public sealed class BundleCache
                 var name = Path.GetFileName(file);
                 if (!(name.EndsWith(".part", StringComparison.Ordinal) && names.Contains(name[..^5])) && TryDelete(file)) removed++;
             }
+        return removed;
+    }
+
+    /// <summary>Deletes stored manifests and hash files of every version not listed; returns how many files went.</summary>
+    public int RemoveManifestsExcept(string packageName, IReadOnlySet<string> versions)
+    {
+        if (!Directory.Exists(ManifestsFolder)) return 0;
+        var keep = versions.SelectMany(v => new[] { PackageFileNames.ManifestFile(packageName, v), PackageFileNames.HashFile(packageName, v) })
+            .ToHashSet(StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(ManifestsFolder))
+            if (!keep.Contains(Path.GetFileName(file)) && TryDelete(file)) removed++;
         return removed;
     }
 

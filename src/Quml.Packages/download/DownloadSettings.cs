@@ -18,7 +18,7 @@ public sealed record DownloadSettings
     /// <summary>Time without any data (waiting for the answer or between two reads) after which an attempt fails.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Limit for the whole run; infinite by default.</summary>
+    /// <summary>Limit for the whole run (the cache's DOWNLOAD_DEADLINE parameter); infinite by default.</summary>
     public TimeSpan Deadline { get; init; } = Timeout.InfiniteTimeSpan;
 
     /// <summary>Wait before the first retry of a file; it doubles with every further retry up to <see cref="RetryMaxDelay"/>.</summary>
@@ -40,7 +40,7 @@ public sealed record DownloadSettings
     /// </summary>
     public bool FlushToDisk { get; init; }
 
-    /// <summary>Clock for retry waits and the deadline.</summary>
+    /// <summary>Clock for retry waits, stall time-outs and the deadline: the engine's, so that a test can advance it.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     internal TimeSpan RetryDelay(int attempt)

@@ -64,8 +64,9 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
             }
             Publish(have);
 
-            using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            stall.CancelAfter(settings.StallTimeout);
+            // The stall timer runs on the run's clock; the run's cancellation reaches it through the registration.
+            using var stall = new CancellationTokenSource(settings.StallTimeout, settings.Time);
+            using var linked = cancel.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), stall);
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
             HttpResponseMessage response;

@@ -36,11 +36,17 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     public int TotalDownloadCount { get; }
 
+    /// <summary>Called on the main thread when the run succeeds, before the operation reports it (the cache clean-up).</summary>
+    internal Action? OnSucceeded { get; init; }
+
     public long TotalDownloadBytes { get; }
 
     public int CurrentDownloadCount { get; private set; }
 
     public long CurrentDownloadBytes => Interlocked.Read(ref _reported);
+
+    /// <summary>Attempts started and not yet collected; only the main thread changes it.</summary>
+    internal int RunningCount => _running.Count;
 
     /// <summary>The files of this run, by file name (for display and tests).</summary>
     public IEnumerable<string> FileNames => _waiting.Concat(_running).Select(f => f.Bundle.FileName);
@@ -71,6 +77,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     {
         if (TotalDownloadCount == 0 || _cache is null)
         {
+            OnSucceeded?.Invoke();
             Succeed();
             return;
         }
@@ -100,7 +107,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
         StartRequests(now);
         ReportProgress();
-        if (_waiting.Count == 0 && _running.Count == 0) Succeed();
+        if (_waiting.Count == 0 && _running.Count == 0)
+        {
+            OnSucceeded?.Invoke();
+            Succeed();
+        }
     }
 
     protected override void OnAbort() => _cancel.Cancel();

@@ -62,7 +62,7 @@ internal sealed class BuiltInFileSystem
         {
             throw new IOException($"the built-in files have no manifest for version {version} ({e.Message})", e);
         }
-        return ManifestFiles.Open(file, hash, Restore, ManifestFiles.PublicKey(Parameters), PackageName, version);
+        return ManifestFiles.Open(file, hash, Restore, ManifestFiles.PublicKeys(Parameters), PackageName, version);
     }
 
     public string PathOf(ManifestBundle bundle) => Path.Combine(PackageFolder, bundle.FileName);

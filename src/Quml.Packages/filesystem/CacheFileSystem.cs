@@ -32,8 +32,11 @@ internal sealed class CacheFileSystem
             MaxRequestsPerFrame = parameters.GetPositiveInt(FileSystemParameterNames.DownloadMaxRequestPerFrame, 10),
             RetryBaseDelay = TimeSpan.FromSeconds(parameters.GetSeconds(FileSystemParameterNames.DownloadRetryDelay, 1)),
             FlushToDisk = parameters.GetBool(FileSystemParameterNames.DownloadFlushToDisk, false),
+            Deadline = parameters.GetSeconds(FileSystemParameterNames.DownloadDeadline, 0) is var deadline and > 0
+                ? TimeSpan.FromSeconds(deadline) : Timeout.InfiniteTimeSpan,
+            Time = AssetSystem.Engine.TimeProvider,
         };
-        PublicKey = ManifestFiles.PublicKey(parameters);
+        PublicKeys = ManifestFiles.PublicKeys(parameters);
     }
 
     public string PackageName { get; }
@@ -42,7 +45,7 @@ internal sealed class CacheFileSystem
     public Func<byte[], byte[]>? Restore { get; }
     public IDecryptionServices? Decryption { get; }
     public DownloadSettings Settings { get; }
-    public byte[] PublicKey { get; }
+    public ManifestKeys PublicKeys { get; }
 
     public string MainUrl(string fileName) => _remote.GetMainUrl(fileName);
 
@@ -60,25 +63,33 @@ internal sealed class CacheFileSystem
 
     /// <summary>
     /// The manifest of a version: from the cache when it is stored there and still verifies, else from the server, in
-    /// which case it is stored only after its hash and signature have been checked.
+    /// which case it is stored only after its hash and signature have been checked and <paramref name="accept"/> (the
+    /// release check) has let it pass; a manifest it refuses leaves the cache as it was.
     /// </summary>
-    public async Task<PackageManifest> LoadManifestAsync(string version, TimeSpan timeout, PackageLog log, CancellationToken cancel)
+    public async Task<PackageManifest> LoadManifestAsync(string version, TimeSpan timeout, PackageLog log, Action<PackageManifest> accept, CancellationToken cancel)
     {
         if (Cache.TryReadManifest(PackageName, version) is var (stored, storedHash))
         {
+            PackageManifest? cached = null;
             try
             {
-                return ManifestFiles.Open(stored, storedHash, Restore, PublicKey, PackageName, version);
+                cached = ManifestFiles.Open(stored, storedHash, Restore, PublicKeys, PackageName, version);
             }
             catch (Exception e) when (e is InvalidDataException or ManifestSignatureException)
             {
                 log.Warning($"the cached manifest of {PackageName} {version} is refused and fetched again: {e.Message}");
                 Cache.DeleteManifest(PackageName, version);
             }
+            if (cached is not null)
+            {
+                accept(cached);
+                return cached;
+            }
         }
         var hash = ManifestFiles.ReadText(await FetchAsync(PackageFileNames.HashFile(PackageName, version), false, timeout, cancel).ConfigureAwait(false));
         var file = await FetchAsync(PackageFileNames.ManifestFile(PackageName, version), false, timeout, cancel).ConfigureAwait(false);
-        var manifest = ManifestFiles.Open(file, hash, Restore, PublicKey, PackageName, version);
+        var manifest = ManifestFiles.Open(file, hash, Restore, PublicKeys, PackageName, version);
+        accept(manifest);
         Cache.StoreManifest(PackageName, version, file, hash);
         return manifest;
     }

@@ -18,12 +18,24 @@ public static class FileSystemParameterNames
     /// <summary>Integer: new download requests started per frame (cache file systems).</summary>
     public const string DownloadMaxRequestPerFrame = "DOWNLOAD_MAX_REQUEST_PER_FRAME";
 
-    /// <summary>Text: base64 public key that verifies manifests; the manifestPublicKey build setting when absent.</summary>
+    /// <summary>
+    /// Text: base64 public key that verifies manifests, or several separated by commas; the manifestPublicKey build
+    /// setting when absent.
+    /// </summary>
     public const string ManifestPublicKey = "MANIFEST_PUBLIC_KEY";
 
     /// <summary>Number of seconds before the first retry of a failed download (doubling after), 1 when absent.</summary>
     public const string DownloadRetryDelay = "DOWNLOAD_RETRY_DELAY";
 
+    /// <summary>Number of seconds a whole download run may take before it fails; no limit when absent or 0.</summary>
+    public const string DownloadDeadline = "DOWNLOAD_DEADLINE";
+
     /// <summary>Boolean: force each downloaded file to disk before it enters the cache; false when absent.</summary>
     public const string DownloadFlushToDisk = "DOWNLOAD_FLUSH_TO_DISK";
+
+    /// <summary>
+    /// Number of seconds: a manifest built longer ago than this is logged and reported as possibly frozen (never refused);
+    /// 30 days when absent, 0 turns the check off.
+    /// </summary>
+    public const string ManifestMaxAge = "MANIFEST_MAX_AGE";
 }

@@ -14,13 +14,13 @@ internal static class ManifestFiles
     /// <summary>Largest manifest file accepted, so a wrong address cannot make the app read a huge body into memory.</summary>
     public const int MaxSize = 64 << 20;
 
-    public static PackageManifest Open(byte[] file, string hashText, Func<byte[], byte[]>? restore, byte[] publicKey, string packageName, string version)
+    public static PackageManifest Open(byte[] file, string hashText, Func<byte[], byte[]>? restore, ManifestKeys keys, string packageName, string version)
     {
         var actual = Convert.ToHexStringLower(SHA256.HashData(file));
         if (!string.Equals(actual, hashText.Trim().TrimStart('\uFEFF').Trim(), StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"manifest {PackageFileNames.ManifestFile(packageName, version)} does not match its hash file");
         var plain = restore is null ? file : restore(file);
-        var manifest = ManifestSerializer.Deserialize(plain, publicKey);
+        var manifest = ManifestSerializer.Deserialize(plain, keys);
         if (manifest.PackageName != packageName || manifest.PackageVersion != version)
             throw new InvalidDataException($"manifest {PackageFileNames.ManifestFile(packageName, version)} holds {manifest.PackageName} {manifest.PackageVersion}");
         return manifest;
@@ -28,8 +28,8 @@ internal static class ManifestFiles
 
     public static string HashText(byte[] file) => Convert.ToHexStringLower(SHA256.HashData(file));
 
-    /// <summary>The key that verifies manifests: the file system's MANIFEST_PUBLIC_KEY parameter, else the build setting.</summary>
-    public static byte[] PublicKey(FileSystemParameters parameters)
+    /// <summary>The keys that verify manifests: the file system's MANIFEST_PUBLIC_KEY parameter, else the build setting.</summary>
+    public static ManifestKeys PublicKeys(FileSystemParameters parameters)
     {
         var text = parameters.GetText(FileSystemParameterNames.ManifestPublicKey);
         if (text is null)
@@ -43,7 +43,7 @@ internal static class ManifestFiles
                 throw new ManifestSignatureException($"the manifest public key cannot be read: {e.Message}");
             }
         }
-        return ManifestSigner.ParsePublicKey(text);
+        return ManifestKeys.Parse(text);
     }
 
     /// <summary>A version or hash file as text, without a byte-order mark or surrounding white space (hand-edited files have both).</summary>

@@ -7,6 +7,12 @@ namespace Quml.Packages;
 /// </summary>
 public sealed record ManifestBundle(string Name, string FileName, long Size, uint Crc, byte[] Sha256, bool Scrambled, int[] Dependencies)
 {
+    /// <summary>
+    /// The file's content-defined pieces, in order, for delta downloads; empty when the manifest lists none (the first
+    /// format, or a bundle built without them), in which case the file is always downloaded whole.
+    /// </summary>
+    public IReadOnlyList<BundleChunk> Chunks { get; init; } = [];
+
     /// <summary>The SHA-256 as lower-case hex.</summary>
     public string Sha256Hex => Convert.ToHexStringLower(Sha256);
 }

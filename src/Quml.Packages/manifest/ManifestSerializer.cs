@@ -9,16 +9,19 @@ namespace Quml.Packages;
 /// The binary manifest. All numbers are little-endian; a text is a 16-bit byte count followed by UTF-8.
 /// <code>
 /// u32  file sign 0x00594F4F (bytes 4F 4F 59 00)
-/// u16  format version (1)
+/// u16  format version (2)
 /// text package name, text package version
+/// i64  release number, i64 build time (Unix milliseconds), text id of the signing key, i32 average chunk size
 /// i32  bundle count, then per bundle:
 ///      text name, text file name, i64 size, u32 CRC-32 of the plain bundle, 32 bytes SHA-256 of the file,
-///      u8 flags (bit 0: scrambled), i32 dependency count, i32 × count bundle indices
+///      u8 flags (bit 0: scrambled), i32 dependency count, i32 × count bundle indices,
+///      i32 chunk count, then per chunk: i32 length, 32 bytes SHA-256
 /// i32  asset count, then per asset: text location, u8 kind, i32 bundle index
 /// u16  signature length, then the signature: ECDSA P-256 over SHA-256 of every byte before the signature length
 /// </code>
-/// Nothing may follow the signature. Reading checks every count against the bytes left, so a damaged file fails
-/// with a message instead of allocating or reading past its end.
+/// Format 1 lacks the release line and the chunk lists; it is still read (release 0, no key named, no chunks), so an
+/// app updated before its content keeps working. Nothing may follow the signature. Reading checks every count against
+/// the bytes left, so a damaged file fails with a message instead of allocating or reading past its end.
 /// </summary>
 public static class ManifestSerializer
 {
@@ -27,7 +30,7 @@ public static class ManifestSerializer
     /// <summary>Writes the manifest and signs it with <paramref name="signingKey"/> (a P-256 key with its private part).</summary>
     public static byte[] Serialize(PackageManifest manifest, ECDsa signingKey)
     {
-        var body = SerializeBody(manifest);
+        var body = SerializeBody(manifest, ManifestKeys.KeyId(signingKey));
         var signature = ManifestSigner.Sign(body, signingKey);
         var result = new byte[body.Length + 2 + signature.Length];
         body.CopyTo(result, 0);
@@ -41,18 +44,22 @@ public static class ManifestSerializer
     /// Fails with <see cref="InvalidDataException"/> for a damaged file and <see cref="ManifestSignatureException"/> for a
     /// signature that does not match.
     /// </summary>
-    public static PackageManifest Deserialize(ReadOnlySpan<byte> data, ReadOnlySpan<byte> publicKey)
+    public static PackageManifest Deserialize(ReadOnlySpan<byte> data, ReadOnlySpan<byte> publicKey) =>
+        Deserialize(data, new ManifestKeys([publicKey.ToArray()]));
+
+    /// <summary>Reads a plain manifest and verifies its signature with the key of <paramref name="keys"/> that it names.</summary>
+    public static PackageManifest Deserialize(ReadOnlySpan<byte> data, ManifestKeys keys)
     {
         var manifest = Parse(data, out var bodyLength, out var signature);
-        if (!ManifestSigner.Verify(data[..bodyLength], signature, publicKey))
-            throw new ManifestSignatureException($"the signature of manifest {manifest.PackageName} {manifest.PackageVersion} does not match the manifest public key");
+        if (!keys.Verify(data[..bodyLength], signature, manifest.KeyId, out var reason))
+            throw new ManifestSignatureException($"manifest {manifest.PackageName} {manifest.PackageVersion} is refused: {reason}");
         return manifest;
     }
 
     /// <summary>Reads a manifest without checking its signature: for tools that inspect one, never for loading.</summary>
     public static PackageManifest DeserializeUnverified(ReadOnlySpan<byte> data) => Parse(data, out _, out _);
 
-    static byte[] SerializeBody(PackageManifest m)
+    static byte[] SerializeBody(PackageManifest m, string keyId)
     {
         using var stream = new MemoryStream();
         var w = new Writer(stream);
@@ -60,6 +67,10 @@ public static class ManifestSerializer
         w.U16(PackageManifest.FormatVersion);
         w.Text(m.PackageName);
         w.Text(m.PackageVersion);
+        w.I64(m.Release);
+        w.I64(m.BuildTime.ToUnixTimeMilliseconds());
+        w.Text(keyId);
+        w.I32(m.ChunkSize);
         w.I32(m.Bundles.Count);
         foreach (var b in m.Bundles)
         {
@@ -71,6 +82,12 @@ public static class ManifestSerializer
             w.U8(b.Scrambled ? (byte)1 : (byte)0);
             w.I32(b.Dependencies.Length);
             foreach (var d in b.Dependencies) w.I32(d);
+            w.I32(b.Chunks.Count);
+            foreach (var c in b.Chunks)
+            {
+                w.I32(c.Length);
+                w.Bytes(c.Sha256);
+            }
         }
         w.I32(m.Assets.Count);
         foreach (var a in m.Assets)
@@ -89,12 +106,29 @@ public static class ManifestSerializer
         if (sign != PackageManifest.FileSign)
             throw new InvalidDataException($"not a manifest: the file sign is 0x{sign:X8}, expected 0x{PackageManifest.FileSign:X8}");
         var format = r.U16("format version");
-        if (format != PackageManifest.FormatVersion)
-            throw new InvalidDataException($"manifest format {format} is not supported (this build reads {PackageManifest.FormatVersion})");
+        if (format is not (PackageManifest.FormatVersion or PackageManifest.FirstFormatVersion))
+            throw new InvalidDataException($"manifest format {format} is not supported (this build reads {PackageManifest.FirstFormatVersion} and {PackageManifest.FormatVersion})");
+        var chunked = format >= 2;
         var name = r.Text("package name");
         var version = r.Text("package version");
-        // Each bundle takes at least 55 bytes and each asset at least 7, which bounds the counts before allocating.
-        var bundleCount = r.Count("bundle count", 55);
+        long release = 0;
+        var buildTime = DateTimeOffset.UnixEpoch;
+        var keyId = "";
+        var chunkSize = 0;
+        if (chunked)
+        {
+            release = r.I64("release");
+            if (release < 0) throw new InvalidDataException($"manifest: release {release} is negative");
+            var ms = r.I64("build time");
+            if (ms < 0 || ms > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds()) throw new InvalidDataException($"manifest: build time {ms} is out of range");
+            buildTime = DateTimeOffset.FromUnixTimeMilliseconds(ms);
+            keyId = r.Text("key id");
+            chunkSize = r.I32("chunk size");
+            if (chunkSize < 0) throw new InvalidDataException($"manifest: chunk size {chunkSize} is negative");
+        }
+        // Each bundle takes at least 55 bytes (59 with its chunk count) and each asset at least 7, which bounds the
+        // counts before allocating.
+        var bundleCount = r.Count("bundle count", chunked ? 59 : 55);
         var bundles = new List<ManifestBundle>(bundleCount);
         for (var i = 0; i < bundleCount; i++)
         {
@@ -108,7 +142,13 @@ public static class ManifestSerializer
             var depCount = r.Count("dependency count", 4);
             var deps = new int[depCount];
             for (var d = 0; d < depCount; d++) deps[d] = r.I32("dependency");
-            bundles.Add(new ManifestBundle(bundleName, fileName, size, crc, sha, (flags & 1) != 0, deps));
+            BundleChunk[] chunks = [];
+            if (chunked)
+            {
+                chunks = new BundleChunk[r.Count("chunk count", 36)];
+                for (var c = 0; c < chunks.Length; c++) chunks[c] = new BundleChunk(r.I32("chunk length"), r.Bytes(32, "chunk SHA-256").ToArray());
+            }
+            bundles.Add(new ManifestBundle(bundleName, fileName, size, crc, sha, (flags & 1) != 0, deps) { Chunks = chunks });
         }
         var assetCount = r.Count("asset count", 7);
         var assets = new List<ManifestAsset>(assetCount);
@@ -123,7 +163,7 @@ public static class ManifestSerializer
         var signatureLength = r.U16("signature length");
         signature = r.Bytes(signatureLength, "signature");
         if (r.Position != data.Length) throw new InvalidDataException($"manifest: {data.Length - r.Position} unexpected bytes after the signature");
-        return new PackageManifest(name, version, bundles, assets);
+        return new PackageManifest(name, version, bundles, assets) { Release = release, BuildTime = buildTime, KeyId = keyId, ChunkSize = chunkSize };
     }
 
     sealed class Writer(Stream stream)

@@ -12,8 +12,11 @@ public sealed class PackageManifest
     /// <summary>The 32-bit little-endian sign every plain manifest begins with: the bytes 4F 4F 59 00.</summary>
     public const uint FileSign = 0x00594F4F;
 
-    /// <summary>The layout version this code writes and reads.</summary>
-    public const ushort FormatVersion = 1;
+    /// <summary>The layout version this code writes; it also reads <see cref="FirstFormatVersion"/>.</summary>
+    public const ushort FormatVersion = 2;
+
+    /// <summary>The first layout: no release, build time, key id or chunks (read as release 0, no key named).</summary>
+    public const ushort FirstFormatVersion = 1;
 
     readonly Dictionary<string, ManifestAsset> _assets;
     readonly Dictionary<string, int> _bundleIds;
@@ -36,6 +39,16 @@ public sealed class PackageManifest
             if (!fileNames.Add(b.FileName)) throw new InvalidDataException($"manifest: file name '{b.FileName}' is used by two bundles");
             if (b.Size < 0) throw new InvalidDataException($"manifest: bundle '{b.Name}' has a negative size");
             if (b.Sha256.Length != 32) throw new InvalidDataException($"manifest: bundle '{b.Name}' has a SHA-256 of {b.Sha256.Length} bytes");
+            if (b.Chunks.Count > 0)
+            {
+                long sum = 0;
+                foreach (var c in b.Chunks)
+                {
+                    if (c.Length <= 0 || c.Sha256.Length != 32) throw new InvalidDataException($"manifest: bundle '{b.Name}' has a malformed chunk");
+                    sum += c.Length;
+                }
+                if (sum != b.Size) throw new InvalidDataException($"manifest: the chunks of bundle '{b.Name}' add up to {sum} bytes, not its {b.Size}");
+            }
             foreach (var d in b.Dependencies)
                 if (d < 0 || d >= bundles.Count || d == i) throw new InvalidDataException($"manifest: bundle '{b.Name}' has a bad dependency {d}");
         }
@@ -51,6 +64,21 @@ public sealed class PackageManifest
     public string PackageName { get; }
 
     public string PackageVersion { get; }
+
+    /// <summary>
+    /// The release number: the packer increases it with every build of the package, and an app refuses a manifest whose
+    /// release is lower than the highest it has verified (0 for the first format).
+    /// </summary>
+    public long Release { get; init; }
+
+    /// <summary>When the packer built this release (the Unix epoch for the first format).</summary>
+    public DateTimeOffset BuildTime { get; init; } = DateTimeOffset.UnixEpoch;
+
+    /// <summary>The id of the key that signed the manifest (<see cref="ManifestKeys.KeyId(ReadOnlySpan{byte})"/>); empty for the first format.</summary>
+    public string KeyId { get; init; } = "";
+
+    /// <summary>The average chunk size the bundles' chunk lists were cut with; 0 when they list none.</summary>
+    public int ChunkSize { get; init; }
 
     public IReadOnlyList<ManifestBundle> Bundles { get; }
 

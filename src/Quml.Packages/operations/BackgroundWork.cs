@@ -30,9 +30,12 @@ internal sealed class BackgroundWork<T>
 
     public void Cancel() => _cancel.Cancel();
 
+    /// <summary>The exception the work ended with, once it has ended; null on success.</summary>
+    public Exception? Error => _task is { IsCompleted: true } ? _task.Exception?.InnerException : null;
+
     public static string Describe(Exception e) => e switch
     {
-        IOException or InvalidDataException or ManifestSignatureException or DownloadException or ArgumentException or AuthoringException or UnauthorizedAccessException => e.Message,
+        IOException or InvalidDataException or ManifestSignatureException or ManifestRollbackException or DownloadException or ArgumentException or AuthoringException or UnauthorizedAccessException => e.Message,
         _ => $"{e.GetType().Name}: {e.Message}",
     };
 }

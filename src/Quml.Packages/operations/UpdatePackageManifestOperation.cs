@@ -14,6 +14,12 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase, IPackag
 
     public AssetPackage Package { get; }
 
+    /// <summary>True when the manifest was refused because its release is older than one already verified.</summary>
+    public bool RollbackRefused { get; private set; }
+
+    /// <summary>Set when the manifest is older than the allowed age (possibly a frozen host); the update still succeeded.</summary>
+    public string? StaleWarning { get; private set; }
+
     protected override void OnStart() => _work.Start(_load);
 
     protected override void OnUpdate()
@@ -21,9 +27,12 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase, IPackag
         if (!_work.TryTake(out var manifest, out var error)) return;
         if (error is not null)
         {
+            RollbackRefused = _work.Error is ManifestRollbackException;
             Fail(error);
             return;
         }
+        StaleWarning = Package.CheckFreshness(manifest!, Package.Clock.GetUtcNow());
+        if (StaleWarning is not null) AssetSystem.Log.Error(StaleWarning);
         Package.Activate(manifest!);
         Succeed();
     }

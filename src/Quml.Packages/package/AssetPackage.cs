@@ -83,9 +83,18 @@ public sealed partial class AssetPackage
             {
                 PlayMode.HostPlay when _cache is not null => async c =>
                 {
+                    PackageManifest manifest;
                     if (_cache.Cache.TryReadManifest(PackageName, packageVersion) is null && _builtIn is not null && _builtIn.HasManifest(packageVersion))
-                        return _builtIn.LoadManifest(packageVersion);
-                    return await _cache.LoadManifestAsync(packageVersion, limit, AssetSystem.Log, c).ConfigureAwait(false);
+                    {
+                        manifest = _builtIn.LoadManifest(packageVersion);
+                        CheckRelease(manifest);
+                    }
+                    else
+                    {
+                        manifest = await _cache.LoadManifestAsync(packageVersion, limit, AssetSystem.Log, CheckRelease, c).ConfigureAwait(false);
+                    }
+                    RecordRelease(manifest);
+                    return manifest;
                 },
                 PlayMode.Offline when _builtIn is not null => _ => Task.FromResult(_builtIn.LoadManifest(packageVersion)),
                 PlayMode.EditorSimulate when _editor is not null => _ => Task.FromResult(_editor.BuildManifest(packageVersion)),
@@ -113,7 +122,23 @@ public sealed partial class AssetPackage
             StallTimeout = TimeSpan.FromSeconds(Math.Max(1, timeout)),
         };
         var files = needed.Select(b => new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))).ToList();
-        return new ResourceDownloaderOperation(files, _cache?.Cache, settings, AssetSystem.Http, AssetSystem.Log);
+        return new ResourceDownloaderOperation(files, _cache?.Cache, settings, AssetSystem.Http, AssetSystem.Log)
+        {
+            OnSucceeded = Mode == PlayMode.HostPlay && ActiveManifest == manifest ? CleanUpAfterUpdateSafely : null,
+        };
+    }
+
+    void CleanUpAfterUpdateSafely()
+    {
+        if (ActiveManifest is null) return;
+        try
+        {
+            CleanUpAfterUpdate();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AssetSystem.Log.Warning($"cache clean-up of {PackageName} failed: {e.Message}");
+        }
     }
 
     /// <summary>Deletes cached bundles and partial downloads that the active manifest does not use; returns how many files went.</summary>

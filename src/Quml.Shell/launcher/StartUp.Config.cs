@@ -55,7 +55,7 @@ public partial class StartUp
             {
                 ApplyStartFile(text);
             }
-            catch (Exception e) when (e is JsonDataException or InvalidOperationException)
+            catch (JsonDataException)
             {
                 message = "启动start.json文件加载失败， 检测文件格式是否正确";
             }
@@ -154,7 +154,7 @@ public partial class StartUp
                 ApplyVersionReply(body);
                 success = true;
             }
-            catch (Exception e) when (e is JsonDataException or InvalidOperationException)
+            catch (JsonDataException)
             {
                 retryCount += 1;
                 lastError = "网络版本信息文件解析失败";

@@ -72,9 +72,13 @@ public partial class StartUp
         if (operation2.Status != OperationStatus.Succeed)
         {
             GameLogger.LogError("更新资源清单失败：" + operation2.Error);
+            // A replayed older release is an attack or a broken host, not a player's network trouble: the team hears of it.
+            if (operation2.RollbackRefused) StatisticUtils.ReportError("更新资源清单失败:" + operation2.Error, "", m_version);
             yield return ShowErrorInfo("更新资源清单失败:" + operation2.Error);
             yield break;
         }
+        // A host that keeps serving an old release (a frozen mirror) is reported, but never keeps the player out.
+        if (operation2.StaleWarning is { } stale) StatisticUtils.ReportError(stale, "", m_version);
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.CheckResourceEnd);
         GameLogger.Log("更新资源清单");
         yield return OnCreatePanel();

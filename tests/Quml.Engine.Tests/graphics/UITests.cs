@@ -103,4 +103,74 @@ public sealed class UITests : EngineTest
         RunFrames(1);
         Assert.Equal([GraphicsCommandKind.Clear], ((MemoryGraphicsDevice)GraphicsDevice.Current).LastFrame.Select(c => c.Kind));
     }
+
+    // The headless device's widths: a Latin letter is 0.55 of the size, a Chinese character 1.
+    static float Measure(string text, float size) => text.Sum(c => c < 0x2E80 ? 0.55f : 1f) * size;
+
+    [Theory]
+    [InlineData("资源下载失败，请检查网络后重试", 200, "资源下载失败，请检查|网络后重试")]
+    [InlineData("网络较慢，下载仍在继续", 100, "网络较慢，|下载仍在继|续")]
+    [InlineData("a quick brown fox jumps", 100, "a quick|brown fox|jumps")]
+    [InlineData("下载 assets_levels_0123456789abcdef.bundle 失败", 200, "下载|assets_levels_0123|456789abcdef.bundl|e 失败")]
+    [InlineData("第一行\n第二行", 400, "第一行|第二行")]
+    [InlineData("", 100, "")]
+    public void Wrapped_text_breaks_between_Chinese_characters_at_blanks_and_inside_overlong_words(string text, float width, string expected)
+    {
+        var lines = Text.WrapLines(text.Replace("\\n", "\n", StringComparison.Ordinal), width, 20, Measure);
+
+        Assert.Equal(expected.Split('|'), lines);
+        Assert.All(lines, l => Assert.True(Measure(l, 20) <= width || l.Length == 1 || "，。".Contains(l[^1], StringComparison.Ordinal), $"'{l}' is wider than {width}"));
+    }
+
+    [Fact]
+    public void Closing_punctuation_never_starts_a_line()
+    {
+        var lines = Text.WrapLines("一二三四五，六七", 100, 20, Measure);
+        Assert.Equal(["一二三四五，", "六七"], lines);
+    }
+
+    [Fact]
+    public void A_wrapped_text_too_tall_for_its_box_shrinks_and_then_ends_with_an_ellipsis()
+    {
+        var (two, size) = Text.Layout("一二三四五六七八九十", 100, 60, 20, 1.25f, Measure);
+        Assert.Equal(["一二三四五", "六七八九十"], two);
+        Assert.Equal(20, size);
+
+        var (shrunk, smaller) = Text.Layout("一二三四五六七八九十一二三四五", 100, 50, 20, 1.25f, Measure);
+        Assert.InRange(smaller, 20 * Text.MinimumShrink, 19.99f);
+        Assert.Equal("一二三四五六七八九十一二三四五", string.Concat(shrunk));
+
+        var (cut, least) = Text.Layout(new string('字', 200), 100, 40, 20, 1.25f, Measure);
+        Assert.Equal(20 * Text.MinimumShrink, least, 3);
+        Assert.EndsWith("…", cut[^1], StringComparison.Ordinal);
+        Assert.True(cut.Count * least * 1.25f <= 40 + least);
+    }
+
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1920, 1080)]
+    public void A_wrapped_text_stays_inside_its_box_and_the_screen(int width, int height)
+    {
+        Backend.ScreenWidth = width;
+        Backend.ScreenHeight = height;
+        // A box that reaches past both edges of the screen, as a panel laid out for another screen size might.
+        var label = Element<Text>(NewCanvas(), "Error", new Vector2(-200, 0), new Vector2(width + 200, height / 3f));
+        label.Wrap = true;
+        label.FontSize = 28;
+        label.Value = "资源下载失败：服务器暂时不可用（503），文件 assets_levels_0f3a9c2b7d6e41a8b5c0d9e8f7a6b5c4.bundle，地址 http://127.0.0.1:5080/cdn/android/1.0.0/ 请稍后重试";
+
+        RunFrames(1);
+
+        var lines = ((MemoryGraphicsDevice)GraphicsDevice.Current).LastFrame.Where(c => c.Kind == GraphicsCommandKind.Text).ToArray();
+        Assert.True(lines.Length >= 2);
+        Assert.Equal(label.Value.Replace(" ", "", StringComparison.Ordinal), string.Concat(lines.Select(l => l.Text)).Replace(" ", "", StringComparison.Ordinal));
+        foreach (var line in lines)
+        {
+            Assert.InRange(line.Origin.X, 0, width);
+            Assert.InRange(line.Origin.X + Measure(line.Text!, line.Size), 0, width + 0.01f);
+            Assert.InRange(line.Origin.Y, 0, height / 3f - line.Size + 0.01f);
+        }
+        // Lines run from the top down.
+        Assert.True(lines.Zip(lines.Skip(1)).All(p => p.First.Origin.Y > p.Second.Origin.Y));
+    }
 }

@@ -41,4 +41,21 @@ public sealed class JsonDataTests
         Assert.Throws<JsonDataException>(() => JsonData.Parse("[1]").Keys);
         Assert.False(JsonData.Parse("[1]").IsObject);
     }
+
+    // Valid JSON, but the escapes name half of a UTF-16 pair: the text cannot be taken out, and that is the reader's
+    // own error, like every other failure.
+    [Theory]
+    [InlineData("""{"env":"\uDE00"}""", "value")]
+    [InlineData("""{"env":"a\uD800b"}""", "value")]
+    [InlineData("""{"\uDE00":"x"}""", "keys")]
+    public void ALoneSurrogateEscapeFailsWithTheReadersOwnError(string text, string read)
+    {
+        var json = JsonData.Parse(text);
+        Assert.Throws<JsonDataException>(() => read switch
+        {
+            "value" => json["env"].ToText(),
+            "keys" => string.Join(",", json.Keys),
+            _ => json.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+    }
 }

@@ -50,6 +50,11 @@ public sealed class FileHost : IAsyncDisposable
     int _inFlight;
     int _maxInFlight;
 
+    int _stalled;
+
+    /// <summary>Answers that sent what their stall fault allows and now hold the connection open without data.</summary>
+    public int Stalled => Volatile.Read(ref _stalled);
+
     /// <summary>Most answers that were being sent at the same time.</summary>
     public int MaxInFlight => Volatile.Read(ref _maxInFlight);
 
@@ -103,6 +108,7 @@ public sealed class FileHost : IAsyncDisposable
             context.Response.Headers.ContentRange = $"bytes {from}-{data.Length - 1}/{data.Length}";
         }
         Record(context, name, range, context.Response.StatusCode);
+        if (fault?.HoldUntil is { } hold) await hold.WaitAsync(context.RequestAborted);
         var body = data.AsMemory((int)from);
         context.Response.ContentLength = body.Length;
         if (fault?.CorruptAt is { } at && at >= from && at < data.Length)
@@ -121,6 +127,7 @@ public sealed class FileHost : IAsyncDisposable
             sent += n;
             if (fault?.StallAfter is { } s && sent >= s)
             {
+                Interlocked.Increment(ref _stalled);
                 await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
                 return;
             }
@@ -152,5 +159,7 @@ public sealed record Fault
     /// <summary>Bytes of the body sent before the answer stops without closing.</summary>
     public long? StallAfter { get; init; }
     public int? ChunkSize { get; init; }
+    /// <summary>The answer's headers and body wait for this task (the request is recorded at once).</summary>
+    public Task? HoldUntil { get; init; }
     public TimeSpan? ChunkDelay { get; init; }
 }

@@ -1,17 +1,20 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Microsoft.Extensions.Time.Testing;
 using Quml.Engine;
 
 namespace Quml.Packages.Tests;
 
 /// <summary>
-/// A fresh headless engine on a manual clock, the asset system initialised with a logger that records its lines, and
-/// a temporary folder. Frames are run while real work (downloads, file reads) proceeds on worker threads.
+/// A fresh headless engine on a fake clock, the asset system initialised with a logger that records its lines, and
+/// a temporary folder. Frames are run while real work (downloads, file reads) proceeds on worker threads; every frame
+/// moves the fake clock on, so retry waits, stall time-outs and deadlines pass with frames, not with the wall clock.
 /// </summary>
 [Collection("packages")]
 public abstract class PackageTest : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("quml-packages-").FullName;
+    protected readonly FakeTimeProvider Time = new();
     protected readonly GameEngine Engine;
     protected readonly ConcurrentQueue<string> LogLines = new();
     protected readonly ECDsa Key = ManifestSigner.CreateKey();
@@ -20,6 +23,7 @@ public abstract class PackageTest : IDisposable
     {
         Engine = GameEngine.Create(new EngineOptions
         {
+            TimeProvider = Time,
             Clock = new ManualClock(),
             Timers = new ManualTimerService(),
             PersistentDataPath = Path.Combine(Dir, "persistent"),
@@ -30,23 +34,42 @@ public abstract class PackageTest : IDisposable
 
     protected string PublicKey => ManifestSigner.PublicKeyBase64(Key);
 
-    /// <summary>Runs frames (1/60 s of engine time each) until the operation is done; fails after 30 s of real time.</summary>
-    protected T Run<T>(T operation, double realSeconds = 30) where T : IYieldable
+    /// <summary>
+    /// Runs frames (1/60 s of engine time each) until the operation is done; a wall-clock safety net of
+    /// <paramref name="realSeconds"/> only catches a hang.
+    /// </summary>
+    protected T Run<T>(T operation, double realSeconds = 60) where T : IYieldable
     {
-        var until = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!operation.IsDone)
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"{operation} did not finish within {realSeconds} s");
-            Engine.Step(1.0 / 60);
-            Thread.Sleep(1);
-        }
-        Engine.Step(1.0 / 60);
+        RunUntil(() => operation.IsDone, operation.ToString() ?? "the operation", realSeconds: realSeconds);
+        Frame();
         return operation;
     }
 
-    protected void RunFrames(int frames)
+    /// <summary>
+    /// Runs frames of <paramref name="step"/> seconds until <paramref name="done"/> holds; a step of 0 lets worker
+    /// threads progress while the fake clock stands still. Fails after <paramref name="realSeconds"/> of wall time.
+    /// </summary>
+    protected void RunUntil(Func<bool> done, string what, double step = 1.0 / 60, double realSeconds = 60)
     {
-        for (var i = 0; i < frames; i++) Engine.Step(1.0 / 60);
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
+            Frame(step);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Moves the fake clock <paramref name="seconds"/> on and runs one frame.</summary>
+    protected void Frame(double seconds = 1.0 / 60)
+    {
+        Time.Advance(TimeSpan.FromSeconds(seconds));
+        Engine.Step(seconds);
+    }
+
+    protected void RunFrames(int frames, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < frames; i++) Frame(seconds);
     }
 
     public virtual void Dispose()

@@ -92,6 +92,44 @@ public sealed unsafe class AssetHelperTests : IDisposable
     }
 
     [Fact]
+    public Task ANamedPipeInsideThePackageIsRefusedWithoutBlocking()
+    {
+        var pipe = Path.Combine(_package, "streaming", "pipe.bytes");
+        Assert.Equal(0, mkfifo(pipe, 0b110_000_000));
+        var live = LiveBuffers();
+
+        // Opening a pipe for reading waits for a writer that never comes, unless the library refuses it at once; the
+        // wait only keeps a fault from hanging the whole run.
+        return NotBlocking.AssertNull(Task.Run(() => AssetHelper.ReadAllBytes("streaming/pipe.bytes")), () => Assert.Equal(live, LiveBuffers()));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public void ASymbolicLinkThatLeadsOutsideThePackageIsRefused(string kind)
+    {
+        var streaming = Path.Combine(_package, "streaming");
+        if (kind == "file") File.CreateSymbolicLink(Path.Combine(streaming, "link.bytes"), Path.Combine(_outside.Path, "secret.txt"));
+        else Directory.CreateSymbolicLink(Path.Combine(streaming, "link.bytes"), _outside.Path);
+        var name = kind == "file" ? "streaming/link.bytes" : "streaming/link.bytes/secret.txt";
+
+        Assert.Null(AssetHelper.ReadAllBytes(name));
+        Assert.Equal(0, AssetHelper.ReadAssetBytes(name, out var ptr));
+        Assert.Equal(IntPtr.Zero, ptr);
+    }
+
+    [Fact]
+    public void ASymbolicLinkToAnotherFileOfThePackageIsRead()
+    {
+        InPackage("streaming/real.bytes", [5, 6]);
+        File.CreateSymbolicLink(Path.Combine(_package, "streaming", "alias.bytes"), "real.bytes");
+        Directory.CreateSymbolicLink(Path.Combine(_package, "alias"), Path.Combine(_package, "streaming"));
+
+        Assert.Equal([5, 6], AssetHelper.ReadAllBytes("streaming/alias.bytes"));
+        Assert.Equal([5, 6], AssetHelper.ReadAllBytes("alias/real.bytes"));
+    }
+
+    [Fact]
     public void WithoutTheVariableThePackageIsTheFolderTheLibraryWasLoadedFrom()
     {
         unsetenv("QUML_APP_DATA");
@@ -145,6 +183,19 @@ public sealed unsafe class AssetHelperTests : IDisposable
     [DllImport("libc")]
     static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
     [DllImport("libc")]
     static extern int unsetenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+}
+
+/// <summary>Awaits a read that must not block (outside the unsafe test class, where awaiting is not allowed).</summary>
+internal static class NotBlocking
+{
+    public static async Task AssertNull(Task<byte[]?> read, Action then)
+    {
+        Assert.Null(await read.WaitAsync(TimeSpan.FromSeconds(30)));
+        then();
+    }
 }

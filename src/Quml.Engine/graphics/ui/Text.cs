@@ -1,8 +1,17 @@
+using System.Globalization;
+using System.Numerics;
+
 namespace Quml.Engine;
 
-/// <summary>One line of text in a rectangle of UI. Chinese and Latin letters mix freely; the device picks a font for each.</summary>
+/// <summary>
+/// Text in a rectangle of UI. Chinese and Latin letters mix freely; the device picks a font for each. One line by
+/// default; with <see cref="Wrap"/> the text is broken into lines that fit the rectangle and the screen.
+/// </summary>
 public sealed class Text : UIElement
 {
+    /// <summary>The smallest share of <see cref="FontSize"/> a wrapped text shrinks to before lines are cut off.</summary>
+    public const float MinimumShrink = 0.6f;
+
     public string Value { get; set; } = "";
 
     /// <summary>Line height in pixels.</summary>
@@ -10,16 +19,169 @@ public sealed class Text : UIElement
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
+    /// <summary>
+    /// Breaks the text into lines inside the rectangle: between any two Chinese characters, at blanks between Latin
+    /// words, and inside a word that is wider than a whole line. A text taller than the rectangle is drawn smaller,
+    /// down to <see cref="MinimumShrink"/> of its size; what still does not fit ends with an ellipsis.
+    /// </summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>The distance between the baselines of two lines, as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.25f;
+
     internal override void Draw(GraphicsDevice device, (float X, float Y, float Width, float Height) rect)
     {
         if (string.IsNullOrEmpty(Value)) return;
-        var width = device.MeasureText(Value, FontSize);
-        var x = Alignment switch
+        if (!Wrap)
         {
-            TextAlignment.Left => rect.X,
-            TextAlignment.Right => rect.X + rect.Width - width,
-            _ => rect.X + (rect.Width - width) / 2,
+            DrawLine(device, Value, rect.X, rect.Width, rect.Y + (rect.Height - FontSize) / 2, FontSize);
+            return;
+        }
+        // Only the part of the rectangle on the screen counts: a box wider than the window still wraps inside it.
+        var left = Math.Max(rect.X, 0);
+        var right = Math.Min(rect.X + rect.Width, device.ScreenWidth);
+        var width = right - left;
+        if (width <= 0) return;
+        var (lines, size) = Layout(Value, width, rect.Height, FontSize, LineSpacing, device.MeasureText);
+        var step = size * LineSpacing;
+        var height = size + step * (lines.Count - 1);
+        // Centred from bottom to top; the first line is the top one.
+        var top = rect.Y + (rect.Height + height) / 2;
+        for (var i = 0; i < lines.Count; i++) DrawLine(device, lines[i], left, width, top - size - i * step, size);
+    }
+
+    void DrawLine(GraphicsDevice device, string line, float x, float width, float y, float size)
+    {
+        var measured = device.MeasureText(line, size);
+        var at = Alignment switch
+        {
+            TextAlignment.Left => x,
+            TextAlignment.Right => x + width - measured,
+            _ => x + (width - measured) / 2,
         };
-        device.DrawText(Value, new System.Numerics.Vector2(x, rect.Y + (rect.Height - FontSize) / 2), FontSize, Color);
+        device.DrawText(line, new Vector2(at, y), size, Color);
+    }
+
+    /// <summary>
+    /// The lines a wrapped text is drawn in, and the size it is drawn at, for a box of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels.
+    /// </summary>
+    public static (IReadOnlyList<string> Lines, float Size) Layout(string text, float width, float height, float fontSize, float lineSpacing, Func<string, float, float> measure)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measure);
+        var size = fontSize;
+        var minimum = fontSize * MinimumShrink;
+        while (true)
+        {
+            var lines = WrapLines(text, width, size, measure);
+            var fits = (int)Math.Max(1, Math.Floor((height - size) / (size * lineSpacing)) + 1);
+            if (lines.Count <= fits) return (lines, size);
+            var smaller = Math.Max(minimum, size * 0.9f);
+            if (smaller >= size)
+            {
+                var kept = lines.Take(fits).ToList();
+                kept[^1] = Ellipsize(kept[^1], width, size, measure);
+                return (kept, size);
+            }
+            size = smaller;
+        }
+    }
+
+    /// <summary>Breaks a text into lines no wider than <paramref name="width"/> (a line break in the text always breaks).</summary>
+    public static IReadOnlyList<string> WrapLines(string text, float width, float size, Func<string, float, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+            WrapParagraph(paragraph, width, size, measure, lines);
+        return lines;
+    }
+
+    static void WrapParagraph(string paragraph, float width, float size, Func<string, float, float> measure, List<string> lines)
+    {
+        var line = "";
+        foreach (var unit in Units(paragraph))
+        {
+            var candidate = line + unit;
+            var fresh = line.Length == 0;
+            if (fresh || measure(candidate.TrimEnd(), size) <= width || StaysWithPrevious(unit))
+            {
+                line = candidate;
+            }
+            else
+            {
+                lines.Add(line.TrimEnd());
+                line = unit.TrimStart();
+                fresh = true;
+            }
+            // A single unit wider than the line (a long file name or address) is broken between its characters.
+            while (fresh && measure(line.TrimEnd(), size) > width && StringInfo.ParseCombiningCharacters(line).Length > 1)
+            {
+                var cut = Fit(line, width, size, measure);
+                lines.Add(line[..cut]);
+                line = line[cut..];
+            }
+        }
+        lines.Add(line.TrimEnd());
+    }
+
+    /// <summary>
+    /// The pieces a line may break between: each Chinese, Japanese or Korean character on its own, a Latin word with
+    /// the blanks after it.
+    /// </summary>
+    static IEnumerable<string> Units(string paragraph)
+    {
+        var start = 0;
+        var i = 0;
+        while (i < paragraph.Length)
+        {
+            var length = char.IsSurrogatePair(paragraph, i) ? 2 : 1;
+            if (IsWide(paragraph, i))
+            {
+                if (i > start) yield return paragraph[start..i];
+                yield return paragraph.Substring(i, length);
+                i += length;
+                start = i;
+                continue;
+            }
+            i += length;
+            if (paragraph[i - 1] == ' ' && (i == paragraph.Length || paragraph[i] != ' '))
+            {
+                yield return paragraph[start..i];
+                start = i;
+            }
+        }
+        if (start < paragraph.Length) yield return paragraph[start..];
+    }
+
+    static bool IsWide(string s, int i)
+    {
+        var c = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s[i], s[i + 1]) : s[i];
+        return c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
+    }
+
+    /// <summary>Closing punctuation never starts a line: it stays with the character before it.</summary>
+    static bool StaysWithPrevious(string unit) => unit.Length > 0 && "，。！？：；、）》」』】,.!?:;)".Contains(unit[0], StringComparison.Ordinal);
+
+    /// <summary>How many characters of <paramref name="line"/> fit (at least one, never splitting a pair).</summary>
+    static int Fit(string line, float width, float size, Func<string, float, float> measure)
+    {
+        var starts = StringInfo.ParseCombiningCharacters(line);
+        var fit = starts.Length > 1 ? starts[1] : line.Length;
+        for (var k = 2; k <= starts.Length; k++)
+        {
+            var end = k < starts.Length ? starts[k] : line.Length;
+            if (measure(line[..end], size) > width) break;
+            fit = end;
+        }
+        return fit;
+    }
+
+    static string Ellipsize(string line, float width, float size, Func<string, float, float> measure)
+    {
+        const string ellipsis = "…";
+        var kept = line;
+        while (kept.Length > 0 && measure(kept + ellipsis, size) > width) kept = kept[..^1];
+        return kept + ellipsis;
     }
 }

@@ -1,0 +1,72 @@
+-- The fish table: the lake's species, the rarities they come in and the lures the angler can tie on.
+-- Weights are kilograms, bite waits seconds, strength 0..1 (how hard a fish pulls against the line).
+-- Habitats are the lake's zones: "shallow" (near the shore and the dock), "reeds" (along the reed beds)
+-- and "deep" (the open water in the middle).
+
+local M = {}
+
+M.version = "1.0.1"
+
+-- Rarity: how often a species is drawn against the others (weight), and the points a kilogram is worth.
+M.rarities = {
+  common   = { name = "普通", weight = 60, points = 10, colour = { 0.85, 0.85, 0.85 } },
+  uncommon = { name = "少见", weight = 25, points = 20, colour = { 0.45, 0.85, 0.45 } },
+  rare     = { name = "稀有", weight = 10, points = 50, colour = { 0.40, 0.65, 1.00 } },
+  legend   = { name = "传说", weight = 3,  points = 100, colour = { 1.00, 0.75, 0.25 } },
+}
+
+M.species = {
+  {
+    id = "crucian", name = "鲫鱼", rarity = "common",
+    weight = { 0.1, 0.8 }, strength = 0.30, habitat = { "shallow", "reeds" },
+    bite = { 2, 6 }, strike = 1.2,
+    look = { model = "crucian", colour = { 0.62, 0.60, 0.45 }, length = 0.25 },
+  },
+  {
+    id = "carp", name = "鲤鱼", rarity = "common",
+    weight = { 1.0, 6.0 }, strength = 0.55, habitat = { "shallow", "deep" },
+    bite = { 3, 9 }, strike = 1.0,
+    look = { model = "carp", colour = { 0.78, 0.58, 0.28 }, length = 0.55 },
+  },
+  {
+    id = "grass_carp", name = "草鱼", rarity = "uncommon",
+    weight = { 2.0, 10.0 }, strength = 0.65, habitat = { "reeds" },
+    bite = { 4, 10 }, strike = 0.9,
+    look = { model = "grass_carp", colour = { 0.45, 0.52, 0.30 }, length = 0.75 },
+  },
+  {
+    id = "silver_carp", name = "鲢鱼", rarity = "uncommon",
+    weight = { 1.5, 8.0 }, strength = 0.50, habitat = { "deep" },
+    bite = { 4, 11 }, strike = 0.9,
+    look = { model = "silver_carp", colour = { 0.78, 0.80, 0.84 }, length = 0.65 },
+  },
+  {
+    id = "mandarin", name = "鳜鱼", rarity = "rare",
+    weight = { 0.5, 3.0 }, strength = 0.80, habitat = { "deep", "reeds" },
+    bite = { 6, 14 }, strike = 0.7,
+    look = { model = "mandarin", colour = { 0.55, 0.50, 0.22 }, length = 0.40 },
+  },
+  {
+    id = "culter", name = "翘嘴", rarity = "legend",
+    weight = { 1.0, 5.0 }, strength = 0.85, habitat = { "deep", "reeds" },
+    bite = { 3, 8 }, strike = 0.6,
+    look = { model = "culter", colour = { 0.80, 0.84, 0.90 }, length = 0.70 },
+  },
+}
+
+-- Lures: which species they tempt (a factor on the species' rarity weight; a species a lure leaves out does not
+-- take it at all) and how much sooner a bite comes (a factor on the bite wait).
+M.lures = {
+  {
+    id = "worm", name = "蚯蚓", model = "worm",
+    tempts = { crucian = 1, carp = 1, grass_carp = 1, silver_carp = 1, mandarin = 1 },
+    wait = 1.0,
+  },
+  {
+    id = "spoon", name = "亮片", model = "spoon",
+    tempts = { culter = 4, mandarin = 1 },
+    wait = 0.8,
+  },
+}
+
+return M

@@ -1,0 +1,8 @@
+namespace Quml.Packages;
+
+/// <summary>
+/// A validly signed manifest whose release is lower than one already verified: a replay of an older version, refused
+/// so that a server (or anyone between it and the app) cannot set the content back. A deliberate rollback is published
+/// as a new release that carries the old content.
+/// </summary>
+public sealed class ManifestRollbackException(string message) : Exception(message);

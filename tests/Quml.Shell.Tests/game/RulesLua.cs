@@ -1,0 +1,125 @@
+using System.Globalization;
+using Quml.Packages;
+using Quml.Shell.Tests.Lua;
+
+namespace Quml.Shell.Tests.Game;
+
+/// <summary>
+/// The game's Lua rules in a real Lua state of the native library, loaded from the authoring folder (or another
+/// folder holding <c>Assets/Lua</c>), in a recording world: scripted pointer input, a seeded random source, a lake
+/// whose zone is chosen by the test, preferences in a table, and lists of the events and reports raised.
+/// </summary>
+internal sealed class RulesLua : IDisposable
+{
+    const string World = """
+        local rules = require "game.rules"
+        events, reports, sounds, splashes = {}, {}, {}, {}
+        prefs, saves = prefs or {}, 0
+        zone = zone or "deep"
+        world = {
+          habitat = function(x, z) if z < 3 then return nil end return zone end,
+          event = function(name) events[#events + 1] = name end,
+          report = function(name) reports[#reports + 1] = name end,
+          sound = function(name) sounds[#sounds + 1] = name end,
+          splash = function(x, z) splashes[#splashes + 1] = { x = x, z = z } end,
+          prefs_get = function(k) return prefs[k] end,
+          prefs_set = function(k, v) prefs[k] = v end,
+          prefs_save = function() saves = saves + 1 end,
+        }
+        local source = require("game.random").new(seed or 1)
+        world.random = function() return source:next() end
+        session = rules.new(world, { origin = { x = 0, z = 0 } })
+        DT = 1 / 60
+
+        function frame(down, aim) session:update(DT, { down = down, aim = aim }) end
+
+        -- Runs frames with the pointer as given until the session is in one of the states (or the frame budget ends).
+        function run_until(states, down, aim, budget)
+          for _ = 1, budget or 6000 do
+            if string.find(" " .. states .. " ", " " .. session.state .. " ", 1, true) then return true end
+            frame(down, aim)
+          end
+          return false
+        end
+
+        -- Holds for the given seconds, then releases: a cast towards the point aimed at.
+        function cast(seconds, aim)
+          frame(false, aim)
+          for _ = 1, math.floor(seconds / DT + 0.5) do frame(true, aim) end
+          frame(false, aim)
+          return session.state
+        end
+
+        -- Waits for the bite and strikes: one press.
+        function strike()
+          if not run_until("bite ashore", false) then return session.state end
+          if session.state ~= "bite" then return session.state end
+          frame(true)
+          frame(false)
+          return session.state
+        end
+
+        -- Reels the way a player who watches the gauge does: holds while the tension is below high, gives line
+        -- once it passes high, and holds again when it has fallen below low.
+        function reel(low, high)
+          local holding = true
+          for _ = 1, 60 * 120 do
+            if session.state ~= "fighting" then return session.state end
+            if holding and session.tension > high then holding = false end
+            if not holding and session.tension < low then holding = true end
+            frame(holding)
+          end
+          return session.state
+        end
+
+        -- Holds all the way: the line takes all the fish's pull.
+        function haul()
+          for _ = 1, 60 * 120 do
+            if session.state ~= "fighting" then return session.state end
+            frame(true)
+          end
+          return session.state
+        end
+
+        function has(list, item) for _, v in ipairs(list) do if v == item then return true end end return false end
+        function joined(list) return table.concat(list, ",") end
+        """;
+
+    readonly TestLua _lua = new();
+
+    /// <summary>The folder holding content version 1.0.1's changes to the authoring folder.</summary>
+    public static string Update101 => Path.Combine(EditorSimulateModeHelper.FindAuthoringFolder(), "..", "versions", "1.0.1");
+
+    /// <param name="overlay">a folder whose scripts take the place of the authoring folder's (a later version)</param>
+    public RulesLua(string? overlay = null, int seed = 1, string zone = "deep", IReadOnlyDictionary<string, string>? prefs = null)
+    {
+        var roots = new[] { overlay, EditorSimulateModeHelper.FindAuthoringFolder() }.OfType<string>();
+        var path = string.Join(";", roots.Select(r => Path.Combine(r, "Assets", "Lua", "?.lua").Replace("\\", "/")));
+        _lua.Run($"package.path = {Quote(path)}");
+        _lua.Run($"seed = {seed.ToString(CultureInfo.InvariantCulture)}; zone = {Quote(zone)}; prefs = {{}}");
+        foreach (var (k, v) in prefs ?? new Dictionary<string, string>())
+            _lua.Run($"prefs[{Quote(k)}] = {Quote(v)}");
+        _lua.Run(World, name: "=world");
+    }
+
+    public void Run(string chunk) => _lua.Run(chunk);
+
+    public string Eval(string expression) => _lua.Eval("return tostring(" + expression + ")") ?? "nil";
+
+    public double Number(string expression) => double.Parse(Eval(expression), CultureInfo.InvariantCulture);
+
+    public string State => Eval("session.state");
+
+    public string[] List(string name) => Eval($"joined({name})").Split(',', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>The stored preferences as the rules left them.</summary>
+    public Dictionary<string, string> Prefs()
+    {
+        var text = _lua.Eval("local t = {} for k, v in pairs(prefs) do t[#t + 1] = k .. '=' .. v end table.sort(t) return table.concat(t, '\\n')") ?? "";
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+    }
+
+    static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
+    public void Dispose() => _lua.Dispose();
+}
