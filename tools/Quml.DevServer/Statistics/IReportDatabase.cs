@@ -9,6 +9,9 @@ interface IReportDatabase : IDisposable
     /// <summary>What the store is, for a person: the file, or the server and database without any password.</summary>
     string Description { get; }
 
+    /// <summary>Writers that may write batches at once, each calling <see cref="Write"/> on its own thread.</summary>
+    int Writers { get; }
+
     /// <summary>
     /// A block of ids no other writer of the same database is given: the store numbers reports itself, so that a report
     /// is answered with its id before it is written, and a batch written twice stores each report once.

@@ -5,8 +5,8 @@ namespace Quml.DevServer;
 
 /// <summary>
 /// The reports in PostgreSQL, in the same two tables as the SQLite store. Several servers may write to one database:
-/// each takes blocks of ids from a shared sequence, so ids never collide, and a batch goes in as two array-parameter
-/// inserts in one transaction.
+/// each takes blocks of ids from a shared sequence, so ids never collide, and a batch goes in by binary COPY into both
+/// tables in one transaction.
 /// </summary>
 sealed class PostgresReports : IReportDatabase
 {
@@ -47,6 +47,9 @@ sealed class PostgresReports : IReportDatabase
 
     public string Description { get; }
 
+    /// <summary>Batches written at once, each in its own transaction on its own connection: one backend alone is the bottleneck.</summary>
+    public int Writers => 4;
+
     /// <summary>"PostgreSQL user@host:port/database": what an operator needs to know, never the password.</summary>
     public static string Describe(NpgsqlConnectionStringBuilder builder) =>
         $"PostgreSQL {builder.Username}@{builder.Host}:{builder.Port}/{builder.Database}";
@@ -58,7 +61,63 @@ sealed class PostgresReports : IReportDatabase
         return ((block - 1) * IdBlock + 1, IdBlock);
     }
 
+    /// <summary>
+    /// Writes the batch with binary COPY, the cheapest way in for the database. A batch that meets a stored id (a
+    /// retry of a batch whose commit was answered by a broken connection) or a value the database refuses goes again
+    /// through <see cref="WriteSkippingStored"/>, which skips what is stored and names the refused value.
+    /// </summary>
     public void Write(IReadOnlyList<StoredReport> batch)
+    {
+        try
+        {
+            Copy(batch);
+        }
+        catch (PostgresException e) when (e.SqlState.StartsWith("22", StringComparison.Ordinal) || e.SqlState.StartsWith("23", StringComparison.Ordinal))
+        {
+            WriteSkippingStored(batch);
+        }
+    }
+
+    void Copy(IReadOnlyList<StoredReport> batch)
+    {
+        using var connection = _source.OpenConnection();
+        using var tx = connection.BeginTransaction();
+        using (var reports = connection.BeginBinaryImport("COPY reports (id, kind, event, received_at, raw_query) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var r in batch)
+            {
+                reports.StartRow();
+                reports.Write(r.Id, NpgsqlDbType.Bigint);
+                reports.Write(r.Kind, NpgsqlDbType.Text);
+                if (r.Event is null)
+                    reports.WriteNull();
+                else
+                    reports.Write(Storable(r.Event), NpgsqlDbType.Text);
+                reports.Write(r.ReceivedAt.UtcDateTime, NpgsqlDbType.TimestampTz);
+                reports.Write(Storable(r.RawQuery), NpgsqlDbType.Text);
+            }
+            reports.Complete();
+        }
+        using (var parameters = connection.BeginBinaryImport("COPY report_params (report_id, position, name, value) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var r in batch)
+            {
+                for (var i = 0; i < r.Parameters.Count; i++)
+                {
+                    parameters.StartRow();
+                    parameters.Write(r.Id, NpgsqlDbType.Bigint);
+                    parameters.Write(i, NpgsqlDbType.Integer);
+                    parameters.Write(Storable(r.Parameters[i].Key), NpgsqlDbType.Text);
+                    parameters.Write(Storable(r.Parameters[i].Value), NpgsqlDbType.Text);
+                }
+            }
+            parameters.Complete();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>The batch as two array-parameter inserts that skip every report whose id is stored already.</summary>
+    void WriteSkippingStored(IReadOnlyList<StoredReport> batch)
     {
         var ids = new long[batch.Count];
         var kinds = new string[batch.Count];

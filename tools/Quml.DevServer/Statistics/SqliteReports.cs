@@ -54,6 +54,9 @@ sealed class SqliteReports : IReportDatabase
 
     public string Description => _path is null ? "in memory" : _path;
 
+    /// <summary>SQLite has one writer at a time per file.</summary>
+    public int Writers => 1;
+
     public (long First, long Count) ReserveIds()
     {
         lock (_gate)

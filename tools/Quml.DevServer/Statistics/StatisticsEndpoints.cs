@@ -26,7 +26,8 @@ static class StatisticsEndpoints
             busy.Headers["Retry-After"] = "1";
             return busy;
         }
-        return Reply.Json(new JsonObject { ["code"] = 0, ["id"] = id }.ToJsonString(JsonOutput.Compact));
+        // The answer of every report, so made without a JSON tree.
+        return Reply.Json(string.Create(CultureInfo.InvariantCulture, $"{{\"code\":0,\"id\":{id}}}"));
     }
 
     public static Task SummaryAsync(HttpContext ctx, DevServerState state)

@@ -15,6 +15,9 @@ public sealed record StatisticsQueueOptions
     /// <summary>How long a summary waits for the reports queued before it; past that it fails instead of showing less.</summary>
     public TimeSpan FlushTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>Writer threads; null takes the database's own choice (SQLite one, PostgreSQL several), never more than it allows.</summary>
+    public int? Writers { get; init; }
+
     /// <summary>Attempts to write what is queued when the server stops and the database is away, before giving up.</summary>
     public int RetriesWhenClosing { get; init; } = 10;
 }

@@ -3,11 +3,12 @@ using System.Diagnostics;
 namespace Quml.DevServer;
 
 /// <summary>
-/// The telemetry reports: numbered and queued as they arrive, written by one writer thread in batches (when
+/// The telemetry reports: numbered and queued as they arrive, written by writer threads in batches (when
 /// <see cref="StatisticsQueueOptions.BatchSize"/> reports wait, or <see cref="StatisticsQueueOptions.FlushInterval"/>
-/// after the first one arrived), into SQLite or PostgreSQL. The queue is bounded: when it is full a report is refused
-/// (the endpoint answers 503) rather than dropped unseen. Every query first waits until the reports queued before it
-/// are written, so a summary shows every report answered before it was asked for. Disposing writes what is queued.
+/// after the first one arrived), into SQLite (one writer, as the file allows) or PostgreSQL (several, each on its own
+/// connection). The queue is bounded: when it is full a report is refused (the endpoint answers 503) rather than
+/// dropped unseen. Every query first waits until the reports queued before it are written, so a summary shows every
+/// report answered before it was asked for. Disposing writes what is queued.
 /// </summary>
 public sealed class StatisticsStore : IDisposable
 {
@@ -19,13 +20,18 @@ public sealed class StatisticsStore : IDisposable
     readonly Action<string> _warn;
     readonly object _gate = new();
     readonly Queue<StoredReport> _queue = new();
-    readonly Thread _writer;
+    readonly Thread[] _writers;
+    // Batches written out of order (several writers), by first sequence number: _written moves over them once the
+    // batches before them are written too, so it always counts a prefix of the reports queued.
+    readonly SortedDictionary<long, long> _writtenAhead = new();
     long _nextId;
     long _idsLeft;
     long _queued;
+    long _taken;
     long _written;
+    int _inFlight;
+    int _running;
     bool _closing;
-    bool _closed;
 
     /// <summary>An SQLite store, with the default queue.</summary>
     /// <param name="path">The database file, created when missing; null keeps the reports in memory.</param>
@@ -39,8 +45,13 @@ public sealed class StatisticsStore : IDisposable
         _db = db;
         _options = options;
         _warn = warn ?? (text => Console.Error.WriteLine("Quml.DevServer: " + text));
-        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "statistics writer" };
-        _writer.Start();
+        _writers = new Thread[Math.Max(1, Math.Min(options.Writers ?? db.Writers, db.Writers))];
+        _running = _writers.Length;
+        for (var i = 0; i < _writers.Length; i++)
+        {
+            _writers[i] = new Thread(WriteLoop) { IsBackground = true, Name = $"statistics writer {i + 1}" };
+            _writers[i].Start();
+        }
     }
 
     /// <summary>
@@ -64,7 +75,7 @@ public sealed class StatisticsStore : IDisposable
         get
         {
             lock (_gate)
-                return _queue.Count;
+                return _queue.Count + _inFlight;
         }
     }
 
@@ -78,7 +89,7 @@ public sealed class StatisticsStore : IDisposable
         lock (_gate)
         {
             id = 0;
-            if (_closing || _queue.Count >= _options.Capacity)
+            if (_closing || _queue.Count + _inFlight >= _options.Capacity)
                 return false;
             if (_idsLeft == 0)
             {
@@ -89,7 +100,8 @@ public sealed class StatisticsStore : IDisposable
             _idsLeft--;
             _queue.Enqueue(new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery));
             _queued++;
-            if (_queue.Count == 1 || _queue.Count >= _options.BatchSize)
+            // Writers wait for a first report, then for a full batch.
+            if (_queue.Count == 1 || _queue.Count == _options.BatchSize)
                 Monitor.PulseAll(_gate);
             return true;
         }
@@ -111,7 +123,7 @@ public sealed class StatisticsStore : IDisposable
             while (_written < target)
             {
                 var left = _options.FlushTimeout - clock.Elapsed;
-                if (left <= TimeSpan.Zero || _closed)
+                if (left <= TimeSpan.Zero || _running == 0)
                     throw new TimeoutException($"{target - _written} telemetry reports are not written yet");
                 Monitor.Wait(_gate, left);
             }
@@ -141,51 +153,63 @@ public sealed class StatisticsStore : IDisposable
 
     void WriteLoop()
     {
-        var failures = 0;
         while (true)
         {
             List<StoredReport> batch;
+            long first;
             lock (_gate)
             {
                 while (_queue.Count == 0 && !_closing)
                     Monitor.Wait(_gate);
                 if (_queue.Count == 0)
                     break;
-                // Give a batch a moment to fill, unless it is full already or the store is closing.
-                if (_queue.Count < _options.BatchSize && !_closing && failures == 0)
-                    Monitor.Wait(_gate, _options.FlushInterval);
+                // Give a batch a moment to fill, unless it is full already or the store is closing. Other wake-ups
+                // (a report arriving, another writer done) do not cut the moment short, or batches would stay tiny.
+                var deadline = Stopwatch.GetTimestamp() + (long)(_options.FlushInterval.TotalSeconds * Stopwatch.Frequency);
+                while (_queue.Count < _options.BatchSize && !_closing)
+                {
+                    var left = deadline - Stopwatch.GetTimestamp();
+                    if (left <= 0)
+                        break;
+                    Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                }
+                if (_queue.Count == 0)
+                    continue;
                 var n = Math.Min(_queue.Count, _options.BatchSize);
                 batch = new List<StoredReport>(n);
-                // Peeked, not taken: a batch that fails stays at the head of the queue and is written again.
-                foreach (var r in _queue)
-                {
-                    if (batch.Count == n) break;
-                    batch.Add(r);
-                }
+                for (var i = 0; i < n; i++)
+                    batch.Add(_queue.Dequeue());
+                first = _taken;
+                _taken += n;
+                _inFlight += n;
             }
 
-            var done = TryWrite(batch, ref failures);
-            lock (_gate)
+            // A batch that fails stays with its writer and is written again; the reports behind it wait in the queue,
+            // which refuses new ones once it is full.
+            for (var failures = 0; !TryWrite(batch, ref failures);)
             {
-                if (done)
+                bool giveUp;
+                lock (_gate)
+                    giveUp = _closing && failures > _options.RetriesWhenClosing;
+                if (giveUp)
                 {
-                    for (var i = 0; i < batch.Count; i++)
-                        _queue.Dequeue();
-                    _written += batch.Count;
-                    Monitor.PulseAll(_gate);
-                }
-                else if (_closing && failures > _options.RetriesWhenClosing)
-                {
-                    _warn($"stopping with {_queue.Count} telemetry reports that could not be written");
+                    _warn($"stopping with {batch.Count} telemetry reports that could not be written");
                     break;
                 }
-            }
-            if (!done)
                 Thread.Sleep(RetryDelay(failures));
+            }
+            lock (_gate)
+            {
+                _inFlight -= batch.Count;
+                _writtenAhead[first] = first + batch.Count;
+                while (_writtenAhead.Remove(_written, out var end))
+                    _written = end;
+                Monitor.PulseAll(_gate);
+            }
         }
         lock (_gate)
         {
-            _closed = true;
+            _running--;
             Monitor.PulseAll(_gate);
         }
     }
@@ -245,7 +269,8 @@ public sealed class StatisticsStore : IDisposable
             _closing = true;
             Monitor.PulseAll(_gate);
         }
-        _writer.Join();
+        foreach (var writer in _writers)
+            writer.Join();
         _db.Dispose();
     }
 }
