@@ -17,6 +17,8 @@ public sealed class PostgresStatisticsTests(PostgresFixture postgres) : Statisti
         return new Held(connection, tx);
     }
 
+    private protected override IReportDatabase OpenDatabase(StoreTarget target) => new PostgresReports(target.Postgres!);
+
     protected override string StoredNul(string text) => text.Replace('\0', '\uFFFD');
 
     sealed class Held(NpgsqlConnection connection, NpgsqlTransaction tx) : IAsyncDisposable

@@ -22,5 +22,7 @@ public sealed class SqliteStatisticsTests : StatisticsTests
         return Task.FromResult<IAsyncDisposable>(connection);
     }
 
+    private protected override IReportDatabase OpenDatabase(StoreTarget target) => new SqliteReports(target.DatabasePath);
+
     protected override string StoredNul(string text) => text;
 }

@@ -22,6 +22,9 @@ public abstract class StatisticsTests : IAsyncLifetime
     /// <summary>Holds the store's tables so that the server's writer waits, until the result is disposed.</summary>
     protected abstract Task<IAsyncDisposable> BlockWritesAsync(StoreTarget target);
 
+    /// <summary>The store's database itself, without the queue in front of it.</summary>
+    private protected abstract IReportDatabase OpenDatabase(StoreTarget target);
+
     /// <summary>What the store keeps of a decoded text with a NUL character in it.</summary>
     protected abstract string StoredNul(string text);
 
@@ -209,6 +212,26 @@ public abstract class StatisticsTests : IAsyncLifetime
         await using var after = await StartAsync(target);
         Assert.Equal(200, after.Host.Statistics.Count());
         Assert.All(after.Host.Statistics.EventCounts(), e => Assert.Equal(25, e.Value));
+    }
+
+    [Fact]
+    public async Task ABatchWrittenAgainAfterALostAnswerStoresEachReportOnce()
+    {
+        var target = await NewStoreAsync(Path.Combine(_dir, "again"));
+        using var db = OpenDatabase(target);
+        var (first, _) = db.ReserveIds();
+        StoredReport Report(long id) => new(id, "event", "E", DateTimeOffset.UtcNow,
+            [new("event", "E"), new("n", id.ToString(System.Globalization.CultureInfo.InvariantCulture))], "?event=E&n=" + id);
+        var batch = Enumerable.Range(0, 5).Select(i => Report(first + i)).ToArray();
+        db.Write(batch);
+        // The commit went through but its answer was lost: the writer writes the same batch again.
+        db.Write(batch);
+        // And a batch that overlaps what is stored keeps the stored part once and adds the rest.
+        db.Write([.. batch[3..], Report(first + 5)]);
+        Assert.Equal(6, db.Count(null));
+        var stored = db.Recent(10, null);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => first + 5 - i), stored.Select(r => r.Id));
+        Assert.All(stored, r => Assert.Equal([("event", "E"), ("n", r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))], r.Parameters.Select(p => (p.Key, p.Value))));
     }
 
     [Fact]
