@@ -11,7 +11,7 @@ namespace Quml.DevServer;
 sealed class PostgresReports : IReportDatabase
 {
     /// <summary>Ids per block taken from the sequence; a block unused at shutdown leaves a gap, as sequences do.</summary>
-    public const long IdBlock = 1024;
+    public const long IdBlock = 4096;
 
     /// <summary>Key of the advisory lock that serialises the schema set-up of servers starting together.</summary>
     const long SchemaLock = 0x51756D6C_5374617;

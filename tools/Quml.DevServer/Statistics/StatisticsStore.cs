@@ -26,6 +26,8 @@ public sealed class StatisticsStore : IDisposable
     readonly SortedDictionary<long, long> _writtenAhead = new();
     long _nextId;
     long _idsLeft;
+    (long First, long Count)? _spareIds;
+    bool _fetchingIds;
     long _queued;
     long _taken;
     long _written;
@@ -69,6 +71,28 @@ public sealed class StatisticsStore : IDisposable
     /// <summary>The file, "in memory", or "PostgreSQL user@host:port/database"; never a password.</summary>
     public string Description => _db.Description;
 
+    /// <summary>Ids left in the current block when the next one is fetched.</summary>
+    const long SpareIdsAt = 512;
+
+    void FetchSpareIds()
+    {
+        (long, long)? block = null;
+        try
+        {
+            block = _db.ReserveIds();
+        }
+        catch (Exception e)
+        {
+            // The report that needs the block tries again itself, and fails visibly if the database is away.
+            _warn("cannot take the next block of report ids: " + e.Message);
+        }
+        lock (_gate)
+        {
+            _spareIds = block;
+            _fetchingIds = false;
+        }
+    }
+
     /// <summary>Reports answered but not yet written.</summary>
     public int Pending
     {
@@ -93,11 +117,34 @@ public sealed class StatisticsStore : IDisposable
                 return false;
             if (_idsLeft == 0)
             {
-                // Rare (SQLite: once; PostgreSQL: once per block of ids), and short: one round trip.
-                (_nextId, _idsLeft) = _db.ReserveIds();
+                if (_spareIds is { } spare)
+                {
+                    (_nextId, _idsLeft) = spare;
+                    _spareIds = null;
+                }
+                else
+                {
+                    // Only at the first report, or when the next block was not in time: one round trip. A database
+                    // that is away refuses the report as a full queue does.
+                    try
+                    {
+                        (_nextId, _idsLeft) = _db.ReserveIds();
+                    }
+                    catch (Exception e)
+                    {
+                        _warn("cannot take a block of report ids: " + e.Message);
+                        return false;
+                    }
+                }
             }
             id = _nextId++;
             _idsLeft--;
+            // The next block is fetched ahead, off the request's path, so that no report waits for the database.
+            if (_idsLeft < SpareIdsAt && _spareIds is null && !_fetchingIds)
+            {
+                _fetchingIds = true;
+                _ = Task.Run(FetchSpareIds);
+            }
             _queue.Enqueue(new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery));
             _queued++;
             // Writers wait for a first report, then for a full batch.
