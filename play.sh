@@ -2,14 +2,44 @@
 # Builds everything, packs the sample content, starts the development server and launches the app against it:
 # start file, version request, package update, update panel, download, game code and game scene. The app ends by
 # itself a few seconds after the game scene has started; arguments are passed to it (--seconds S, --frames N).
+# "./play.sh --demo water [options]" runs the water sample (samples/WaterDemo) instead, with no server.
+#   --fresh          clear the download cache first, so the update panel downloads the whole game again
+#   --publish V      pack content version V (1.0.0, or a folder of content/versions) and serve it from now on
 set -euo pipefail
 cd "$(dirname "$0")"
+
+fresh=false
+publish=""
+app_args=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --fresh) fresh=true ;;
+    --publish)
+      if [ $# -lt 2 ]; then echo "play.sh: --publish needs a version (1.0.0 or a folder of content/versions)" >&2; exit 2; fi
+      publish="$2"
+      if [ "$publish" != 1.0.0 ] && [ ! -d "content/versions/$publish" ]; then
+        echo "play.sh: no content version $publish (there are: 1.0.0 $(ls content/versions 2>/dev/null | tr '\n' ' '))" >&2
+        exit 2
+      fi
+      shift ;;
+    *) app_args+=("$1") ;;
+  esac
+  shift
+done
 scripts/install-deps.sh
 native/build.sh
 
 # The solution build also builds the content assemblies and stages them, with the metadata files, into the
 # authoring folder content/assets.
 dotnet build Quml.sln -c Release -nologo -v q
+
+if [ "${app_args[0]:-}" = "--demo" ]; then
+  if [ "${app_args[1]:-}" != "water" ]; then
+    echo "play.sh: unknown demo '${app_args[1]:-}'; known: water" >&2
+    exit 2
+  fi
+  exec dotnet samples/WaterDemo/bin/Release/net10.0/Quml.WaterDemo.dll "${app_args[@]:2}"
+fi
 
 play=.play
 mkdir -p "$play"
@@ -23,16 +53,36 @@ cp settings/build.json "$play/build.json"
 "${packer[@]}" build --input content/assets --version 1.0.0 --output "$play/packer-out" --builtin "$play/builtin" \
   --settings "$play/build.json" --force
 
+# The version the server announces: 1.0.0 until another is published, then that one, across plays. A later
+# version is the authoring folder with its folder of content/versions laid over it (files replaced or added).
+served_file="$play/served-version"
+if [ -n "$publish" ]; then echo "$publish" >"$served_file"; fi
+served="$(cat "$served_file" 2>/dev/null || echo 1.0.0)"
+if [ "$served" != 1.0.0 ]; then
+  staged="$play/authoring-$served"
+  rm -rf "$staged"
+  mkdir -p "$staged"
+  cp -r content/assets/. "$staged/"
+  cp -r "content/versions/$served/." "$staged/"
+  "${packer[@]}" build --input "$staged" --version "$served" --output "$play/packer-out" --builtin "$play/builtin-$served" \
+    --settings "$play/build.json" --no-settings-update --force
+fi
+echo "serving content version $served"
+
 # The app ships the launcher's part of the package (the update panel, its code and the metadata); the game code
 # and the levels come from the download host, so the panel has something to download.
 builtin="$app/data/StreamingAssets/packages"
 rm -rf "$builtin"
 mkdir -p "$builtin"
 cp -r "$play/builtin/HotUpdate" "$builtin/"
-rm -f "$builtin"/HotUpdate/assets_hotdlls_*.bundle "$builtin"/HotUpdate/assets_levels_*.bundle
+rm -f "$builtin"/HotUpdate/assets_hotdlls_*.bundle "$builtin"/HotUpdate/assets_levels_*.bundle \
+  "$builtin"/HotUpdate/assets_lua_*.bundle "$builtin"/HotUpdate/assets_models_*.bundle
 
 server_log="$play/devserver.log"
-"${server[@]}" --urls http://127.0.0.1:5080 --db "$play/stats.db" --config tools/Quml.DevServer/devserver.sample.json \
+# The sample config with the served version, next to the packer output it names.
+sed -e "s|\"version\": \"1.0.0\"|\"version\": \"$served\"|g" -e 's|"downloadRoot": "[^"]*"|"downloadRoot": "packer-out"|' \
+  tools/Quml.DevServer/devserver.sample.json >"$play/devserver.json"
+"${server[@]}" --urls http://127.0.0.1:5080 --db "$play/stats.db" --config "$play/devserver.json" \
   >"$server_log" 2>&1 &
 server_pid=$!
 stop_server() {
@@ -42,7 +92,9 @@ stop_server() {
   fi
 }
 trap stop_server EXIT
-trap 'exit 130' INT TERM
+# Until the app runs, Ctrl+C or a termination signal ends the script (and so the server).
+trap 'exit 130' INT
+trap 'exit 143' TERM
 
 for _ in $(seq 1 300); do
   if grep -q '^listening on ' "$server_log"; then break; fi
@@ -59,12 +111,27 @@ if ! grep -q '^listening on ' "$server_log"; then
 fi
 echo "development server: $(grep -m1 '^listening on ' "$server_log") (log: $server_log, telemetry: $play/stats.db)"
 
-# Each play starts with an empty download cache, so the update panel downloads the game again; the preferences and
-# the main log file (GameLogs/main_log.txt) stay from one play to the next.
+# The download cache, the preferences and the main log file (GameLogs/main_log.txt) stay from one play to the next,
+# so a play after an update downloads only what changed; --fresh empties the cache.
 persistent="${QUML_PERSISTENT_DATA_PATH:-$PWD/$play/persistent}"
-rm -rf "$persistent/files"
-status=0
+if $fresh; then rm -rf "$persistent/files"; fi
+# The app runs in the background so that the script can hand it Ctrl+C and termination signals at once (bash would
+# only run a trap after a foreground command has ended); the app ends on them, then the script and the server.
+echo "the app: QUML_SETTINGS=$PWD/$play/build.json QUML_PERSISTENT_DATA_PATH=$persistent dotnet $app/Quml.App.dll ${app_args[*]+${app_args[*]}}"
 QUML_SETTINGS="$PWD/$play/build.json" QUML_PERSISTENT_DATA_PATH="$persistent" \
-  dotnet "$app/Quml.App.dll" "$@" || status=$?
+  dotnet "$app/Quml.App.dll" ${app_args[@]+"${app_args[@]}"} &
+app_pid=$!
+forward() {
+  # A background job of a script ignores SIGINT, so Ctrl+C reaches the app as a termination request.
+  kill -TERM "$app_pid" 2>/dev/null || true
+}
+trap forward INT TERM
+status=0
+while :; do
+  wait "$app_pid" && status=0 || status=$?
+  # wait also returns when a trapped signal arrives; the app may still be ending.
+  kill -0 "$app_pid" 2>/dev/null || break
+done
+trap - INT TERM
 echo "main log: $persistent/GameLogs/main_log.txt"
 exit "$status"

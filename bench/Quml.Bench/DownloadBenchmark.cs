@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Quml.Cli;
 using Quml.Engine;
 using Quml.Packages;
 
@@ -17,12 +19,26 @@ public sealed class DownloadBenchmark : IBenchmark
 {
     public string Name => "download";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
     {
-        var runs = Option(args, "--runs", 3);
-        var fps = Option(args, "--fps", 60);
-        var concurrency = Option(args, "--concurrency", 99);
-        var flush = args.SkipWhile(a => a != "--flush").Skip(1).Take(1).Contains("true");
+        var runs = ToolCommandLine.WholeNumber("--runs", "runs of each side", "N", 1, 3);
+        var fps = ToolCommandLine.WholeNumber("--fps", "the engine's frame rate; 0 runs frames back to back", "N", 0, 60);
+        var concurrency = ToolCommandLine.WholeNumber("--concurrency", "downloads at once", "N", 1, 99);
+        var flush = new Option<bool>("--flush")
+        {
+            Description = "force each file to disk before it enters the cache (--flush true)",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var command = new Command(Name, "the package downloader against curl --parallel on the same files from one loopback server")
+        {
+            runs, fps, concurrency, flush,
+        };
+        command.SetAction(r => Run(r.GetValue(runs), r.GetValue(fps), r.GetValue(concurrency), r.GetValue(flush)));
+        return command;
+    }
+
+    static int Run(int runs, int fps, int concurrency, bool flush)
+    {
         var curl = FindCurl();
         if (curl is null)
         {
@@ -144,12 +160,6 @@ public sealed class DownloadBenchmark : IBenchmark
         }
         var until = Stopwatch.StartNew();
         while (!operation.IsDone && until.Elapsed.TotalSeconds < 600) engine.RunFrame();
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     static string? FindCurl() =>

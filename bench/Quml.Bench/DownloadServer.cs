@@ -5,8 +5,9 @@ using System.Text;
 namespace Quml.Bench;
 
 /// <summary>
-/// A minimal HTTP/1.1 file server on loopback for the download benchmark: GET of files held in memory, keep-alive,
-/// one thread-pool loop per connection. Small and fast, so the clients measured are the bottleneck, not the server.
+/// A minimal HTTP/1.1 file server on loopback for the download benchmarks: GET of files held in memory, single byte
+/// ranges ("bytes=a-b" and "bytes=a-", answered 206), keep-alive, one thread-pool loop per connection. Counts the body
+/// bytes it sends. Small and fast, so the clients measured are the bottleneck, not the server.
 /// </summary>
 public sealed class DownloadServer : IDisposable
 {
@@ -24,6 +25,13 @@ public sealed class DownloadServer : IDisposable
     }
 
     public int Port { get; }
+
+    long _bytesSent;
+
+    /// <summary>Body bytes sent since the server started or since the last <see cref="ResetCount"/>.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+
+    public void ResetCount() => Interlocked.Exchange(ref _bytesSent, 0);
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
@@ -72,13 +80,36 @@ public sealed class DownloadServer : IDisposable
                     await stream.WriteAsync("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n"u8.ToArray(), _stop.Token);
                     continue;
                 }
+                if (RangeOf(head, body.Length) is { } range)
+                {
+                    var (from, to) = range;
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 206 Partial Content\r\nContent-Length: {to - from + 1}\r\nContent-Range: bytes {from}-{to}/{body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n"), _stop.Token);
+                    await stream.WriteAsync(body.AsMemory(from, to - from + 1), _stop.Token);
+                    Interlocked.Add(ref _bytesSent, to - from + 1);
+                    continue;
+                }
                 await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n"), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
+                Interlocked.Add(ref _bytesSent, body.Length);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
+    }
+
+    /// <summary>The single byte range a request asks for, or null for the whole file.</summary>
+    static (int From, int To)? RangeOf(string head, int length)
+    {
+        foreach (var line in head.Split("\r\n"))
+        {
+            if (!line.StartsWith("Range: bytes=", StringComparison.OrdinalIgnoreCase)) continue;
+            var spec = line["Range: bytes=".Length..].Split('-');
+            if (spec.Length != 2 || !int.TryParse(spec[0], out var from) || from >= length) return null;
+            var to = spec[1].Length == 0 ? length - 1 : int.TryParse(spec[1], out var t) ? Math.Min(t, length - 1) : -1;
+            return to >= from ? (from, to) : null;
+        }
+        return null;
     }
 
     static int HeaderEnd(byte[] buffer, int filled)

@@ -1,7 +1,9 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LuaInterface;
+using Quml.Cli;
 
 namespace Quml.Bench;
 
@@ -31,10 +33,17 @@ public sealed class LuaBindingBenchmark : IBenchmark
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetTop(nint luaState);
 
-    public int Run(string[] args)
+    public Command CreateCommand()
     {
-        var calls = Option(args, "--calls", 5_000_000);
-        var rounds = Option(args, "--rounds", 15);
+        var calls = ToolCommandLine.WholeNumber("--calls", "calls per round and path", "N", 1, 5_000_000);
+        var rounds = ToolCommandLine.WholeNumber("--rounds", "rounds; the median is reported", "N", 1, 15);
+        var command = new Command(Name, "the cached function-pointer binding against a plain [DllImport] of the same entries") { calls, rounds };
+        command.SetAction(r => Run(r.GetValue(calls), r.GetValue(rounds)));
+        return command;
+    }
+
+    static int Run(int calls, int rounds)
+    {
         var L = LuaBaseDLL.luaL_newstate();
         if (L == 0 || LuaBaseDLL.lua_checkstack(L, Batch + 8) == 0)
         {
@@ -82,12 +91,6 @@ public sealed class LuaBindingBenchmark : IBenchmark
     {
         values.Sort();
         return values[values.Count / 2];
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
     private static double NsPerCall(long started, int calls) =>

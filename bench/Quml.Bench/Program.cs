@@ -1,28 +1,29 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using Quml.Cli;
+
 namespace Quml.Bench;
 
 /// <summary>Runs the benchmark named on the command line (every <see cref="IBenchmark"/> in this assembly), or all of them.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => ToolCommandLine.Invoke(CreateCommand(), args, "Quml.Bench");
+
+    public static RootCommand CreateCommand()
     {
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
-        if (args.Length == 0)
-        {
-            Console.WriteLine("usage: Quml.Bench <name>|all [options]; names: " + string.Join(", ", all.Select(b => b.Name)));
-            return 0;
-        }
-        if (args[0] == "all")
-            return all.Select(b => b.Run(args[1..])).Max();
-        var chosen = all.FirstOrDefault(b => string.Equals(b.Name, args[0], StringComparison.OrdinalIgnoreCase));
-        if (chosen is null)
-        {
-            Console.Error.WriteLine($"no benchmark named '{args[0]}'; names: " + string.Join(", ", all.Select(b => b.Name)));
-            return 2;
-        }
-        return chosen.Run(args[1..]);
+        var root = ToolCommandLine.CreateRoot("Benchmarks: each measures its case and a baseline in the same run and prints both and their ratio. " +
+            "A benchmark given --help lists its options.");
+        foreach (var benchmark in all) root.Subcommands.Add(benchmark.CreateCommand());
+        var everything = new Command("all", "runs every benchmark with its default options; the exit code is the worst of theirs");
+        everything.SetAction(_ => all.Select(b => b.CreateCommand().Parse([]).Invoke()).Max());
+        root.Subcommands.Add(everything);
+        // Without a name the benchmark lists the names, as --help does.
+        root.SetAction(r => new HelpAction().Invoke(r));
+        return root;
     }
 }

@@ -1,27 +1,34 @@
+using System.CommandLine;
 using System.Diagnostics;
-using Quml.App.Demos;
 using Quml.Engine;
+using Quml.WaterDemo;
 
 namespace Quml.Bench;
 
 /// <summary>
-/// The windowed frame at 1920 × 1080 with and without the ripple pass, in one run and one window: the pool picture
-/// alone, then with the ripple effect; the same again with the projected caustics of the full water demo; and an
-/// empty frame (clear and present) for scale. Configurations alternate in blocks so that drift hits all alike.
+/// The windowed frame at 1920 × 1080 with and without the ripple pass, in one run and one window: the game's lake
+/// picture alone, then with the ripple effect; the same again with the lake's projected caustics (the water sample's
+/// whole scene); and an empty frame (clear and present) for scale. Configurations alternate in blocks so that drift hits all alike.
 /// Run it under a display (xvfb-run on machines without one).
 /// </summary>
 public sealed class RippleFrameBenchmark : IBenchmark
 {
     public string Name => "ripple-frame";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
+    {
+        var arguments = new BenchArguments();
+        arguments.Add("--frames", "frames per round and case", 1, 120);
+        return arguments.CreateCommand(Name, "the windowed 1920 x 1080 frame with and without the ripple pass (needs a display)", v => Run(v[0]));
+    }
+
+    static int Run(int frames)
     {
         if (!DisplayProbe.CanOpenDisplay(out var why))
         {
             Console.Error.WriteLine("ripple-frame needs a display: " + why + " (run it under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return 1;
         }
-        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
         const int rounds = 5;
         var window = new WindowBackend(new WindowOptions { Width = 1920, Height = 1080, Title = "ripple-frame", Resizable = false });
         using var engine = Quml.Engine.GameEngine.Create(new EngineOptions { Backend = window, TargetFrameRate = 1000 });
@@ -30,18 +37,18 @@ public sealed class RippleFrameBenchmark : IBenchmark
             Console.Error.WriteLine($"the window came out {engine.ScreenWidth}x{engine.ScreenHeight}; the screen must hold 1920x1080");
             return 1;
         }
-        var demo = WaterDemo.Build();
-        var caustics = Quml.Engine.GameEngine.Current.Lifecycle.Find("Caustics")!;
-        var camera = demo.Camera.GetComponent<Camera>()!;
-        Quml.Engine.GameEngine.Current.Lifecycle.Find("UI")!.SetActive(false);
+        var demo = WaterScene.Build();
+        var caustics = engine.Lifecycle.Find("Caustics")!;
+        var camera = demo.Lake.Camera;
+        demo.Ui.SetActive(false);
 
         var cases = new (string Name, bool Camera, bool Caustics, bool Ripple)[]
         {
             ("empty frame (clear + present)", false, false, false),
-            ("pool, no ripple", true, false, false),
-            ("pool + ripple", true, false, true),
-            ("demo with caustics, no ripple", true, true, false),
-            ("demo with caustics + ripple", true, true, true),
+            ("lake, no ripple", true, false, false),
+            ("lake + ripple", true, false, true),
+            ("lake with caustics, no ripple", true, true, false),
+            ("lake with caustics + ripple", true, true, true),
         };
         var samples = cases.Select(_ => new List<double>()).ToArray();
         void Apply((string, bool Camera, bool Caustics, bool Ripple) c)
@@ -81,9 +88,9 @@ public sealed class RippleFrameBenchmark : IBenchmark
             medians[i] = sorted[sorted.Length / 2];
             Console.WriteLine($"  {cases[i].Name,-32} median {medians[i],7:F2} ms   mean {sorted.Average(),7:F2} ms   p90 {sorted[(int)(sorted.Length * 0.9)],7:F2} ms");
         }
-        Console.WriteLine($"  ratio pool + ripple / pool:       {medians[2] / medians[1]:F2}");
-        Console.WriteLine($"  ratio demo + ripple / demo:       {medians[4] / medians[3]:F2}");
-        Console.WriteLine($"  ripple pass adds:                 {medians[2] - medians[1]:F2} ms (one full-screen textured pass: {medians[1] - medians[0]:F2} ms)");
+        Console.WriteLine($"  ratio lake + ripple / lake:          {medians[2] / medians[1]:F2}");
+        Console.WriteLine($"  ratio caustics + ripple / caustics: {medians[4] / medians[3]:F2}");
+        Console.WriteLine($"  ripple pass adds:                   {medians[2] - medians[1]:F2} ms (one full-screen textured pass: {medians[1] - medians[0]:F2} ms)");
         return 0;
     }
 }

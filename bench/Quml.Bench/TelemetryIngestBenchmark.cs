@@ -1,9 +1,11 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Quml.Cli;
 using Quml.Nginx;
 using Quml.Postgres;
 
@@ -16,8 +18,7 @@ namespace Quml.Bench;
 /// requests, the loopback HTTP limit of this client. A store's rate counts a report once it is written: the clock
 /// stops when the summary, which waits for the queue, answers. Afterwards every answered report is counted in the
 /// database, once. The targets take turns in each of several rounds and each ratio is taken within its round, since
-/// the machine may be shared. Options: --rounds N (3), --seconds S (5), --clients N (64), --max N (reports per client
-/// at most, 200000).
+/// the machine may be shared.
 /// </summary>
 public sealed partial class TelemetryIngestBenchmark : IBenchmark
 {
@@ -25,12 +26,22 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
 
     public string Name => "telemetry-ingest";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
     {
-        var seconds = Option(args, "--seconds", 5);
-        var clients = Option(args, "--clients", 64);
-        var max = Option(args, "--max", 200_000);
-        var rounds = Option(args, "--rounds", 3);
+        var rounds = ToolCommandLine.WholeNumber("--rounds", "rounds in which the three targets take turns", "N", 1, 3);
+        var seconds = ToolCommandLine.WholeNumber("--seconds", "seconds of load per target and round", "S", 1, 5);
+        var clients = ToolCommandLine.WholeNumber("--clients", "concurrent loopback clients, each on its own connection", "N", 1, 64);
+        var max = ToolCommandLine.WholeNumber("--max", "reports per client and run at most", "N", 1, 200_000);
+        var command = new Command(Name, "telemetry reports stored per second by the dev server into SQLite and PostgreSQL, against nginx answering a static 204")
+        {
+            rounds, seconds, clients, max,
+        };
+        command.SetAction(r => Run(r.GetValue(rounds), r.GetValue(seconds), r.GetValue(clients), r.GetValue(max)));
+        return command;
+    }
+
+    static int Run(int rounds, int seconds, int clients, int max)
+    {
         var root = FindRoot();
         var devServer = Path.Combine(root, "tools", "Quml.DevServer", "bin", "Release", "net10.0", "Quml.DevServer.dll");
         if (!File.Exists(devServer))
@@ -221,12 +232,6 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
     static string ReportQuery(string uuid, int client, int i) => string.Create(CultureInfo.InvariantCulture,
         $"app/event?event=GameStart&plat=0&appId=qumltest&uuid={uuid}&isNew=false&register=20261222&brand=Desktop" +
         $"&model=System%20Product%20Name&sys=Linux%206.1%20Debian&appVer=1.0.0&appBuild=0&extend=%7B%7D&n={client}-{i}");
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    }
 
     static string FindRoot()
     {

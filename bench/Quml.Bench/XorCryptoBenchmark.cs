@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Quml.Engine;
 
@@ -6,16 +7,22 @@ namespace Quml.Bench;
 /// <summary>
 /// <see cref="XorCrypto.Crypto(byte[], string)"/> over 64 MiB with the manifest key, against a plain memory copy of the
 /// same bytes: into a buffer allocated once, and into a new array each time (as Crypto returns one).
-/// Options: [size in MiB, default 64] [rounds, default 15].
+/// Options: --mib N (64), --rounds N (15).
 /// </summary>
 public sealed class XorCryptoBenchmark : IBenchmark
 {
     public string Name => "xor-crypto";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
     {
-        var mib = args.Length > 0 ? int.Parse(args[0]) : 64;
-        var rounds = args.Length > 1 ? int.Parse(args[1]) : 15;
+        var arguments = new BenchArguments();
+        arguments.Add("--mib", "the size in MiB", 1, 64);
+        arguments.Add("--rounds", "rounds; the median is reported", 1, 15);
+        return arguments.CreateCommand(Name, "XorCrypto.Crypto against a plain memory copy of the same bytes", v => Run(v[0], v[1]));
+    }
+
+    static int Run(int mib, int rounds)
+    {
         var data = new byte[mib << 20];
         new Random(3).NextBytes(data);
         var key = BuildSettings.Current.ManifestKey;

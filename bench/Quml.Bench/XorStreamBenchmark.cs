@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Quml.Engine;
 
@@ -7,17 +8,24 @@ namespace Quml.Bench;
 /// Reads a scrambled file through <see cref="XorDecryptStream"/> and the same content stored plain through a plain
 /// <see cref="FileStream"/> (same 4096-byte buffer and sequential-scan hint, same read size), both from the page
 /// cache, and prints the throughput of each and their ratio.
-/// Options: [size in MiB, default 256] [rounds, default 7] [read size in KiB, default 64].
+/// Options: --mib N (256), --rounds N (7), --read-kib N (64).
 /// </summary>
 public sealed class XorStreamBenchmark : IBenchmark
 {
     public string Name => "xor-stream";
 
-    public int Run(string[] args)
+    public Command CreateCommand()
     {
-        var mib = args.Length > 0 ? int.Parse(args[0]) : 256;
-        var rounds = args.Length > 1 ? int.Parse(args[1]) : 7;
-        var readSize = (args.Length > 2 ? int.Parse(args[2]) : 64) * 1024;
+        var arguments = new BenchArguments();
+        arguments.Add("--mib", "the file size in MiB", 1, 256);
+        arguments.Add("--rounds", "rounds; the median is reported", 1, 7);
+        arguments.Add("--read-kib", "the size of each read in KiB", 1, 64);
+        return arguments.CreateCommand(Name, "reads through XorDecryptStream against a plain FileStream of the same content",
+            v => Run(v[0], v[1], v[2] * 1024));
+    }
+
+    static int Run(int mib, int rounds, int readSize)
+    {
         var folder = Directory.CreateTempSubdirectory("quml-bench-xor-").FullName;
         try
         {

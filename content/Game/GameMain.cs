@@ -19,12 +19,16 @@ public sealed class GameMain : ScriptComponent
     int _beats;
     Text? _banner;
     LakeView? _lake;
+    FishingGame? _game;
 
     /// <summary>Heartbeats heard so far.</summary>
     public int Beats => _beats;
 
     /// <summary>The lake the scene shows, once the component has started.</summary>
     public LakeView? Lake => _lake;
+
+    /// <summary>The game, once the component has started.</summary>
+    public FishingGame? Game => _game;
 
     protected override void OnStart()
     {
@@ -34,6 +38,7 @@ public sealed class GameMain : ScriptComponent
         _nextBeat = GameEngine.Time.GameTime + heartbeatInterval;
         _lake = LakeView.Build();
         _banner = Banner();
+        _game = new SceneObject("Fishing").AddComponent<FishingGame>();
     }
 
     /// <summary>A line of screen UI that says the game runs (drawn in a window, kept in memory when headless).</summary>

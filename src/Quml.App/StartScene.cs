@@ -3,12 +3,16 @@ using Quml.Engine;
 namespace Quml.App;
 
 /// <summary>
-/// The start scene, build index 0: the launcher object with <see cref="StartUp"/>, and the screen's UI canvas whose
-/// "panelParent" receives the update panel.
+/// The start scene, build index 0: the launcher object with <see cref="StartUp"/>, and the screen's UI canvas with the
+/// launcher's own screen (background, status line, the built-in error display) under "panelParent", which receives
+/// the update panel.
 /// </summary>
 public static class StartScene
 {
     public const int BuildIndex = 0;
+
+    /// <summary>Real seconds after an error on the launcher's own screen before it retries by itself.</summary>
+    public const double LaunchScreenRetryDelay = 3;
 
     public static SceneTemplate Create() => new()
     {
@@ -18,6 +22,12 @@ public static class StartScene
             var screen = new SceneObject("Screen", rectTransform: true);
             ((RectTransform)screen.Transform).Fill();
             screen.AddComponent<Canvas>();
+            var launchScreen = new SceneObject("LaunchScreen", rectTransform: true);
+            launchScreen.Transform.SetParent(screen.Transform);
+            ((RectTransform)launchScreen.Transform).Fill();
+            var builtIn = launchScreen.AddComponent<LaunchScreen>();
+            // Like the downloaded panel: the button retries at once, and a run with nobody at the screen retries by itself.
+            builtIn.retryDelay = LaunchScreenRetryDelay;
             var panelParent = new SceneObject("panelParent", rectTransform: true);
             panelParent.Transform.SetParent(screen.Transform);
             ((RectTransform)panelParent.Transform).Fill();
@@ -27,7 +37,11 @@ public static class StartScene
             // launcher outlives the start scene; the panel under the screen root goes with it.
             launcher.KeepAcrossSceneLoads();
             launcher.AddComponent<StartProbe>();
-            launcher.AddComponent<StartUp>().panelParent = panelParent;
+            var startUp = launcher.AddComponent<StartUp>();
+            startUp.panelParent = panelParent;
+            startUp.launchScreen = builtIn;
+
+            Opening.Add();
         },
     };
 }

@@ -10,9 +10,12 @@ static unsafe class OpenGl
 {
     const uint GL_TEXTURE_2D = 0x0DE1, GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
     const uint GL_UNPACK_ALIGNMENT = 0x0CF5;
+    const uint GL_TRIANGLES = 0x0004, GL_UNSIGNED_SHORT = 0x1403, GL_UNSIGNED_INT = 0x1405;
     const uint GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
-    const uint GL_COLOR_BUFFER_BIT = 0x4000, GL_NEAREST = 0x2600, GL_LINEAR = 0x2601;
+    const uint GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x0100, GL_NEAREST = 0x2600, GL_LINEAR = 0x2601;
 
+    static readonly delegate* unmanaged[Cdecl]<uint, int, uint, nint, void> glDrawElements;
+    static readonly delegate* unmanaged[Cdecl]<uint, void> glClear;
     static readonly delegate* unmanaged[Cdecl]<uint, uint, void> glBindTexture;
     static readonly delegate* unmanaged[Cdecl]<uint, int, void> glPixelStorei;
     static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> glTexSubImage2D;
@@ -28,6 +31,8 @@ static unsafe class OpenGl
             || !NativeLibrary.TryGetExport(gl, "glPixelStorei", out var store)
             || !NativeLibrary.TryGetExport(gl, "glTexSubImage2D", out var sub)) return;
         glBindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)bind;
+        if (NativeLibrary.TryGetExport(gl, "glClear", out var clear)) glClear = (delegate* unmanaged[Cdecl]<uint, void>)clear;
+        if (NativeLibrary.TryGetExport(gl, "glDrawElements", out var draw)) glDrawElements = (delegate* unmanaged[Cdecl]<uint, int, uint, nint, void>)draw;
         glPixelStorei = (delegate* unmanaged[Cdecl]<uint, int, void>)store;
         glTexSubImage2D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)sub;
         s_loaded = true;
@@ -44,6 +49,18 @@ static unsafe class OpenGl
     }
 
     public static bool CanBlit => s_canBlit;
+
+    /// <summary>Clears the depth buffer of the bound framebuffer.</summary>
+    public static void ClearDepth()
+    {
+        if (glClear != null) glClear(GL_DEPTH_BUFFER_BIT);
+    }
+
+    public static bool CanDrawElements => glDrawElements != null;
+
+    /// <summary>Draws <paramref name="count"/> indices of the bound vertex array as triangles, from byte <paramref name="offset"/> of its index buffer.</summary>
+    public static void DrawTriangles(int count, bool wideIndices, int offset) =>
+        glDrawElements(GL_TRIANGLES, count, wideIndices ? GL_UNSIGNED_INT : GL_UNSIGNED_SHORT, offset);
 
     /// <summary>
     /// Copies the colour image of framebuffer <paramref name="from"/> over the whole of <paramref name="to"/> (0: the

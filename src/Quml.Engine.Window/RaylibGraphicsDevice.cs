@@ -275,6 +275,7 @@ sealed unsafe partial class RaylibGraphicsDevice : GraphicsDevice
     {
         if (_disposed) return;
         if (_target is not null) SetTarget(null);
+        UnloadMeshes();
         UnloadPrograms();
         _fonts.Dispose();
         base.Dispose();

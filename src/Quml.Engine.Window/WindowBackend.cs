@@ -13,6 +13,9 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     static bool s_open;
 
     readonly RaylibGraphicsDevice _graphics;
+    readonly PressRecorder _presses = new();
+    readonly HashSet<KeyCode> _keysHeld = [];
+    readonly HashSet<KeyCode> _keysPressed = [];
     string? _screenshotPath;
     bool _captureNext;
     bool _disposed;
@@ -65,15 +68,33 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     public void PollInput(InputState input)
     {
         Rl.PollInputEvents();
+        ObserveButton();
         var mouse = Rl.GetMousePosition();
         // The window reports the pointer from the upper-left corner; the engine counts pixel rows from the bottom.
         var pointer = new Vector2(mouse.X, ScreenHeight - 1 - mouse.Y);
-        input.Sample(pointer, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        _presses.SampleInto(input, pointer);
+        _keysPressed.Clear();
+        // The window queues each key that went down since the last poll, so a quick tap is never lost.
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            if (RaylibKeys.ToKeyCode((Raylib_cs.KeyboardKey)key) is { } code) _keysPressed.Add(code);
+        _keysHeld.Clear();
+        foreach (var (code, key) in RaylibKeys.All)
+            if (Rl.IsKeyDown(key)) _keysHeld.Add(code);
+        input.SampleKeys(_keysHeld, _keysPressed);
     }
+
+    /// <summary>
+    /// The window library keeps only the button's state, so the backend looks at it at several moments of a frame
+    /// (events are taken in before drawing and when the frame is shown, besides the frame's own poll): a quick click
+    /// during a slow frame is seen at one of them and kept for the next frame.
+    /// </summary>
+    void ObserveButton() => _presses.Observe(Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
 
     public void Render(GameEngine engine)
     {
         if (_disposed) return;
+        Rl.PollInputEvents();
+        ObserveButton();
         Rl.BeginDrawing();
         FrameRenderer.RenderFrame(engine, _graphics);
         if (_captureNext)
@@ -95,7 +116,9 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
             }
         }
         _graphics.EndFrame();
+        // Showing the frame also takes in the window's events.
         Rl.EndDrawing();
+        ObserveButton();
         RenderedFrames++;
     }
 

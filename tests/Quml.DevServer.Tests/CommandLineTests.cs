@@ -57,14 +57,25 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--port", "5" }, "--port")]
-    [InlineData(new[] { "--db" }, "--db needs a value")]
+    [InlineData(new[] { "--db" }, "--db")]
+    [InlineData(new[] { "--db", "a", "--db", "b" }, "--db")]
     [InlineData(new[] { "--urls", "http://0.0.0.0:1" }, "loopback")]
     [InlineData(new[] { "--urls", ";" }, "no address")]
     [InlineData(new[] { "--config", "no-such-quml-server.json" }, "no-such-quml-server.json")]
+    [InlineData(new[] { "--db", "a.db", "--pg", "Host=127.0.0.1" }, "two telemetry stores")]
+    [InlineData(new[] { "--pg", "Host=127.0.0.1;Passwrd=Secr3tPw" }, "malformed")]
     public void BadArgumentsAreRefused(string[] args, string named)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
         Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void AMalformedConnectionStringIsRefusedWithoutQuotingIt()
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--pg", "Host=127.0.0.1;Password=Secr3tPw;Port=notaport"]));
+        Assert.DoesNotContain("Secr3tPw", e.ToString());
+        Assert.Equal("Host=127.0.0.1", CommandLine.Parse(["--pg", "Host=127.0.0.1"])!.PostgresConnectionString);
     }
 
     [Fact]

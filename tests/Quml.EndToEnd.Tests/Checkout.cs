@@ -17,6 +17,8 @@ public static class Checkout
 
     public static string DevServer => Program("tools/Quml.DevServer", "Quml.DevServer.dll");
 
+    public static string Bench => Program("bench/Quml.Bench", "Quml.Bench.dll");
+
     /// <summary>The authoring folder, into which the build stages the content assemblies.</summary>
     public static string Authoring => Path.Combine(Root, "content", "assets");
 

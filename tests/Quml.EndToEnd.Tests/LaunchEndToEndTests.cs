@@ -89,15 +89,91 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
 
     async Task<ChildProcess> LaunchAsync()
     {
-        var app = new ChildProcess(Checkout.App, ["--headless", "--data", Data], new Dictionary<string, string>
+        var app = StartApp("--headless");
+        var code = await app.WaitForExitAsync(s_launchLimit);
+        Assert.True(code == 0, $"the app ended with {code}:\n{string.Join("\n", app.Lines)}");
+        return app;
+    }
+
+    ChildProcess StartApp(string backend, string? screenshots = null, params string[] more)
+    {
+        var environment = new Dictionary<string, string>
         {
             ["QUML_PERSISTENT_DATA_PATH"] = Persistent,
             ["QUML_MANIFEST_PUBLIC_KEY"] = _publicKey,
             ["QUML_STATISTICS_ENDPOINT"] = _base.ToString().TrimEnd('/'),
-        });
-        var code = await app.WaitForExitAsync(s_launchLimit);
-        Assert.True(code == 0, $"the app ended with {code}:\n{string.Join("\n", app.Lines)}");
-        return app;
+        };
+        if (screenshots is not null) environment["QUML_SCREENSHOTS"] = screenshots;
+        return new ChildProcess(Checkout.App, [backend, "--data", Data, .. more], environment);
+    }
+
+    async Task SetFaultsAsync(string json)
+    {
+        using var http = new HttpClient { BaseAddress = _base };
+        using var body = new StringContent(json);
+        var reply = await http.PostAsync("_faults", body);
+        Assert.True(reply.IsSuccessStatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    async Task ClearFaultsAsync()
+    {
+        using var http = new HttpClient { BaseAddress = _base };
+        (await http.DeleteAsync("_faults")).EnsureSuccessStatusCode();
+    }
+
+    static bool Background((byte R, byte G, byte B) p) => Math.Abs(p.R - 10) <= 6 && Math.Abs(p.G - 28) <= 6 && Math.Abs(p.B - 51) <= 6;
+
+    static bool Light((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 150;
+
+    static bool RetryOrange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 120 and < 190 && p.B < 80;
+
+    [Fact]
+    public async Task InAWindowAHangingServerShowsTheStartScreenAndARefusedManifestTheErrorScreenWhoseRetryReachesTheGame()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Fail("a display is needed (scripts/run-tests.sh runs the tests under xvfb-run)");
+        }
+
+        // A config server that never answers: five seconds in, the start scene's background and status line.
+        await SetFaultsAsync("""{ "config": { "kind": "hang" } }""");
+        var hanging = Path.Combine(_dir, "hanging.png");
+        using (var app = StartApp("--window", "5=" + hanging, "--seconds", "6"))
+        {
+            var code = await app.WaitForExitAsync(s_launchLimit);
+            Assert.True(code == 0, $"the app ended with {code}:\n{string.Join("\n", app.Lines)}");
+        }
+        var start = Screenshot.Read(hanging);
+        Assert.True(start.Share(0.2, 0.8, Background) > 0.8, "the background fills the screen");
+        // The status line sits near the bottom, in light letters.
+        Assert.True(start.Share(0.84, 0.94, Light) > 0.002, "the status line is drawn");
+        Assert.True(start.Share(0.84, 0.94, Light) < 0.2);
+
+        // A manifest that is refused (the server's arrives damaged, the shipped one was tampered with): no panel
+        // can be loaded, so the launcher's own screen shows the message and the retry button.
+        await ClearFaultsAsync();
+        await SetFaultsAsync("""{ "download": { "kind": "corrupt", "match": ".manifest", "count": 16 } }""");
+        var shipped = Path.Combine(Data, "StreamingAssets", "packages", "HotUpdate", "HotUpdate_1.0.0.manifest");
+        var intact = File.ReadAllBytes(shipped);
+        var tampered = intact.ToArray();
+        for (var i = tampered.Length / 2; i < tampered.Length / 2 + 16; i++) tampered[i] ^= 0xFF;
+        File.WriteAllBytes(shipped, tampered);
+        var refused = Path.Combine(_dir, "refused.png");
+        using (var app = StartApp("--window", "4=" + refused, "--quit-after-game", "3"))
+        {
+            await app.WaitForLineAsync("Quml: screenshot", s_launchLimit);
+            await Task.Delay(1000);
+            // The cause goes; the screen's retry (its own after a few seconds) then reaches the game.
+            await ClearFaultsAsync();
+            File.WriteAllBytes(shipped, intact);
+            var code = await app.WaitForExitAsync(s_launchLimit);
+            Assert.True(code == 0, $"the app ended with {code}:\n{string.Join("\n", app.Lines)}");
+            Assert.Contains(app.Lines, l => l.Contains("ShowErrorInfo:更新资源清单失败:", StringComparison.Ordinal));
+            Assert.Contains(app.Lines, l => l.EndsWith("GameMain: the fishing game is running in scene Game", StringComparison.Ordinal));
+        }
+        var error = Screenshot.Read(refused);
+        Assert.True(error.Share(0.6, 0.78, RetryOrange) > 0.01, "the retry button is drawn");
+        Assert.True(error.Share(0.42, 0.62, Light) > 0.002, "the message is drawn");
     }
 
     async Task<JsonElement> ServerAsync(string path)

@@ -30,7 +30,7 @@ public sealed class ManifestFormatTests : IDisposable
     };
 
     [Fact]
-    public void A_signed_manifest_reads_back_the_same_and_begins_with_the_file_sign()
+    public void ASignedManifestReadsBackTheSameAndBeginsWithTheFileSign()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
         Assert.Equal(new byte[] { 0x4F, 0x4F, 0x59, 0x00 }, data[..4]);
@@ -58,7 +58,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void Every_single_flipped_bit_is_refused()
+    public void EverySingleFlippedBitIsRefused()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
         for (var i = 0; i < data.Length; i++)
@@ -74,7 +74,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void Every_truncation_and_any_trailing_byte_is_refused()
+    public void EveryTruncationAndAnyTrailingByteIsRefused()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
         for (var n = 0; n < data.Length; n++)
@@ -86,7 +86,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_manifest_signed_with_another_key_or_checked_without_a_key_is_refused()
+    public void AManifestSignedWithAnotherKeyOrCheckedWithoutAKeyIsRefused()
     {
         var data = ManifestSerializer.Serialize(Sample(), _otherKey);
         var e = Assert.Throws<ManifestSignatureException>(() => ManifestSerializer.Deserialize(data, PublicKey));
@@ -96,7 +96,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_huge_count_fails_without_allocating()
+    public void AHugeCountFailsWithoutAllocating()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
         // The bundle count follows the sign, the format, the two texts, the release, the build time, the key id and the chunk size.
@@ -112,7 +112,7 @@ public sealed class ManifestFormatTests : IDisposable
     [InlineData(".hidden")]
     [InlineData("")]
     [InlineData("c:\\x.bundle")]
-    public void A_bundle_file_name_that_is_not_a_plain_name_is_refused(string fileName)
+    public void ABundleFileNameThatIsNotAPlainNameIsRefused(string fileName)
     {
         var e = Assert.Throws<InvalidDataException>(() => new PackageManifest("P", "1", [new ManifestBundle("b", fileName, 1, 0, new byte[32], false, [])], []));
         Assert.Contains("unsafe file name", e.Message);
@@ -123,14 +123,14 @@ public sealed class ManifestFormatTests : IDisposable
     [InlineData("1.0/..")]
     [InlineData("v 1")]
     [InlineData("")]
-    public void A_version_that_could_leave_the_folder_is_refused(string version)
+    public void AVersionThatCouldLeaveTheFolderIsRefused(string version)
     {
         Assert.False(PackageFileNames.IsSafeVersion(version));
         Assert.Throws<InvalidDataException>(() => new PackageManifest("P", version, [], []));
     }
 
     [Fact]
-    public void Bundle_file_names_carry_the_content_hash()
+    public void BundleFileNamesCarryTheContentHash()
     {
         var a = PackageFileNames.BundleFile("assets_ui", SHA256.HashData("one"u8));
         var b = PackageFileNames.BundleFile("assets_ui", SHA256.HashData("two"u8));
@@ -141,7 +141,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_manifest_of_the_first_format_is_still_read_as_release_0_without_chunks()
+    public void AManifestOfTheFirstFormatIsStillReadAsRelease0WithoutChunks()
     {
         var manifest = ManifestSerializer.Deserialize(FirstFormat(_key), PublicKey);
         Assert.Equal(("HotUpdate", "1.0.0", 0L, "", DateTimeOffset.UnixEpoch), (manifest.PackageName, manifest.PackageVersion, manifest.Release, manifest.KeyId, manifest.BuildTime));
@@ -151,7 +151,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void Chunks_that_do_not_add_up_to_the_bundle_are_refused()
+    public void ChunksThatDoNotAddUpToTheBundleAreRefused()
     {
         var bundle = new ManifestBundle("b", "b.bundle", 10, 0, new byte[32], false, []) { Chunks = [new BundleChunk(4, new byte[32]), new BundleChunk(5, new byte[32])] };
         var e = Assert.Throws<InvalidDataException>(() => new PackageManifest("P", "1", [bundle], []));
@@ -165,7 +165,7 @@ public sealed class ManifestFormatTests : IDisposable
     [InlineData("B", "B", true)]
     [InlineData("B", "A", false)]
     [InlineData("A", "B", false)]
-    public void The_key_list_accepts_manifests_signed_by_any_key_in_it(string trusted, string signer, bool accepted)
+    public void TheKeyListAcceptsManifestsSignedByAnyKeyInIt(string trusted, string signer, bool accepted)
     {
         string Base64(char k) => ManifestSigner.PublicKeyBase64(k == 'A' ? _key : _otherKey);
         var keys = ManifestKeys.Parse(string.Join(", ", trusted.Select(Base64)));

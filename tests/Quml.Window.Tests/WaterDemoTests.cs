@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Quml.App.Demos;
 using Quml.Engine;
+using Quml.WaterDemo;
 
 namespace Quml.Window.Tests;
 
@@ -42,7 +42,7 @@ public sealed class WaterDemoTests : WindowTest
     public void A_splash_ripples_the_picture_around_its_point_and_nowhere_far_from_it() => InWindow(() =>
     {
         Open(1280, 720);
-        var demo = WaterDemo.Build();
+        var demo = WaterScene.Build();
         Settle();
         var before = Capture();
 
@@ -59,7 +59,7 @@ public sealed class WaterDemoTests : WindowTest
     public void Holding_the_button_over_the_water_makes_ripples_under_the_pointer() => InWindow(() =>
     {
         Open(1280, 720);
-        WaterDemo.Build();
+        WaterScene.Build();
         Settle();
         var before = Capture();
         var corner = Window.Position;
@@ -93,12 +93,12 @@ public sealed class WaterDemoTests : WindowTest
     });
 
     [WindowFact]
-    public async Task The_app_shows_the_demo_in_a_window_and_saves_a_screenshot()
+    public async Task The_sample_shows_the_water_in_a_window_and_saves_a_screenshot()
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Quml.App.dll");
+        var app = Path.Combine(AppContext.BaseDirectory, "Quml.WaterDemo.dll");
         var shot = Path.Combine(Dir, "demo.png");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Dir };
-        foreach (var a in new[] { app, "--demo", "water", "--window", "--frames", "10", "--size", "480x270", "--screenshot", shot }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { app, "--window", "--frames", "10", "--size", "480x270", "--screenshot", shot }) info.ArgumentList.Add(a);
 
         using var process = Process.Start(info)!;
         var reading = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());

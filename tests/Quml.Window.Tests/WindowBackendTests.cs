@@ -287,4 +287,23 @@ public sealed class WindowBackendTests : WindowTest
         Assert.True(Lit((int)width + 5, 600) > 300, "no Latin glyphs were drawn");
         Assert.True(screen[320, 20].r < 10, "text drew outside its line");
     });
+
+    [WindowFact]
+    public void Sound_goes_to_the_device_when_one_opens_and_to_the_silent_output_otherwise() => InWindow(() =>
+    {
+        using var first = RaylibAudioOutput.OpenOrSilent(out var reason);
+        Assert.Equal(first.IsSilent, reason.Length > 0);
+        using var second = RaylibAudioOutput.OpenOrSilent(out var again);
+        Assert.True(second.IsSilent);
+        if (!first.IsSilent) Assert.Contains("already in use", again);
+        // Either way the mixer can feed it: a real device takes a block once it has played one.
+        var mixer = new AudioMixer(first);
+        mixer.Play(null, new AudioClip("click", new float[441], 44_100, 1), 1f, false);
+        for (var i = 0; i < 50 && mixer.ActiveVoices > 0; i++)
+        {
+            mixer.Mix(0.02);
+            Thread.Sleep(20);
+        }
+        Assert.Equal(0, mixer.ActiveVoices);
+    });
 }

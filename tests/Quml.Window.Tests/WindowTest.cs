@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 using Quml.Engine;
 
 namespace Quml.Window.Tests;
@@ -7,14 +8,14 @@ using Color = Quml.Engine.Color;
 using Shader = Quml.Engine.Shader;
 
 /// <summary>
-/// Opens a real window for one test with a manual clock and manual timers, so frames and effect steps happen only
-/// when the test says so. The window, its OpenGL context and everything drawn belong to one thread, so each test
+/// Opens a real window for one test with a stepped frame clock and timers on a fake clock, so frames and effect steps
+/// happen only when the test says so. The window, its OpenGL context and everything drawn belong to one thread, so each test
 /// body runs in <see cref="InWindow"/> on a thread of its own that opens and closes the window.
 /// </summary>
 public abstract class WindowTest : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("quml-window-").FullName;
-    protected readonly ManualTimerService Timers = new();
+    protected readonly FakeTimeProvider Timers = new();
     WindowBackend? _window;
     GameEngine? _engine;
 
@@ -28,8 +29,8 @@ public abstract class WindowTest : IDisposable
         _engine = GameEngine.Create(new EngineOptions
         {
             Backend = _window,
-            Clock = new ManualClock(),
-            Timers = Timers,
+            TimeProvider = Timers,
+            FixedTimeStep = TimeSpan.Zero,
             SystemMemoryMB = 4096,
             PersistentDataPath = Dir,
             StreamingDataPath = Path.Combine(Dir, "streaming"),

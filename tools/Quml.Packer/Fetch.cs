@@ -10,16 +10,22 @@ namespace Quml.Packer;
 /// </summary>
 public static class Fetch
 {
-    public static int Run(Arguments a, TextWriter output)
+    /// <summary>What to fetch and where to put it.</summary>
+    public sealed record Request
     {
-        var remote = a.Required("remote");
-        var version = a.Required("version");
-        var cache = a.Required("cache");
-        var package = a.One("package") ?? "HotUpdate";
-        var settingsFile = a.One("settings") ?? Program.FindSettings();
-        var concurrency = int.Parse(a.One("concurrency") ?? "16", System.Globalization.CultureInfo.InvariantCulture);
-        a.CheckAllUsed();
-        var settings = Program.LoadSettings(settingsFile);
+        /// <summary>The remote asset root: the download base followed by the version.</summary>
+        public required string Remote { get; init; }
+        public required string Version { get; init; }
+        public required string Cache { get; init; }
+        public string Package { get; init; } = "HotUpdate";
+        public required string SettingsFile { get; init; }
+        public int Concurrency { get; init; } = 16;
+    }
+
+    public static int Run(Request request, TextWriter output)
+    {
+        var (remote, version, cache, package, concurrency) = (request.Remote, request.Version, request.Cache, request.Package, request.Concurrency);
+        var settings = Program.LoadSettings(request.SettingsFile);
 
         using var engine = GameEngine.Create(new EngineOptions { PersistentDataPath = Path.GetFullPath(cache), TargetFrameRate = 60 });
         AssetSystem.Initialize(new ConsoleLogger(output));
@@ -69,7 +75,7 @@ public static class Fetch
     sealed class ManifestKeyRestore(string key) : IManifestRestoreServices
     {
         public byte[] Restore(byte[] fileData) =>
-            fileData is [0x4F, 0x4F, 0x59, _, ..] ? fileData : ScrambledManifest.Scramble(fileData, key);
+            PackageManifest.IsPlain(fileData) ? fileData : ScrambledManifest.Scramble(fileData, key);
     }
 
     sealed class ConsoleLogger(TextWriter output) : ILogger

@@ -7,11 +7,8 @@ namespace Quml.Packer;
 /// <summary>Prints a manifest file and whether the settings' public key verifies it.</summary>
 public static class Inspect
 {
-    public static int Run(Arguments a, TextWriter output)
+    public static int Run(string file, string settingsFile, TextWriter output)
     {
-        var file = a.Positional.Count == 1 ? a.Positional[0] : throw new PackerException("inspect takes one manifest file", 2);
-        var settingsFile = a.One("settings") ?? Program.FindSettings();
-        a.CheckAllUsed();
         var settings = Program.LoadSettings(settingsFile);
         byte[] data;
         try
@@ -22,7 +19,7 @@ public static class Inspect
         {
             throw new PackerException($"cannot read {file}: {e.Message}");
         }
-        var plain = data.Length >= 4 && data[0] == 0x4F && data[1] == 0x4F && data[2] == 0x59 ? data : ScrambledManifest.Scramble(data, settings.ManifestKey);
+        var plain = PackageManifest.IsPlain(data) ? data : ScrambledManifest.Scramble(data, settings.ManifestKey);
         PackageManifest manifest;
         try
         {

@@ -35,13 +35,11 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
 
         var settings = LoadSettings();
         using var key = SigningKeys.LoadOrCreate(options.KeyFile, log);
-        if (options.UpdateSettings && options.SettingsFile is not null && SigningKeys.WritePublicKey(options.SettingsFile, key))
-            log.WriteLine($"wrote the manifest public key into {options.SettingsFile}");
 
         IReadOnlyList<AuthoringBundle> groups;
         try
         {
-            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs));
+            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs, [new GltfImporter()]));
         }
         catch (AuthoringException e)
         {
@@ -113,6 +111,16 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
 
         log.WriteLine($"{options.Package} {options.Version}: release {release}, {bundles.Count} bundles, {assets.Count} assets, {Size(total)} in {versionFolder}, signed by key {ManifestKeys.KeyId(key)}");
         log.WriteLine($"built-in copy: {builtIn}");
+        // The public key goes into the settings only once the version is built, so a failed build leaves them as
+        // they were.
+        if (options.UpdateSettings && options.SettingsFile is not null)
+        {
+            if (SigningKeys.WritePublicKey(options.SettingsFile, key)) log.WriteLine($"wrote the manifest public key into {options.SettingsFile}");
+        }
+        else
+        {
+            log.WriteLine($"settings left unchanged; the app verifies this version with manifestPublicKey {ManifestSigner.PublicKeyBase64(key)} (pass --settings FILE to write it into a settings copy)");
+        }
         return new Result(manifest, versionFolder, builtIn, total);
     }
 
@@ -150,7 +158,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             try
             {
                 var data = File.ReadAllBytes(file);
-                var plain = data is [0x4F, 0x4F, 0x59, _, ..] ? data : ScrambledManifest.Scramble(data, manifestKey);
+                var plain = PackageManifest.IsPlain(data) ? data : ScrambledManifest.Scramble(data, manifestKey);
                 highest = Math.Max(highest, ManifestSerializer.DeserializeUnverified(plain).Release);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

@@ -16,11 +16,7 @@ public static class ScrambledManifest
         ArgumentException.ThrowIfNullOrEmpty(manifestKey);
         var key = Encoding.UTF8.GetBytes(manifestKey);
         var result = new byte[manifest.Length];
-        for (int i = 0, k = 0; i < manifest.Length; i++)
-        {
-            result[i] = (byte)(manifest[i] ^ key[k]);
-            if (++k == key.Length) k = 0;
-        }
+        XorKeyPattern.Apply(key, manifest, result);
         return result;
     }
 }

@@ -9,7 +9,7 @@ public sealed class AppFacts
     {
         Platform = options.Platform ?? DesktopPlatform();
         StreamingDataPath = options.StreamingDataPath ?? Path.Combine(AppContext.BaseDirectory, "data", "StreamingAssets");
-        PersistentDataPath = options.PersistentDataPath ?? DefaultPersistentPath();
+        PersistentDataPath = options.PersistentDataPath ?? DefaultPersistentDataPath();
         InternalFilesPath = options.InternalFilesPath ?? Path.Combine(PersistentDataPath, "files");
         AppVersion = options.AppVersion ?? typeof(AppFacts).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         DeviceKind = options.DeviceKind ?? DeviceKind.Desktop;
@@ -60,25 +60,15 @@ public sealed class AppFacts
 
     static bool OperatingSystem_IsWindows() => System.OperatingSystem.IsWindows();
 
-    static string DefaultPersistentPath()
+    /// <summary>
+    /// The desktop's per-user data folder (~/.local/share/Quml on Linux). Only computed: the app names it in its
+    /// options when the settings give no other folder, and an engine never creates it on its own.
+    /// </summary>
+    public static string DefaultPersistentDataPath()
     {
-        var fromSettings = TrySettingsPath();
-        if (!string.IsNullOrEmpty(fromSettings)) return fromSettings;
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "quml-user");
         return Path.Combine(baseDir, "Quml");
-    }
-
-    static string? TrySettingsPath()
-    {
-        try
-        {
-            return BuildSettings.Current.PersistentDataPath;
-        }
-        catch (SettingsException)
-        {
-            return null;
-        }
     }
 
     static string ReadDeviceModel()

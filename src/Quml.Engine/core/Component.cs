@@ -17,6 +17,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The engine of the object this component is attached to.</summary>
+    public GameEngine Engine => SceneObject.Engine;
+
     /// <summary>Whether the engine calls this component's per-frame methods. Switching raises enabled or disabled.</summary>
     public bool Enabled
     {
@@ -26,14 +29,15 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (_sceneObject is null || IsDestroyed || !_sceneObject.ActiveInHierarchy) return;
-            if (value) GameEngine.Current.Lifecycle.RaiseEnabled(this);
-            else GameEngine.Current.Lifecycle.RaiseDisabled(this);
+            if (value) _sceneObject.Engine.Lifecycle.RaiseEnabled(this);
+            else _sceneObject.Engine.Lifecycle.RaiseDisabled(this);
         }
     }
 
     /// <summary>Enabled, not destroyed and on an active object.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _sceneObject is { ActiveInHierarchy: true };
 
+    internal bool IsAttached => _sceneObject is not null;
     internal bool Created { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledRaised { get; set; }

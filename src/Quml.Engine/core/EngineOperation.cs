@@ -2,17 +2,26 @@ namespace Quml.Engine;
 
 /// <summary>
 /// An asynchronous engine operation (a bundle load, a scene load, ...). Work may finish on any thread;
-/// <see cref="Completed"/> is raised on the main thread by the engine, in the frame that observes it.
+/// <see cref="Completed"/> is raised on the main thread by the engine that made it, in the frame that observes it.
+/// An operation needs an engine: without one nobody would ever raise its completion.
 /// </summary>
 public class EngineOperation : IYieldable
 {
     volatile bool _done;
     volatile float _progress;
 
-    protected EngineOperation()
+    /// <summary>An operation of the current engine; fails when the process has none.</summary>
+    protected EngineOperation() : this(GameEngine.Current) { }
+
+    protected EngineOperation(GameEngine engine)
     {
-        if (GameEngine.HasCurrent) GameEngine.Current.Track(this);
+        ArgumentNullException.ThrowIfNull(engine);
+        Engine = engine;
+        engine.Track(this);
     }
+
+    /// <summary>The engine that made the operation and raises its completion.</summary>
+    public GameEngine Engine { get; }
 
     public bool IsDone => _done;
 

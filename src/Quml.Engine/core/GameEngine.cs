@@ -18,17 +18,17 @@ public sealed class GameEngine : IDisposable
     {
         Options = options;
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
-        RealClock = options.Clock ?? new SystemClock();
-        Clock = new FrameClock(RealClock);
-        Timers = options.Timers ?? new ThreadTimerService();
+        Clock = new FrameClock(TimeProvider, options.FixedTimeStep);
         Backend = options.Backend ?? new HeadlessBackend();
-        LogStream = new LogStream { Echo = options.LogEcho };
+        LogStream = new LogStream { Echo = options.LogEcho, EchoColours = options.LogEchoColours };
         AppFacts = new AppFacts(options);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputState();
-        Preferences = new Preferences(Path.Combine(AppFacts.PersistentDataPath, "prefs.json"));
+        Audio = new AudioMixer(options.AudioOutput ?? new SilentAudioOutput());
+        // Only a folder the options name is written to; without one the preferences stay in memory.
+        Preferences = new Preferences(options.PersistentDataPath is null ? null : Path.Combine(AppFacts.PersistentDataPath, "prefs.json"), LogStream);
     }
 
     /// <summary>The engine of this process.</summary>
@@ -56,9 +56,7 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Real time, timers and time-outs for everything the engine and the layers above it run.</summary>
     public TimeProvider TimeProvider { get; }
-    public IClock RealClock { get; }
     public FrameClock Clock { get; }
-    public ITimerService Timers { get; }
     public IEngineBackend Backend { get; }
     public LogStream LogStream { get; }
     public AppFacts AppFacts { get; }
@@ -66,6 +64,7 @@ public sealed class GameEngine : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
+    public AudioMixer Audio { get; }
     public Preferences Preferences { get; }
 
     /// <summary>True on the thread that created the engine, which runs the frames.</summary>
@@ -78,25 +77,36 @@ public sealed class GameEngine : IDisposable
     /// <summary>Destroys an object, a component or an asset at the end of the frame.</summary>
     public static void Destroy(EngineObject? obj)
     {
-        if (obj.Exists()) Current.Lifecycle.QueueDestroy(obj);
+        if (obj.Exists()) EngineOf(obj).Lifecycle.QueueDestroy(obj);
     }
 
     /// <summary>Destroys an object, a component or an asset now.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
-        if (obj.Exists()) Current.Lifecycle.DestroyNow(obj);
+        if (obj.Exists()) EngineOf(obj).Lifecycle.DestroyNow(obj);
     }
 
-    /// <summary>Runs one frame.</summary>
-    public void RunFrame()
+    // Objects and attached components know their engine; assets belong to the current one.
+    static GameEngine EngineOf(EngineObject obj) => obj switch
     {
-        Clock.BeginFrame();
+        SceneObject o => o.Engine,
+        Component { IsAttached: true } c => c.Engine,
+        _ => Current,
+    };
+
+    /// <summary>Runs one frame; its real time comes from the time provider, or is the fixed step.</summary>
+    public void RunFrame() => RunFrame(null);
+
+    void RunFrame(double? step)
+    {
+        Clock.BeginFrame(step);
         Backend.PollInput(Input);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates();
         RaiseCompletedOperations();
         Routines.ResumeWaiting();
         Lifecycle.RunLateUpdates();
+        Audio.Mix(Clock.UnscaledDeltaTime);
         Backend.Render(this);
         Routines.ResumeEndOfFrame();
         Lifecycle.RunQueuedDestroys();
@@ -105,34 +115,36 @@ public sealed class GameEngine : IDisposable
         Lifecycle.Compact();
     }
 
-    /// <summary>On a manual clock: moves real time forward by <paramref name="seconds"/>, then runs one frame.</summary>
+    /// <summary>On a stepped clock (<see cref="EngineOptions.FixedTimeStep"/>): runs one frame that moves real time <paramref name="seconds"/> on.</summary>
     public void Step(double seconds)
     {
-        if (RealClock is not ManualClock manual) throw new InvalidOperationException("Step needs an engine created with a ManualClock");
-        manual.Advance(seconds);
-        RunFrame();
+        if (!Clock.IsStepped) throw new InvalidOperationException("Step needs an engine created with a FixedTimeStep; with a time provider, advance it and call RunFrame");
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "time only moves forward");
+        RunFrame(seconds);
     }
 
-    /// <summary>On a manual clock: runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
+    /// <summary>On a stepped clock: runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
     public void StepFrames(int frames, double seconds = 1.0 / 60)
     {
         for (var i = 0; i < frames; i++) Step(seconds);
     }
 
     /// <summary>
-    /// On a real clock: runs frames at the target frame rate until <paramref name="stop"/> says so, the window is
-    /// closed or <paramref name="maxSeconds"/> of real time have passed.
+    /// Runs frames at the target frame rate until <paramref name="stop"/> says so, the window is closed or
+    /// <paramref name="maxSeconds"/> have passed on the time provider. Only the system clock is waited for between
+    /// frames; on any other provider frames run back to back.
     /// </summary>
     public void RunFor(double maxSeconds, Func<bool>? stop = null)
     {
-        var frame = 1.0 / Math.Max(1, Options.TargetFrameRate);
-        var end = RealClock.Now + maxSeconds;
-        while (RealClock.Now < end && !Backend.CloseRequested && !(stop?.Invoke() ?? false))
+        var frame = TimeSpan.FromSeconds(1.0 / Math.Max(1, Options.TargetFrameRate));
+        var begun = TimeProvider.GetTimestamp();
+        var limit = TimeSpan.FromSeconds(Math.Min(maxSeconds, TimeSpan.MaxValue.TotalSeconds / 2));
+        while (TimeProvider.GetElapsedTime(begun) < limit && !Backend.CloseRequested && !(stop?.Invoke() ?? false))
         {
-            var started = RealClock.Now;
+            var started = TimeProvider.GetTimestamp();
             RunFrame();
-            var rest = frame - (RealClock.Now - started);
-            if (rest > 0 && RealClock is SystemClock) Thread.Sleep(TimeSpan.FromSeconds(rest));
+            var rest = frame - TimeProvider.GetElapsedTime(started);
+            if (rest > TimeSpan.Zero && TimeProvider == TimeProvider.System) Thread.Sleep(rest);
         }
     }
 
@@ -177,6 +189,7 @@ public sealed class GameEngine : IDisposable
     {
         Lifecycle.AbandonAll();
         Backend.Dispose();
+        Audio.Dispose();
         if (s_current == this) s_current = null;
     }
 }

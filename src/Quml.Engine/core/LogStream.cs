@@ -14,8 +14,33 @@ public sealed class LogStream
 {
     ImmutableArray<LogMessageHandler> _handlers = ImmutableArray<LogMessageHandler>.Empty;
 
+    /// <summary>Lines the echo remembers having shown, for <see cref="EchoRepeats"/>; a full set starts afresh.</summary>
+    const int RememberedLines = 4096;
+
+    readonly HashSet<string> _echoed = new(StringComparer.Ordinal);
+
     /// <summary>Where messages are also echoed for a person (the console in the app); null for none.</summary>
     public TextWriter? Echo { get; set; }
+
+    /// <summary>
+    /// How colour markup in a text (&lt;color=#ff0000&gt;...&lt;/color&gt;) reaches the echo: as terminal colours when
+    /// true (the echo is a terminal), stripped when false. Handlers always get the text as logged.
+    /// </summary>
+    public bool EchoColours { get; set; }
+
+    /// <summary>
+    /// When false, the echo leaves out lines it has already shown (a retried step logs what it logged before);
+    /// handlers and so the main log file still get every message.
+    /// </summary>
+    public bool EchoRepeats { get; set; } = true;
+
+    /// <summary>Writes one line to the echo only, for what a person at the console needs and the log does not.</summary>
+    public void EchoLine(string text)
+    {
+        var echo = Echo;
+        if (echo is null) return;
+        lock (echo) echo.WriteLine(ColourMarkup.Render(text, EchoColours));
+    }
 
     /// <summary>Subscribes or unsubscribes a threaded message handler; safe from any thread.</summary>
     public event LogMessageHandler MessageReceivedThreaded
@@ -43,7 +68,11 @@ public sealed class LogStream
         if (echo is not null)
         {
             var line = context is null ? $"[{level}] {text}" : $"[{level}] {text} ({context.Name})";
-            lock (echo) echo.WriteLine(line);
+            lock (echo)
+            {
+                if (_echoed.Count >= RememberedLines) _echoed.Clear();
+                if (_echoed.Add(line) || EchoRepeats) echo.WriteLine(ColourMarkup.Render(line, EchoColours));
+            }
         }
         foreach (var handler in _handlers)
         {

@@ -6,37 +6,44 @@ namespace Quml.Engine;
 /// <summary>
 /// Persistent preferences: integer and text values by key, kept in one JSON file. Every change is saved at once by
 /// writing a temporary file and renaming it over the old one, so a crash never leaves a torn file; a leftover
-/// temporary file is ignored on load. Safe from any thread.
+/// temporary file is ignored on load. The file is read at the first use, not when the engine is made, and problems
+/// are reported through the engine's log stream. Without a file the values live only as long as the process. Safe
+/// from any thread.
 /// </summary>
 public sealed class Preferences
 {
     readonly object _gate = new();
-    readonly string _path;
+    readonly string? _path;
+    readonly LogStream? _log;
     readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
+    bool _loaded;
 
-    public Preferences(string path)
+    /// <param name="path">The file, or null to keep the values in memory only.</param>
+    /// <param name="log">Where a file that cannot be read is reported.</param>
+    public Preferences(string? path, LogStream? log = null)
     {
         _path = path;
-        Load();
+        _log = log;
     }
 
-    public string FilePath => _path;
+    /// <summary>The file the values are saved in; null when they are kept in memory only.</summary>
+    public string? FilePath => _path;
 
     public bool HasKey(string key)
     {
-        lock (_gate) return _values.ContainsKey(key);
+        lock (_gate) return Values.ContainsKey(key);
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate)
-            return _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<int>(out var i) ? i : defaultValue;
+            return Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<int>(out var i) ? i : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         lock (_gate)
-            return _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : defaultValue;
+            return Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
@@ -47,7 +54,7 @@ public sealed class Preferences
     {
         lock (_gate)
         {
-            if (_values.Remove(key)) Save();
+            if (Values.Remove(key)) Save();
         }
     }
 
@@ -56,14 +63,28 @@ public sealed class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _values[key] = value;
+            Values[key] = value;
             Save();
+        }
+    }
+
+    // Callers hold the gate.
+    Dictionary<string, JsonNode> Values
+    {
+        get
+        {
+            if (!_loaded)
+            {
+                _loaded = true;
+                Load();
+            }
+            return _values;
         }
     }
 
     void Load()
     {
-        if (!File.Exists(_path)) return;
+        if (_path is null || !File.Exists(_path)) return;
         try
         {
             if (JsonNode.Parse(File.ReadAllText(_path)) is JsonObject obj)
@@ -73,12 +94,13 @@ public sealed class Preferences
         catch (Exception e) when (e is JsonException or IOException)
         {
             // Only a finished rename replaces the file, so this is damage from outside; start empty rather than fail the app.
-            Console.Error.WriteLine($"preferences at {_path} could not be read ({e.Message}); starting empty");
+            _log?.Warning($"preferences at {_path} could not be read ({e.Message}); starting empty");
         }
     }
 
     void Save()
     {
+        if (_path is null) return;
         var dir = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var obj = new JsonObject();

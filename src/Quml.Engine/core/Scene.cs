@@ -3,8 +3,11 @@ namespace Quml.Engine;
 /// <summary>A loaded scene: a name, its index in the scene list (-1 when it has none) and its root objects.</summary>
 public sealed class Scene
 {
-    internal Scene(string name, int buildIndex)
+    readonly GameEngine _engine;
+
+    internal Scene(GameEngine engine, string name, int buildIndex)
     {
+        _engine = engine;
         Name = name;
         BuildIndex = buildIndex;
     }
@@ -16,7 +19,7 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
 
     public IEnumerable<SceneObject> RootObjects =>
-        GameEngine.Current.Lifecycle.Objects.Where(o => o.Scene == this && o.Transform.Parent is null);
+        _engine.Lifecycle.Objects.Where(o => o.Scene == this && o.Transform.Parent is null);
 
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }
@@ -32,7 +35,7 @@ public enum SceneLoadMode
 /// <summary>A scene load; it takes effect at the end of the frame in which it was asked for.</summary>
 public sealed class SceneLoadOperation : EngineOperation
 {
-    internal SceneLoadOperation(SceneTemplate template, SceneLoadMode mode)
+    internal SceneLoadOperation(GameEngine engine, SceneTemplate template, SceneLoadMode mode) : base(engine)
     {
         Template = template;
         Mode = mode;

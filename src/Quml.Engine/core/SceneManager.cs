@@ -17,7 +17,7 @@ public sealed class SceneManager
     internal SceneManager(GameEngine engine)
     {
         _engine = engine;
-        ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
+        ActiveScene = new Scene(engine, "Untitled", -1) { IsLoaded = true };
         _loaded.Add(ActiveScene);
     }
 
@@ -55,7 +55,7 @@ public sealed class SceneManager
 
     SceneLoadOperation Queue(SceneTemplate template, SceneLoadMode mode)
     {
-        var op = new SceneLoadOperation(template, mode);
+        var op = new SceneLoadOperation(_engine, template, mode);
         _pending.Add(op);
         return op;
     }
@@ -63,7 +63,7 @@ public sealed class SceneManager
     internal void KeepAcrossLoads(SceneObject obj)
     {
         obj.Transform.SetParent(null);
-        _kept ??= new Scene(KeptSceneName, -1) { IsLoaded = true };
+        _kept ??= new Scene(_engine, KeptSceneName, -1) { IsLoaded = true };
         obj.SetSceneRecursive(_kept);
     }
 
@@ -91,7 +91,7 @@ public sealed class SceneManager
             }
             _loaded.Clear();
         }
-        var loaded = new Scene(op.Template.Name, op.Template.BuildIndex);
+        var loaded = new Scene(_engine, op.Template.Name, op.Template.BuildIndex);
         _loaded.Add(loaded);
         var previous = ActiveScene;
         ActiveScene = loaded;

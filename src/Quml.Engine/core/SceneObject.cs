@@ -2,7 +2,7 @@ namespace Quml.Engine;
 
 /// <summary>
 /// An object in a scene: a name, an active flag, a transform that places it in the hierarchy, and components.
-/// A new object is created in the engine's active scene.
+/// A new object belongs to the current engine and is created in its active scene.
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
@@ -16,10 +16,13 @@ public sealed class SceneObject : EngineObject
         Transform = transform;
         transform.Attach(this);
         _components.Add(transform);
-        var engine = GameEngine.Current;
-        Scene = engine.Scenes.ActiveScene;
-        engine.Lifecycle.Register(this);
+        Engine = GameEngine.Current;
+        Scene = Engine.Scenes.ActiveScene;
+        Engine.Lifecycle.Register(this);
     }
+
+    /// <summary>The engine that made the object and runs its components.</summary>
+    public GameEngine Engine { get; }
 
     public Transform Transform { get; }
 
@@ -40,7 +43,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
-        if (was != ActiveInHierarchy) GameEngine.Current.Lifecycle.ActivationChanged(this, ActiveInHierarchy);
+        if (was != ActiveInHierarchy) Engine.Lifecycle.ActivationChanged(this, ActiveInHierarchy);
     }
 
     internal void OnParentChanged(bool wasActive)
@@ -48,7 +51,7 @@ public sealed class SceneObject : EngineObject
         var root = Transform;
         while (root.Parent is not null) root = root.Parent;
         SetSceneRecursive(root.SceneObject.Scene);
-        if (wasActive != ActiveInHierarchy) GameEngine.Current.Lifecycle.ActivationChanged(this, ActiveInHierarchy);
+        if (wasActive != ActiveInHierarchy) Engine.Lifecycle.ActivationChanged(this, ActiveInHierarchy);
     }
 
     internal void SetSceneRecursive(Scene scene)
@@ -72,7 +75,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"the object {Name} has been destroyed");
         component.Attach(this);
         _components.Add(component);
-        GameEngine.Current.Lifecycle.Added(component);
+        Engine.Lifecycle.Added(component);
         return component;
     }
 
@@ -100,7 +103,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Keeps this object (moved to the root) alive across single-mode scene loads.</summary>
-    public void KeepAcrossSceneLoads() => GameEngine.Current.Scenes.KeepAcrossLoads(this);
+    public void KeepAcrossSceneLoads() => Engine.Scenes.KeepAcrossLoads(this);
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 }

@@ -13,11 +13,11 @@ public abstract class ScriptComponent : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (IsDestroyed) throw new InvalidOperationException($"cannot start a routine on the destroyed component {Name}");
-        return GameEngine.Current.Routines.Start(routine, this);
+        return Engine.Routines.Start(routine, this);
     }
 
     /// <summary>Stops a routine this component hosts; its enumerator is disposed so its clean-up runs.</summary>
-    public void StopRoutine(Routine routine) => GameEngine.Current.Routines.Stop(routine);
+    public void StopRoutine(Routine routine) => Engine.Routines.Stop(routine);
 
-    public void StopAllRoutines() => GameEngine.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
 }

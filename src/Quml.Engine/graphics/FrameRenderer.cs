@@ -3,9 +3,11 @@ namespace Quml.Engine;
 /// <summary>
 /// Draws one frame on a device, the same way for every backend: each enabled camera in depth order draws the
 /// renderers into its target, or into a temporary texture that its screen effects then carry to the target in
-/// component order; the screen UI of every canvas comes last.
+/// component order; the screen UI of every canvas comes last. A camera draws its meshes first (those inside its
+/// view: opaque ones front to back, then transparent ones back to front, by render queue first), then the flat
+/// renderers in sorting order.
 /// </summary>
-public static class FrameRenderer
+public static partial class FrameRenderer
 {
     public static void RenderFrame(GameEngine engine, GraphicsDevice device)
     {
@@ -19,7 +21,8 @@ public static class FrameRenderer
         else
         {
             var renderers = engine.Lifecycle.ComponentsOf<Renderer>().Where(r => r.Created && r.IsActiveAndEnabled).OrderBy(r => r.SortingOrder).ToList();
-            foreach (var camera in cameras) RenderCamera(engine, device, camera, renderers);
+            var scene = Scene3D.Gather(engine);
+            foreach (var camera in cameras) RenderCamera(engine, device, camera, renderers, scene);
         }
         device.SetTarget(null);
         DrawUI(engine, device);
@@ -49,7 +52,7 @@ public static class FrameRenderer
         foreach (var child in node.Children) DrawTree(device, child);
     }
 
-    static void RenderCamera(GameEngine engine, GraphicsDevice device, Camera camera, List<Renderer> renderers)
+    static void RenderCamera(GameEngine engine, GraphicsDevice device, Camera camera, List<Renderer> renderers, Scene3D scene)
     {
         var target = camera.TargetTexture.Exists() ? camera.TargetTexture : null;
         var effects = camera.SceneObject.Components
@@ -57,12 +60,13 @@ public static class FrameRenderer
             .ToList();
         if (effects.Count == 0)
         {
-            DrawScene(device, camera, target, renderers);
+            DrawScene(device, camera, target, renderers, scene);
             return;
         }
         int w = camera.PixelWidth, h = camera.PixelHeight;
-        var source = RenderTexture.GetTemporary(w, h);
-        DrawScene(device, camera, source, renderers);
+        // Meshes need a depth buffer in the image the effects take; a flat scene keeps the lighter texture.
+        var source = RenderTexture.GetTemporary(w, h, scene.IsEmpty ? 0 : 24);
+        DrawScene(device, camera, source, renderers, scene);
         for (var i = 0; i < effects.Count; i++)
         {
             var destination = i == effects.Count - 1 ? target : RenderTexture.GetTemporary(w, h);
@@ -81,10 +85,23 @@ public static class FrameRenderer
         }
     }
 
-    static void DrawScene(GraphicsDevice device, Camera camera, RenderTexture? target, List<Renderer> renderers)
+    static void DrawScene(GraphicsDevice device, Camera camera, RenderTexture? target, List<Renderer> renderers, Scene3D scene)
     {
         device.SetTarget(target);
-        if (camera.ClearFlags == CameraClearFlags.SolidColor) device.Clear(camera.BackgroundColor);
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                device.Clear(camera.BackgroundColor);
+                break;
+            case CameraClearFlags.Sky:
+                device.Clear(camera.HorizonColor);
+                DrawSky(device, camera, target);
+                break;
+            case CameraClearFlags.DepthOnly:
+                device.ClearDepth();
+                break;
+        }
+        if (!scene.IsEmpty) scene.Draw(device, camera);
         foreach (var r in renderers)
         {
             try

@@ -76,6 +76,21 @@ public abstract class GraphicsDevice : IDisposable
         DrawQuad(QuadDraw.FullTarget(w, h, source, material, pass));
     }
 
+    /// <summary>Starts the meshes of one camera in the current target: depth testing on, the camera's view for every draw.</summary>
+    internal abstract void BeginMeshes(in SceneView view);
+
+    /// <summary>Draws one sub-mesh with its material's shader and render state (blend, culling, depth write).</summary>
+    internal abstract void DrawMesh(in MeshDraw draw);
+
+    /// <summary>Ends the meshes of a camera: depth testing off again for flat drawing.</summary>
+    internal abstract void EndMeshes();
+
+    /// <summary>Clears the depth buffer of the current target, keeping its colours.</summary>
+    internal abstract void ClearDepth();
+
+    /// <summary>Frees what the device holds for a mesh.</summary>
+    internal virtual void DestroyMesh(Mesh mesh) { }
+
     internal virtual void BeginFrame() { }
 
     internal virtual void EndFrame() => Pool.EndFrame();

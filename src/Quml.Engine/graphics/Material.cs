@@ -26,7 +26,34 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._matrices) _matrices[k] = v;
+        Blend = source.Blend;
+        Cull = source.Cull;
+        _renderQueue = source._renderQueue;
     }
+
+    /// <summary>Render queue of opaque meshes, drawn first and front to back.</summary>
+    public const int OpaqueQueue = 2000;
+
+    /// <summary>Render queue of blended meshes, drawn after the opaque ones and back to front.</summary>
+    public const int TransparentQueue = 3000;
+
+    int? _renderQueue;
+
+    /// <summary>How a mesh drawn with this material mixes with what is behind it; anything but opaque draws as a transparent surface that does not write depth.</summary>
+    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+
+    /// <summary>Which faces of a mesh are left out.</summary>
+    public CullMode Cull { get; set; } = CullMode.Back;
+
+    /// <summary>Lower queues draw first; by default <see cref="OpaqueQueue"/> for opaque materials and <see cref="TransparentQueue"/> for blended ones.</summary>
+    public int RenderQueue
+    {
+        get => _renderQueue ?? (Blend == BlendMode.Opaque ? OpaqueQueue : TransparentQueue);
+        set => _renderQueue = value;
+    }
+
+    /// <summary>Blended: drawn back to front after the opaque meshes, without writing depth.</summary>
+    public bool IsTransparent => Blend != BlendMode.Opaque;
 
     public Shader Shader { get; set; }
 

@@ -77,6 +77,50 @@ public sealed class MemoryGraphicsDevice : GraphicsDevice
         if (material is null && destination is not null) Copy(source, destination);
     }
 
+    SceneView _view;
+    bool _inMeshes;
+
+    internal override void BeginMeshes(in SceneView view)
+    {
+        _view = view;
+        _inMeshes = true;
+    }
+
+    /// <summary>Meshes are recorded with everything that decides how they would look, and checked as the window's device checks them.</summary>
+    internal override void DrawMesh(in MeshDraw draw)
+    {
+        if (!_inMeshes) throw new InvalidOperationException("meshes are drawn between BeginMeshes and EndMeshes");
+        draw.Mesh.Validate();
+        if (!ReferenceEquals(draw.Mesh.DeviceOwner, this))
+        {
+            draw.Mesh.DeviceOwner = this;
+            draw.Mesh.DeviceData = this;
+            MeshUploads++;
+        }
+        var m = draw.Material;
+        var record = new MeshDrawRecord(draw.Mesh, draw.SubMesh, m, draw.ObjectToWorld, draw.Renderer, m.Blend, m.Cull, true, !m.IsTransparent, _view);
+        _frame.Add(new GraphicsCommand(GraphicsCommandKind.Mesh, _target, m.MainTexture, m, -1, null, null, MeshDraw: record));
+    }
+
+    /// <summary>Meshes that reached this device for the first time.</summary>
+    public int MeshUploads { get; private set; }
+
+    /// <summary>The mesh draws since the current frame began, in drawing order.</summary>
+    public IEnumerable<MeshDrawRecord> MeshDraws => _frame.Where(c => c.MeshDraw is not null).Select(c => c.MeshDraw!);
+
+    /// <summary>The mesh draws of the last finished frame, in drawing order.</summary>
+    public IEnumerable<MeshDrawRecord> LastFrameMeshDraws => LastFrame.Where(c => c.MeshDraw is not null).Select(c => c.MeshDraw!);
+
+    internal override void EndMeshes() => _inMeshes = false;
+
+    internal override void ClearDepth() { }
+
+    internal override void DestroyMesh(Mesh mesh)
+    {
+        mesh.DeviceData = null;
+        mesh.DeviceOwner = null;
+    }
+
     internal override void EndFrame()
     {
         LastFrame = _frame;

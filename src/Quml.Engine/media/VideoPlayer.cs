@@ -199,7 +199,7 @@ public sealed class VideoPlayer : Component
     void Advance(VideoDecodeSession session)
     {
         // Video time follows the engine's clock, but waits while the worker has nothing ready to show.
-        if (!session.Starved) Time += GameEngine.Time.DeltaTime;
+        if (!session.Starved) Time += Engine.Clock.DeltaTime;
         var picture = session.TakeDuePicture(Time, out var taken);
         if (picture is not null && Texture is { } texture)
         {
@@ -275,7 +275,7 @@ public sealed class VideoPlayer : Component
         var handler = ErrorReceived;
         if (handler is null)
         {
-            GameEngine.Log.Warning($"VideoPlayer {Name}: {message}");
+            Engine.LogStream.Warning($"VideoPlayer {Name}: {message}");
             return;
         }
         foreach (var h in handler.GetInvocationList())
@@ -286,7 +286,7 @@ public sealed class VideoPlayer : Component
             }
             catch (Exception e)
             {
-                GameEngine.Log.Exception(e, this);
+                Engine.LogStream.Exception(e, this);
             }
         }
     }

@@ -35,8 +35,9 @@ public sealed class HttpGetRequest : EngineOperation, IDisposable
     }
 
     /// <summary>
-    /// Sends a GET for <paramref name="url"/> and returns at once. <paramref name="timeoutSeconds"/> bounds the whole
-    /// request (connection, headers and body); 0 means no limit. Safe from any thread. An address that cannot be
+    /// Sends a GET for <paramref name="url"/> and returns at once; the request belongs to the current engine, which must
+    /// exist. <paramref name="timeoutSeconds"/> bounds the whole request (connection, headers and body) on the engine's
+    /// clock; 0 means no limit. Safe from any thread. An address that cannot be
     /// requested (malformed, or a scheme other than http, https and file) gives a request that is already done with a
     /// network error; this never throws for a bad address.
     /// </summary>
@@ -127,12 +128,9 @@ public sealed class HttpGetRequest : EngineOperation, IDisposable
         _ = SendAsync(uri, _cancel.Token);
     }
 
-    CancellationTokenSource NewCancellation()
-    {
-        var cancel = new CancellationTokenSource();
-        if (Timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        return cancel;
-    }
+    // The time-out runs on the engine's clock, so a test decides when it passes.
+    CancellationTokenSource NewCancellation() =>
+        new(Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan, Engine.TimeProvider);
 
     async Task SendAsync(Uri uri, CancellationToken token)
     {

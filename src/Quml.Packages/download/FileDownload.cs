@@ -12,6 +12,8 @@ namespace Quml.Packages;
 internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string fallbackUrl)
 {
     long _received;
+    long _networkBytes;
+    bool _deltaFailed;
 
     public ManifestBundle Bundle { get; } = bundle;
     public string MainUrl { get; } = mainUrl;
@@ -28,6 +30,15 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
     /// <summary>Bytes of this file on disk so far, resumed bytes included; written by the worker, read by the scheduler.</summary>
     public long Received => Volatile.Read(ref _received);
 
+    /// <summary>An older version of the bundle on disk to build this one from (<see cref="DeltaDownload"/>); null downloads it whole.</summary>
+    public string? BasePath { get; init; }
+
+    /// <summary>The average chunk size the manifest's chunk lists were cut with.</summary>
+    public int ChunkSize { get; init; }
+
+    /// <summary>Bytes received from the network for this file, over every attempt.</summary>
+    public long NetworkBytes => Interlocked.Read(ref _networkBytes);
+
     /// <summary>Attempts alternate: main, fallback, main, ...</summary>
     public string UrlFor(int attempt) => attempt % 2 == 0 ? MainUrl : FallbackUrl;
 
@@ -41,6 +52,16 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
     {
         var size = Bundle.Size;
         var partial = cache.PartialPath(Bundle);
+        if (BasePath is not null && Bundle.Chunks.Count > 0 && ChunkSize > 0 && !_deltaFailed)
+        {
+            if (await DeltaDownload.RunAsync(this, url, BasePath, partial, http, settings, cancel).ConfigureAwait(false) == DeltaDownload.Outcome.Complete)
+            {
+                cache.CommitVerified(Bundle, partial);
+                return;
+            }
+            // Once a delta has failed for a file, its later attempts take the whole file.
+            _deltaFailed = true;
+        }
         for (var restarts = 0; ; restarts++)
         {
             if (restarts > 2) throw new DownloadException("the server's answers to a resumed request do not fit the file");
@@ -186,6 +207,7 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
                         file.Write(buffer, 0, n);
                         hash.AppendData(buffer, 0, n);
                         got += n;
+                        CountNetworkBytes(n);
                         Publish(got);
                     }
                 }
@@ -206,7 +228,9 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
         }
     }
 
-    void Publish(long bytes) => Volatile.Write(ref _received, bytes);
+    internal void Publish(long bytes) => Volatile.Write(ref _received, bytes);
+
+    internal void CountNetworkBytes(int n) => Interlocked.Add(ref _networkBytes, n);
 
     static void TryDelete(string path)
     {

@@ -12,6 +12,16 @@ public sealed class PackageManifest
     /// <summary>The 32-bit little-endian sign every plain manifest begins with: the bytes 4F 4F 59 00.</summary>
     public const uint FileSign = 0x00594F4F;
 
+    /// <summary>
+    /// Whether a manifest file is stored plain rather than scrambled: it holds at least the sign's four bytes and
+    /// begins with the sign's first three, "OOY". Anything else is taken for a scrambled manifest and restored first.
+    /// </summary>
+    public static bool IsPlain(ReadOnlySpan<byte> fileData) =>
+        fileData.Length >= 4 && fileData[..3].SequenceEqual(PlainSign);
+
+    // The sign's first three bytes, little-endian: "OOY".
+    static ReadOnlySpan<byte> PlainSign => [(byte)(FileSign & 0xFF), (byte)((FileSign >> 8) & 0xFF), (byte)((FileSign >> 16) & 0xFF)];
+
     /// <summary>The layout version this code writes; it also reads <see cref="FirstFormatVersion"/>.</summary>
     public const ushort FormatVersion = 2;
 

@@ -114,14 +114,18 @@ public sealed partial class AssetPackage
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
     {
         var manifest = ActiveManifest ?? throw new InvalidOperationException($"package {PackageName} has no manifest yet");
-        var needed = Mode == PlayMode.HostPlay ? manifest.Bundles.Where(b => Locate(b) is null).ToList() : [];
+        var needed = Mode == PlayMode.HostPlay ? manifest.Bundles.Where(NeedsDownload).ToList() : [];
         var settings = (_cache?.Settings ?? new DownloadSettings()) with
         {
             MaxConcurrency = Math.Max(1, Math.Min(downloadingMaxNumber, _cache?.Settings.MaxConcurrency ?? int.MaxValue)),
             Retries = Math.Max(0, failedTryAgain),
             StallTimeout = TimeSpan.FromSeconds(Math.Max(1, timeout)),
         };
-        var files = needed.Select(b => new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))).ToList();
+        var files = needed.Select(b => new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))
+        {
+            BasePath = b.Chunks.Count > 0 && manifest.ChunkSize > 0 ? OlderVersionOf(b) : null,
+            ChunkSize = manifest.ChunkSize,
+        }).ToList();
         return new ResourceDownloaderOperation(files, _cache?.Cache, settings, AssetSystem.Http, AssetSystem.Log)
         {
             OnSucceeded = Mode == PlayMode.HostPlay && ActiveManifest == manifest ? CleanUpAfterUpdateSafely : null,
@@ -141,11 +145,52 @@ public sealed partial class AssetPackage
         }
     }
 
+    /// <summary>
+    /// Whether the downloader must fetch a bundle: it is neither built in nor intact in the cache. Cached files are
+    /// checked against the manifest here, before the update says it is done, so that a file damaged on disk is
+    /// downloaded again in the same launch instead of failing when the game loads it.
+    /// </summary>
+    bool NeedsDownload(ManifestBundle bundle)
+    {
+        if (_builtIn is not null && _builtIn.Has(bundle)) return false;
+        if (_cache is null || !_cache.Cache.Contains(bundle)) return true;
+        if (BundleCache.Verify(_cache.Cache.BundlePath(bundle), bundle)) return false;
+        _cache.Cache.Evict(bundle);
+        AssetSystem.Log.Warning($"bundle {bundle.Name} in the cache is damaged and was removed; it will be downloaded again");
+        return true;
+    }
+
     /// <summary>Deletes cached bundles and partial downloads that the active manifest does not use; returns how many files went.</summary>
     public int ClearUnusedCacheFiles()
     {
         if (_cache is null || ActiveManifest is null) return 0;
         return _cache.Cache.RemoveUnused(ActiveManifest.Bundles);
+    }
+
+    /// <summary>
+    /// The newest other version of a bundle on disk, for a delta download: a verified file of the same bundle name in
+    /// the cache, else in the built-in files; null when there is none.
+    /// </summary>
+    string? OlderVersionOf(ManifestBundle bundle)
+    {
+        static IEnumerable<FileInfo> Versions(string folder, ManifestBundle b)
+        {
+            if (!Directory.Exists(folder)) return [];
+            var prefix = b.Name + "_";
+            return new DirectoryInfo(folder).EnumerateFiles(prefix + "*" + PackageFileNames.BundleExtension)
+                .Where(f => f.Name != b.FileName && f.Name.Length == prefix.Length + PackageFileNames.BundleHashDigits + PackageFileNames.BundleExtension.Length
+                    && f.Name.AsSpan(prefix.Length, PackageFileNames.BundleHashDigits).ContainsAnyExcept("0123456789abcdef") == false);
+        }
+        try
+        {
+            var cached = _cache is null ? null : Versions(_cache.Cache.BundlesFolder, bundle).OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+            var shipped = _builtIn is null ? null : Versions(_builtIn.PackageFolder, bundle).FirstOrDefault();
+            return (cached ?? shipped)?.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The local file of a bundle: built-in first, then the cache; null when it must be downloaded.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Quml.Engine;
 
 /// <summary>Repeating-key XOR: the same call scrambles and unscrambles. Used to restore manifests and offered to the game code.</summary>
 public class XorCrypto
@@ -10,7 +11,7 @@ public class XorCrypto
         if (key is null || key.Length == 0) throw new ArgumentException("Key cannot be null or empty");
         // Every byte is written below, so the array need not be cleared first.
         var result = GC.AllocateUninitializedArray<byte>(data.Length);
-        new XorKeyPattern(key, data.Length).Apply(data, result, 0);
+        XorKeyPattern.Apply(key, data, result);
         return result;
     }
 

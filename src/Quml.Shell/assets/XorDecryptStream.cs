@@ -3,19 +3,11 @@ using Quml.Engine;
 /// <summary>
 /// A read-only file stream that recognises a scrambled asset file when it opens it and from then on presents only
 /// the plain data, as if the file held nothing else. A file without the signature is passed through unchanged, so
-/// scrambled and plain bundles can be mixed freely.
-/// <code>
-/// offset 0   6 bytes           "QUMLZT"
-///        6   1                 length byte L, 33 to 39
-///        7   L - 30 (3 to 9)   per-file key, each byte XOR-ed with the key secret's byte at the same index
-///   L - 23   to the end        the data, XOR-ed with the per-file key repeated from the first data byte
-/// </code>
+/// scrambled and plain bundles can be mixed freely. The layout is <see cref="ScrambledFileLayout"/>'s.
 /// In scrambled mode the file position is always the data start plus the logical position.
 /// </summary>
 public partial class XorDecryptStream : FileStream
 {
-    static readonly byte[] ExpectedHead = "QUMLZT"u8.ToArray();
-
     bool _isEncrypted;
     byte[] _xorKeys = [];
     long _dataStartPosition;
@@ -92,40 +84,21 @@ public partial class XorDecryptStream : FileStream
     void DetectAndSetupDecryption(byte[] keySecret)
     {
         base.Seek(0, SeekOrigin.Begin);
-        var head = new byte[ExpectedHead.Length + 1];
-        if (ReadRaw(head) < head.Length || !head.AsSpan(0, ExpectedHead.Length).SequenceEqual(ExpectedHead))
+        var prefix = new byte[ScrambledFileLayout.PrefixLength];
+        if (ReadRaw(prefix) < prefix.Length || !ScrambledFileLayout.HasSignature(prefix))
         {
             base.Seek(0, SeekOrigin.Begin);
             return;
         }
-        int lengthByte = head[ExpectedHead.Length];
-        if (lengthByte < 33 || lengthByte > 39)
-            throw new InvalidDataException(string.Format("无效密钥长度: {0}", lengthByte - 30));
-        var body = new byte[lengthByte - 30];
+        var body = new byte[ScrambledFileLayout.KeyLength(prefix)];
         if (ReadRaw(body) < body.Length)
             throw new InvalidDataException("密钥体读取不完整");
-        _xorKeys = XorBytes(body, keySecret, false);
+        _xorKeys = ScrambledFileLayout.ReadKey(body, keySecret);
         _pattern = new XorKeyPattern(_xorKeys);
         _isEncrypted = true;
-        _dataStartPosition = lengthByte - 23;
+        _dataStartPosition = ScrambledFileLayout.HeaderLength(body.Length);
         base.Seek(_dataStartPosition, SeekOrigin.Begin);
         _virtualPosition = 0;
-    }
-
-    /// <summary>
-    /// result[i] = src[i] XOR key[k], with k = i mod key length when looping, else i; without looping, bytes past the
-    /// end of the key stay 0.
-    /// </summary>
-    static byte[] XorBytes(byte[] src, byte[] key, bool loopKey)
-    {
-        var result = new byte[src.Length];
-        for (var i = 0; i < src.Length; i++)
-        {
-            var k = loopKey ? i % key.Length : i;
-            if (k >= key.Length) break;
-            result[i] = (byte)(src[i] ^ key[k]);
-        }
-        return result;
     }
 
     /// <summary>Reads raw file bytes until the buffer is full or the file ends.</summary>

@@ -71,8 +71,11 @@ public static partial class StatisticUtils
     internal static bool WaitForReports(TimeSpan timeout)
     {
         var pending = s_inFlight.Keys.Select(r => r.Completion).ToArray();
-        // Blocking is the point here: the runtime ends the process as soon as the handler returns.
+        // Blocking is the point here: the runtime ends the process as soon as the handler returns, so nothing could
+        // await the reports; the wait is bounded and never runs on the frame loop.
+#pragma warning disable RS0030 // a bounded blocking wait in the last handler of a dying process
         return pending.Length == 0 || Task.WaitAll(pending, timeout);
+#pragma warning restore RS0030
     }
 
     static string GetUrl(string eventName)

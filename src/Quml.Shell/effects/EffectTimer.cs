@@ -1,22 +1,22 @@
 using Quml.Engine;
 
 /// <summary>
-/// A periodic timer on the engine's timer service that can be stopped and started again, for the screen effects.
+/// A periodic timer on the engine's time provider that can be stopped and started again, for the screen effects.
 /// Its callback runs on a worker thread with the timer and empty event data as arguments. A tick already on its way
 /// when the timer stops may still arrive, so callbacks check their own state.
 /// </summary>
 internal sealed class EffectTimer : IDisposable
 {
-    readonly ITimerService _timers;
+    readonly TimeProvider _time;
     readonly TimeSpan _interval;
     readonly Action<object, EventArgs> _elapsed;
     readonly object _gate = new();
-    IDisposable? _running;
+    ITimer? _running;
     bool _disposed;
 
-    public EffectTimer(double intervalMilliseconds, Action<object, EventArgs> elapsed)
+    public EffectTimer(GameEngine engine, double intervalMilliseconds, Action<object, EventArgs> elapsed)
     {
-        _timers = GameEngine.Current.Timers;
+        _time = engine.TimeProvider;
         _interval = TimeSpan.FromMilliseconds(intervalMilliseconds);
         _elapsed = elapsed;
     }
@@ -32,9 +32,11 @@ internal sealed class EffectTimer : IDisposable
         lock (_gate)
         {
             if (_disposed || _running is not null) return;
-            _running = _timers.Start(_interval, _interval, () => _elapsed(this, EventArgs.Empty));
+            _running = _time.CreateTimer(static s => ((EffectTimer)s!).Tick(), this, _interval, _interval);
         }
     }
+
+    void Tick() => _elapsed(this, EventArgs.Empty);
 
     public void Stop()
     {

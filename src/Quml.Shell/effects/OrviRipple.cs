@@ -41,7 +41,7 @@ public class OrviRipple : ScriptComponent, IImageEffect
         // The effect needs a camera on its object.
         if (GetComponent<Camera>() is null) AddComponent<Camera>();
 
-        t = new EffectTimer(25, swap);
+        t = new EffectTimer(Engine, 25, swap);
         splashForce = 1000;
         var engine = GameEngine.Current;
         int ws = engine.ScreenWidth, hs = engine.ScreenHeight;

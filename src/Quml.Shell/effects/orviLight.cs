@@ -37,7 +37,7 @@ public class orviLight : ScriptComponent
         correction.m00 = 0.5f;
         correction.m11 = 0.5f;
         correction.m22 = 0.5f;
-        t = new EffectTimer(1000, Proj);
+        t = new EffectTimer(Engine, 1000, Proj);
         t.Start();
     }
 

@@ -36,12 +36,18 @@ public partial class StartUp
     /// </summary>
     private IEnumerator InitHostPlayMode()
     {
+        m_errorShownThisPass = false;
+        ShowStatus("正在读取启动配置");
         yield return LoadJsonFile();
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.GameStart);
+        ShowStatus("正在获取版本信息");
         yield return StartVersion(GetVersionRequestUrl(), true);
         if (string.IsNullOrEmpty(m_version))
         {
             GameLogger.Log("获取版本信息文件失败");
+            // A reply without a version ends the pass; unless a failure was shown already, the player is told, and
+            // offered the retry, rather than left in front of a screen that waits for nothing.
+            if (!m_errorShownThisPass) yield return ShowErrorInfo("获取版本信息文件失败");
             yield break;
         }
         FormDownloadBase();
@@ -58,6 +64,7 @@ public partial class StartUp
             BuiltInFileSystemParameters = BuiltInFileSystemParameters(),
             CacheFileSystemParameters = cacheParameters,
         };
+        ShowStatus("正在准备资源");
         var initOperation = package.InitializeAsync(initParameters);
         yield return initOperation;
         if (initOperation.Status != OperationStatus.Succeed)
@@ -67,6 +74,7 @@ public partial class StartUp
             yield break;
         }
         GameEngine.Log.Info("资源包初始化成功！");
+        ShowStatus("正在更新资源清单");
         var operation2 = package.UpdatePackageManifestAsync(m_version, ManifestTimeout);
         yield return operation2;
         if (operation2.Status != OperationStatus.Succeed)
@@ -82,8 +90,15 @@ public partial class StartUp
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.CheckResourceEnd);
         GameLogger.Log("更新资源清单");
         yield return OnCreatePanel();
+        // Without its panel nobody would run the update: the launcher's own screen says so and offers the retry.
+        if (!m_showPanel.Exists())
+        {
+            ShowFallbackError(PanelUnavailableMessage);
+            yield break;
+        }
         yield return new WaitRealSeconds(PanelEventDelay);
         UpdateEvent.TriggerStartUpdate();
+        EndQuietRetry();
     }
 
     /// <summary>
@@ -136,6 +151,13 @@ public partial class StartUp
     private void RetryInitHostPlayMode()
     {
         StopAllRoutines();
+        LuaGame.CloseAll(); // the old pass's scripts must not run against the new package
+        BeginQuietRetry();
+        if (launchScreen.Exists())
+        {
+            launchScreen.HideError();
+            launchScreen.ShowStatus("正在重试");
+        }
         if (m_showPanel.Exists())
         {
             GameEngine.Destroy(m_showPanel);

@@ -13,6 +13,13 @@ public partial class StartUp
     private SceneObject? m_showPanel;
     /// <summary>The code loader, added the first time the panel is needed and kept for every later pass.</summary>
     private LoadDll? m_dllLoad;
+    /// <summary>Whether the running pass has shown an error already.</summary>
+    private bool m_errorShownThisPass;
+    /// <summary>The retry passes since the last pass that reached the update (for the console's one line per pass).</summary>
+    private int m_retryPasses;
+
+    /// <summary>What the player reads when the downloaded panel cannot be shown.</summary>
+    private const string PanelUnavailableMessage = "更新界面加载失败，请检查网络后重试";
 
     /// <summary>
     /// Makes sure a package (offline from the built-in files when none exists yet), the code loader with the start
@@ -25,6 +32,7 @@ public partial class StartUp
         yield return LoadStartDll();
         package = AssetSystem.GetPackage(PackageName);
         if (m_showPanel.Exists() || package == null) yield break;
+        ShowStatus("正在加载更新界面");
         // A template left from a load whose instance failed is let go before the next load takes its place.
         m_resHandle?.Release();
         m_resHandle = package.LoadAssetAsync<ObjectTemplate>(PanelLocation, 0);
@@ -91,11 +99,15 @@ public partial class StartUp
         return parameters;
     }
 
-    /// <summary>Adds the code loader and runs its start load, once for the life of the launcher.</summary>
+    /// <summary>
+    /// Adds the code loader and runs its start load, once for the life of the launcher; a pass whose start load did
+    /// not get the start assembly (no manifest yet, a damaged file) has the next pass load it again, since without it
+    /// no panel can ever be shown.
+    /// </summary>
     private IEnumerator LoadStartDll()
     {
-        if (m_dllLoad != null) yield break;
-        m_dllLoad = SceneObject.AddComponent<LoadDll>();
+        if (m_dllLoad != null && LoadDll.StartAssemblyLoaded) yield break;
+        if (m_dllLoad == null) m_dllLoad = SceneObject.AddComponent<LoadDll>();
         yield return m_dllLoad.StartRoutine(m_dllLoad.StartLoad());
     }
 
@@ -106,9 +118,46 @@ public partial class StartUp
     private IEnumerator ShowErrorInfo(string message)
     {
         GameLogger.Log("ShowErrorInfo:" + message);
+        m_errorShownThisPass = true;
         yield return OnCreatePanel();
         yield return new WaitRealSeconds(PanelEventDelay);
         UpdateEvent.TriggerErrorState(message);
+        // The downloaded panel could not be shown: the message and the retry go on the launcher's own screen.
+        if (!m_showPanel.Exists()) ShowFallbackError(message);
+        EndQuietRetry();
+    }
+
+    /// <summary>The built-in error display: the message and a retry button on the launcher's own screen.</summary>
+    private void ShowFallbackError(string message)
+    {
+        m_errorShownThisPass = true;
+        GameLogger.Log("the update panel is not available; the launcher shows the error itself: " + message);
+        if (launchScreen.Exists()) launchScreen.ShowError(message);
+        else GameLogger.LogError("the start scene has no launch screen; the error cannot be shown");
+    }
+
+    private void ShowStatus(string text)
+    {
+        if (launchScreen.Exists()) launchScreen.ShowStatus(text);
+    }
+
+    /// <summary>
+    /// A retry pass repeats what the pass before it logged; the console keeps to one line for it and lines it has
+    /// not shown yet (the main log file has every line).
+    /// </summary>
+    private void BeginQuietRetry()
+    {
+        m_retryPasses++;
+        var log = GameEngine.Log;
+        log.EchoLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "launch: retry {0} (lines shown before are not repeated here; the main log file has them all)", m_retryPasses));
+        log.EchoRepeats = false;
+    }
+
+    private void EndQuietRetry()
+    {
+        if (m_retryPasses == 0) return;
+        GameEngine.Log.EchoRepeats = true;
     }
 
     /// <summary>The panel's report on the update: a success loads the game; a failure changes nothing.</summary>
@@ -127,7 +176,39 @@ public partial class StartUp
             GameLogger.LogError("the update ended before the code loader was added; the game code is not loaded");
             return;
         }
-        StartRoutine(m_dllLoad.LoadGameDll());
+        m_retryPasses = 0;
+        GameEngine.Log.EchoRepeats = true;
+        // The start scene's screen (panel included) is kept over the switch to the downloaded level and the game
+        // scene, and goes once the game scene has drawn its first frame: the player never sees a black window.
+        var screen = panelParent.Exists() ? RootOf(panelParent) : null;
+        screen?.KeepAcrossSceneLoads();
+        var load = StartRoutine(m_dllLoad.LoadGameDll());
         GameLogger.Log("c#资源加载完毕");
+        StartRoutine(AfterGameLoad(load, screen));
+    }
+
+    private static SceneObject RootOf(SceneObject obj)
+    {
+        var transform = obj.Transform;
+        while (transform.Parent != null) transform = transform.Parent;
+        return transform.SceneObject;
+    }
+
+    /// <summary>
+    /// Waits for the game code load: a failure (code, level) goes to the error display with its retry; a success
+    /// removes the start scene's screen once the game scene has been drawn.
+    /// </summary>
+    private IEnumerator AfterGameLoad(Routine load, SceneObject? screen)
+    {
+        yield return load;
+        if (m_dllLoad != null && m_dllLoad.Failure is { } failure)
+        {
+            yield return ShowErrorInfo(failure);
+            yield break;
+        }
+        if (screen == null) yield break;
+        while (GameEngine.SceneManager.ActiveScene.BuildIndex != LoadDll.GameSceneBuildIndex) yield return null;
+        yield return new WaitEndOfFrame();
+        if (screen.Exists()) GameEngine.Destroy(screen);
     }
 }

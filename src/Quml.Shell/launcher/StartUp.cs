@@ -8,6 +8,8 @@ public partial class StartUp : ScriptComponent
 {
     /// <summary>Parent under which the update panel is placed; set in the start scene.</summary>
     public SceneObject? panelParent;
+    /// <summary>The launcher's own screen (background, status line, and the error display when no panel is there); set in the start scene.</summary>
+    public LaunchScreen? launchScreen;
     private int m_sdkId = 0;
     private string m_env = "test";
     /// <summary>The environment named by the start file, for telemetry.</summary>

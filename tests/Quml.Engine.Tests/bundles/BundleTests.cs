@@ -2,7 +2,9 @@ using static Quml.Engine.Tests.bundles.BundleSamples;
 
 namespace Quml.Engine.Tests.bundles;
 
-public sealed class BundleTests
+// Asynchronous loads are operations of an engine, so these tests make one.
+[Collection("engine")]
+public sealed class BundleTests : EngineTest
 {
     public enum Source { Memory, Stream, MemoryAsync, StreamAsync }
 

@@ -1,27 +1,36 @@
+using Microsoft.Extensions.Time.Testing;
 using Quml.Engine;
 
 namespace Quml.Engine.Tests;
 
-/// <summary>A fresh headless engine on a manual clock in a temporary persistent folder.</summary>
+/// <summary>
+/// A fresh headless engine in a temporary persistent folder on a fake clock: real time, timers and time-outs move only
+/// when the test runs frames (or advances <see cref="Time"/> itself).
+/// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("quml-engine-").FullName;
-    protected readonly ManualClock Clock = new();
-    protected readonly ManualTimerService Timers = new();
+    protected readonly FakeTimeProvider Time = new();
     protected GameEngine Engine;
 
     protected EngineTest() => Engine = NewEngine();
 
     protected GameEngine NewEngine() => GameEngine.Create(new EngineOptions
     {
-        Clock = Clock,
-        Timers = Timers,
+        TimeProvider = Time,
         PersistentDataPath = Dir,
         StreamingDataPath = Path.Combine(Dir, "streaming"),
     });
 
-    /// <summary>Runs frames of a fixed real-time step.</summary>
-    protected void RunFrames(int frames, double step = 0.1) => Engine.StepFrames(frames, step);
+    /// <summary>Runs frames, each after moving the fake clock <paramref name="step"/> seconds on.</summary>
+    protected void RunFrames(int frames, double step = 0.1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Time.Advance(TimeSpan.FromSeconds(step));
+            Engine.RunFrame();
+        }
+    }
 
     public void Dispose()
     {

@@ -20,4 +20,32 @@ public sealed class PreferencesTests : EngineTest
         Engine.Preferences.DeleteKey("count");
         Assert.False(NewEngine().Preferences.HasKey("count"));
     }
+
+    [Fact]
+    public void ADamagedFileIsReportedThroughTheLogStreamAtFirstUseAndTheValuesStartEmpty()
+    {
+        Engine.Dispose();
+        File.WriteAllText(Path.Combine(Dir, "prefs.json"), "{\"count\": 3, \"na");
+        Engine = NewEngine();
+        var warnings = new List<string>();
+        Engine.LogStream.MessageReceivedThreaded += (text, _, level) => { if (level == LogLevel.Warning) warnings.Add(text); };
+
+        Assert.False(Engine.Preferences.HasKey("count"));
+        Assert.Contains(warnings, w => w.StartsWith($"preferences at {Path.Combine(Dir, "prefs.json")} could not be read", StringComparison.Ordinal));
+        Engine.Preferences.SetInt("count", 4);
+        Assert.Equal(4, NewEngine().Preferences.GetInt("count"));
+    }
+
+    [Fact]
+    public void AnEngineWithoutADataFolderKeepsItsPreferencesInMemory()
+    {
+        Engine.Dispose();
+        Engine = GameEngine.Create(new EngineOptions { TimeProvider = Time, StreamingDataPath = Dir });
+        Engine.Preferences.SetString("uuid", "u-1");
+
+        Assert.Null(Engine.Preferences.FilePath);
+        Assert.Equal("u-1", Engine.Preferences.GetString("uuid"));
+        Assert.Equal(AppFacts.DefaultPersistentDataPath(), Engine.AppFacts.PersistentDataPath);
+        Assert.Empty(Directory.GetFiles(Dir));
+    }
 }

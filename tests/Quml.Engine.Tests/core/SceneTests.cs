@@ -80,4 +80,21 @@ public sealed class SceneTests : EngineTest
         Assert.Null(Engine.Scenes.LoadScene(9));
         Assert.Single(errors);
     }
+
+    [Fact]
+    public void ObjectsComponentsAndOperationsKeepTheEngineThatMadeThemAndAnOperationNeedsOne()
+    {
+        var first = Engine;
+        var marker = new SceneObject("first").AddComponent<Marker>();
+        var load = Engine.Scenes.LoadScene(Level("a"));
+        using var request = HttpGetRequest.Get("not an address");
+        Assert.All(new[] { marker.SceneObject.Engine, marker.Engine, load.Engine, request.Engine }, e => Assert.Same(first, e));
+
+        Engine.Dispose();
+        Assert.Throws<InvalidOperationException>(() => HttpGetRequest.Get("not an address"));
+        Assert.Throws<InvalidOperationException>(() => Bundle.LoadFromMemoryAsync([]));
+        Engine = NewEngine();
+        Assert.Same(first, marker.Engine);
+        Assert.Same(Engine, new SceneObject("second").Engine);
+    }
 }

@@ -54,7 +54,7 @@ public sealed class UITests : EngineTest
     }
 
     [Fact]
-    public void A_button_that_is_not_interactable_never_clicks()
+    public void AButtonThatIsNotInteractableNeverClicks()
     {
         var button = Element<Button>(NewCanvas(), "Button", new Vector2(0, 0), new Vector2(50, 50));
         button.Interactable = false;
@@ -72,7 +72,7 @@ public sealed class UITests : EngineTest
     [InlineData(-0.5f, 0f)]
     [InlineData(1.5f, 1f)]
     [InlineData(float.NaN, 0f)]
-    public void A_progress_bar_fills_its_share_from_the_left(float value, float expected)
+    public void AProgressBarFillsItsShareFromTheLeft(float value, float expected)
     {
         var bar = Element<ProgressBar>(NewCanvas(), "Bar", new Vector2(10, 20), new Vector2(210, 40));
         bar.Value = value;
@@ -82,7 +82,7 @@ public sealed class UITests : EngineTest
     }
 
     [Fact]
-    public void Screen_UI_is_drawn_after_the_cameras_parents_before_children_and_only_where_active()
+    public void ScreenUIIsDrawnAfterTheCamerasParentsBeforeChildrenAndOnlyWhereActive()
     {
         new SceneObject("Camera").AddComponent<Camera>();
         var canvas = NewCanvas();
@@ -114,7 +114,7 @@ public sealed class UITests : EngineTest
     [InlineData("下载 assets_levels_0123456789abcdef.bundle 失败", 200, "下载|assets_levels_0123|456789abcdef.bundl|e 失败")]
     [InlineData("第一行\n第二行", 400, "第一行|第二行")]
     [InlineData("", 100, "")]
-    public void Wrapped_text_breaks_between_Chinese_characters_at_blanks_and_inside_overlong_words(string text, float width, string expected)
+    public void WrappedTextBreaksBetweenChineseCharactersAtBlanksAndInsideOverlongWords(string text, float width, string expected)
     {
         var lines = Text.WrapLines(text.Replace("\\n", "\n", StringComparison.Ordinal), width, 20, Measure);
 
@@ -123,14 +123,14 @@ public sealed class UITests : EngineTest
     }
 
     [Fact]
-    public void Closing_punctuation_never_starts_a_line()
+    public void ClosingPunctuationNeverStartsALine()
     {
         var lines = Text.WrapLines("一二三四五，六七", 100, 20, Measure);
         Assert.Equal(["一二三四五，", "六七"], lines);
     }
 
     [Fact]
-    public void A_wrapped_text_too_tall_for_its_box_shrinks_and_then_ends_with_an_ellipsis()
+    public void AWrappedTextTooTallForItsBoxShrinksAndThenEndsWithAnEllipsis()
     {
         var (two, size) = Text.Layout("一二三四五六七八九十", 100, 60, 20, 1.25f, Measure);
         Assert.Equal(["一二三四五", "六七八九十"], two);
@@ -149,7 +149,7 @@ public sealed class UITests : EngineTest
     [Theory]
     [InlineData(800, 450)]
     [InlineData(1920, 1080)]
-    public void A_wrapped_text_stays_inside_its_box_and_the_screen(int width, int height)
+    public void AWrappedTextStaysInsideItsBoxAndTheScreen(int width, int height)
     {
         Backend.ScreenWidth = width;
         Backend.ScreenHeight = height;
@@ -172,5 +172,38 @@ public sealed class UITests : EngineTest
         }
         // Lines run from the top down.
         Assert.True(lines.Zip(lines.Skip(1)).All(p => p.First.Origin.Y > p.Second.Origin.Y));
+    }
+
+    [Fact]
+    public void APressAndReleaseBetweenTwoFramesReachesTheNextFrameAndClicks()
+    {
+        var button = Element<Button>(NewCanvas(), "Button", new Vector2(100, 100), new Vector2(200, 200));
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var input = Engine.Input;
+        var seen = new SceneObject("Probe").AddComponent<InputProbe>().Seen;
+
+        RunFrames(1);
+        Backend.Click(new Vector2(150, 150));
+        RunFrames(2);
+
+        Assert.Equal((false, false, false, (TouchPhase?)null), seen[0]);
+        Assert.Equal((true, true, false, (TouchPhase?)TouchPhase.Began), seen[1]);
+        Assert.Equal((false, false, false, (TouchPhase?)null), seen[2]);
+        Assert.False(input.GetMouseButtonDown(0));
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
+}
+
+/// <summary>Writes down what each frame's input says, in the frame's every-frame calls.</summary>
+public sealed class InputProbe : Component
+{
+    public List<(bool Pressed, bool Released, bool Held, TouchPhase? Touch)> Seen { get; } = [];
+
+    protected internal override void OnUpdate()
+    {
+        var input = GameEngine.Current.Input;
+        Seen.Add((input.PrimaryPressedThisFrame, input.PrimaryReleasedThisFrame, input.PrimaryHeld, input.Touches.Count > 0 ? input.Touches[0].Phase : null));
     }
 }

@@ -17,7 +17,7 @@ public sealed class VideoPlayerTests(TestClips clips) : EngineTest, IClassFixtur
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            Engine.Step(0.05);
+            RunFrames(1, 0.05);
             Thread.Sleep(1);
         }
         Assert.True(done(), "the player did not get there in time");
@@ -92,6 +92,7 @@ public sealed class VideoPlayerTests(TestClips clips) : EngineTest, IClassFixtur
         {
             Assert.True(sound.IsPlaying);
             Assert.InRange(sound.Time, 0.3, 0.7); // sound comes in blocks of 1024 samples (0.128 s)
+            Assert.True(((SilentAudioOutput)Engine.Audio.Output).AudibleFrames > 0, "the sound reached the mixer's output");
         }
         StepUntil(() => !player.IsPlaying);
         Assert.False(sound.IsPlaying);

@@ -126,9 +126,12 @@ public sealed class HttpGetRequestTests : EngineTest, IAsyncLifetime
         _server.Handler = Faults.Stall;
         using var request = HttpGetRequest.Get(_server.Url + "/stall", timeoutSeconds: 1);
         Assert.Equal(1, request.Timeout);
-        await Task.Delay(300);
+        await LoopbackServer.Eventually(() => _server.Requests.Count == 1, what: "the request at the server");
+        // The time-out runs on the engine's clock: no wall time ends the request, only the clock passing one second.
+        Time.Advance(TimeSpan.FromMilliseconds(999));
         Assert.False(request.IsDone);
-        await request.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        Time.Advance(TimeSpan.FromMilliseconds(1));
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(request.IsNetworkError);
         Assert.Equal("Request timeout", request.Error);
         await LoopbackServer.Eventually(() => _server.AbortedCount == 1, what: "the server seeing the connection close");

@@ -93,6 +93,7 @@ public sealed class FileHost : IAsyncDisposable
         }
         var data = await File.ReadAllBytesAsync(path);
         long from = 0;
+        long to = data.Length - 1;
         if (range.StartsWith("bytes=", StringComparison.Ordinal) && fault?.IgnoreRange != true)
         {
             var bounds = range["bytes=".Length..].Split('-');
@@ -103,13 +104,14 @@ public sealed class FileHost : IAsyncDisposable
                 context.Response.StatusCode = 416;
                 return;
             }
+            if (bounds.Length > 1 && bounds[1].Length > 0) to = Math.Min(to, long.Parse(bounds[1]));
             from += fault?.RangeShift ?? 0;
             context.Response.StatusCode = 206;
-            context.Response.Headers.ContentRange = $"bytes {from}-{data.Length - 1}/{data.Length}";
+            context.Response.Headers.ContentRange = $"bytes {from}-{to}/{data.Length}";
         }
         Record(context, name, range, context.Response.StatusCode);
         if (fault?.HoldUntil is { } hold) await hold.WaitAsync(context.RequestAborted);
-        var body = data.AsMemory((int)from);
+        var body = data.AsMemory((int)from, (int)(to - from + 1));
         context.Response.ContentLength = body.Length;
         if (fault?.CorruptAt is { } at && at >= from && at < data.Length)
         {

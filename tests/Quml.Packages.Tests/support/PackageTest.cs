@@ -24,8 +24,6 @@ public abstract class PackageTest : IDisposable
         Engine = GameEngine.Create(new EngineOptions
         {
             TimeProvider = Time,
-            Clock = new ManualClock(),
-            Timers = new ManualTimerService(),
             PersistentDataPath = Path.Combine(Dir, "persistent"),
             StreamingDataPath = Path.Combine(Dir, "streaming"),
         });
@@ -60,11 +58,22 @@ public abstract class PackageTest : IDisposable
         }
     }
 
+    /// <summary>Waits for work on other threads (a server, a download) without running a frame; fails after <paramref name="realSeconds"/>.</summary>
+    protected static void WaitFor(Func<bool> done, string what, double realSeconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Moves the fake clock <paramref name="seconds"/> on and runs one frame.</summary>
     protected void Frame(double seconds = 1.0 / 60)
     {
         Time.Advance(TimeSpan.FromSeconds(seconds));
-        Engine.Step(seconds);
+        Engine.RunFrame();
     }
 
     protected void RunFrames(int frames, double seconds = 1.0 / 60)

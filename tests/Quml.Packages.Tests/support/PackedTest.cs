@@ -58,7 +58,7 @@ public abstract class PackedTest : PackageTest, IAsyncLifetime
         }, TextWriter.Null).Build();
 
     /// <summary>The launcher's host-play set-up: cache and built-in file systems, each with its own services.</summary>
-    protected AssetPackage HostPlay(string version, string? builtInRoot = null, string? remoteRoot = null)
+    protected AssetPackage HostPlay(string version, string? builtInRoot = null, string? remoteRoot = null, Action<FileSystemParameters>? configure = null)
     {
         var package = AssetSystem.CreatePackage(Package);
         AssetSystem.SetDefaultPackage(package);
@@ -68,6 +68,7 @@ public abstract class PackedTest : PackageTest, IAsyncLifetime
         cache.AddParameter(FileSystemParameterNames.ManifestServices, new ManifestDecryption());
         cache.AddParameter(FileSystemParameterNames.ManifestPublicKey, PublicKey);
         cache.AddParameter(FileSystemParameterNames.DownloadRetryDelay, 0.01);
+        configure?.Invoke(cache);
         var builtIn = FileSystemParameters.CreateDefaultBuiltInFileSystemParameters(new AssetDecryption(), builtInRoot ?? Path.Combine(Dir, "no-builtin"));
         builtIn.AddParameter(FileSystemParameterNames.ManifestServices, new ManifestDecryption());
         builtIn.AddParameter(FileSystemParameterNames.ManifestPublicKey, PublicKey);

@@ -12,5 +12,5 @@ public sealed class TestRemote(string mainRoot, string fallbackRoot) : IRemoteSe
 public sealed class TestManifestRestore(string key) : IManifestRestoreServices
 {
     public byte[] Restore(byte[] fileData) =>
-        fileData.Length >= 4 && fileData[0] == 0x4F && fileData[1] == 0x4F && fileData[2] == 0x59 ? fileData : RemoteVersion.Xor(fileData, key);
+        PackageManifest.IsPlain(fileData) ? fileData : RemoteVersion.Xor(fileData, key);
 }

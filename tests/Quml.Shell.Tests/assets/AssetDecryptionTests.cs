@@ -4,8 +4,9 @@ using Quml.Scrambler;
 
 namespace Quml.Shell.Tests.assets;
 
+// Asynchronous bundle loads are operations of an engine, so each test has one.
 [Collection(AssetSettingsCollection.Name)]
-public sealed class AssetDecryptionTests : IDisposable
+public sealed class AssetDecryptionTests : ShellTest
 {
     readonly TempFolder _files = new();
     readonly byte[] _bundle;
@@ -19,7 +20,11 @@ public sealed class AssetDecryptionTests : IDisposable
         _bundle = writer.ToArray(out _crc);
     }
 
-    public void Dispose() => _files.Dispose();
+    public override void Dispose()
+    {
+        _files.Dispose();
+        base.Dispose();
+    }
 
     int _stored;
 

@@ -131,15 +131,19 @@ public sealed class LoadDllTests : ShellTest
         var texts = Texts;
         if (broken == "no game assembly")
         {
-            Assert.Equal("正在加载游戏代码", texts.Last(t => !t.StartsWith("package ", StringComparison.Ordinal)));
+            Assert.StartsWith("<color=#ff0000>LogError: 游戏代码加载失败：", texts.Last(t => !t.StartsWith("package ", StringComparison.Ordinal)), StringComparison.Ordinal);
             Assert.DoesNotContain("游戏代码加载完毕", texts);
+            // The launcher shows this with its retry.
+            Assert.Equal("游戏代码加载失败，请重试", loader.Failure);
             Assert.NotEqual(GameScene.BuildIndex, Engine.Scenes.ActiveScene.BuildIndex);
         }
         else
         {
             Assert.Contains("正在加载启动首包代码", texts);
             Assert.DoesNotContain("启动首包代码加载完毕", texts);
-            Assert.Equal(broken == "a start assembly that is not one", Logged.Any(l => l.Level == LogLevel.Exception && l.Text.StartsWith("System.BadImageFormatException", StringComparison.Ordinal)));
+            // The cause is logged as an error (the bytes are no assembly image, or there are none); nothing is thrown.
+            Assert.Contains(texts, t => t.StartsWith("<color=#ff0000>LogError: 启动首包代码加载失败：", StringComparison.Ordinal));
+            Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Exception);
         }
         Assert.Equal(0, OpenBundles(package));
     }
@@ -165,6 +169,9 @@ public sealed class LoadDllTests : ShellTest
         Assert.DoesNotContain("after the switch", file);
         Assert.Equal(GameScene.BuildIndex, Engine.Scenes.ActiveScene.BuildIndex);
         Assert.Contains(Texts, t => t.StartsWith("GameMain: the fishing game is running", StringComparison.Ordinal));
+        // The game loads its rules' scripts from the package as its scene starts; once they run, it holds no bundle either.
+        for (var i = 0; i < 200 && !Texts.Any(t => t.StartsWith("FishingGame: rules ", StringComparison.Ordinal)); i++) RunFrames(1, 0.02);
+        Assert.Contains(Texts, t => t.StartsWith("FishingGame: rules ", StringComparison.Ordinal));
         Assert.Equal(0, OpenBundles(package));
     }
 }

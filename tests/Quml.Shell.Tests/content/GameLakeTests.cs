@@ -31,16 +31,17 @@ public sealed class GameLakeTests : EffectsEngineTest
         Assert.Equal(view.Y, size.Y, 0.001f);
     }
 
+    // The lake is shown here without the package, so the game's rules cannot load; that error is the only one allowed.
     void AssertNoErrors()
     {
-        lock (_logged) Assert.DoesNotContain(_logged, l => l.Level is LogLevel.Error or LogLevel.Exception);
+        lock (_logged) Assert.DoesNotContain(_logged, l => l.Level is LogLevel.Error or LogLevel.Exception && !l.Text.StartsWith("FishingGame: no package", StringComparison.Ordinal));
     }
 
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(720, 1280)]
-    public void The_game_scene_shows_the_lake_filling_the_camera_under_the_banner(int width, int height)
+    public void TheGameSceneShowsTheLakeFillingTheCameraUnderTheBanner(int width, int height)
     {
         EnterGameScene(width, height);
 
@@ -62,7 +63,7 @@ public sealed class GameLakeTests : EffectsEngineTest
         Assert.NotNull(caustics.Material!.MainTexture);
         Assert.NotNull(caustics.Material.GetTexture("_Water"));
 
-        var banner = Only<Text>();
+        var banner = Engine.Lifecycle.Objects.Single(o => o.Name == "Banner").GetComponent<Text>()!;
         Assert.StartsWith("钓鱼游戏运行中", banner.Value);
         Frame(70);
         Assert.Equal("钓鱼游戏运行中 · 1", banner.Value);
@@ -75,7 +76,7 @@ public sealed class GameLakeTests : EffectsEngineTest
     }
 
     [Fact]
-    public void The_caustics_follow_the_projector_light_as_the_projector_drifts()
+    public void TheCausticsFollowTheProjectorLightAsTheProjectorDrifts()
     {
         EnterGameScene(1280, 720);
         var light = Only<orviLight>();
@@ -98,7 +99,7 @@ public sealed class GameLakeTests : EffectsEngineTest
     }
 
     [Fact]
-    public void A_press_on_the_water_stirs_the_gradient_the_distortion_reads()
+    public void APressOnTheWaterStirsTheGradientTheDistortionReads()
     {
         EnterGameScene(1280, 720);
         var ripple = Only<OrviRipple>();
@@ -117,7 +118,7 @@ public sealed class GameLakeTests : EffectsEngineTest
     }
 
     [Fact]
-    public void The_lake_is_water_in_the_middle_and_land_at_the_edges_and_the_caustics_stay_on_the_water()
+    public void TheLakeIsWaterInTheMiddleAndLandAtTheEdgesAndTheCausticsStayOnTheWater()
     {
         EnterGameScene(1280, 720);
         var water = Only<QuadRenderer>().Material!.GetTexture("_Water") as Texture2D;

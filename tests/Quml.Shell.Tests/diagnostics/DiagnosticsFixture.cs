@@ -65,8 +65,7 @@ public abstract class DiagnosticsTest : ShellTest, IAsyncLifetime
         Engine.Dispose();
         Engine = GameEngine.Create(new EngineOptions
         {
-            Clock = Clock,
-            Timers = Timers,
+            TimeProvider = Time,
             Platform = facts.Platform,
             PersistentDataPath = facts.PersistentDataPath,
             StreamingDataPath = facts.StreamingDataPath,

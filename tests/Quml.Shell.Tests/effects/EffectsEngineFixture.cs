@@ -4,25 +4,25 @@ using Quml.Engine;
 namespace Quml.Shell.Tests;
 
 /// <summary>
-/// For tests in the "engine" collection (defined with the shell's other engine tests): a headless engine on a manual
-/// clock and manual timers, created by each test with the screen size and memory it needs, plus access to the
+/// For tests in the "engine" collection (defined with the shell's other engine tests): a headless engine whose frames
+/// move a fixed step each and whose timers run on a fake clock that only <see cref="AdvanceTimers"/> moves, created by each test with the screen size and memory it needs, plus access to the
 /// effects' private state by the names the components give it.
 /// </summary>
 public abstract class EffectsEngineTest : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("quml-effects-").FullName;
-    protected readonly ManualTimerService Timers = new();
+    protected readonly CountingTimeProvider Timers = new();
     protected HeadlessBackend Backend = null!;
     protected GameEngine Engine = null!;
 
-    protected GameEngine StartEngine(int width = 1920, int height = 1080, int memoryMB = 4096, bool rgb565 = true)
+    protected GameEngine StartEngine(int width = 1920, int height = 1080, int memoryMB = 4096, bool rgb565 = true, TimeProvider? timeProvider = null)
     {
         Backend = new HeadlessBackend(width, height);
         Backend.Graphics.SupportsRgb565 = rgb565;
         Engine = GameEngine.Create(new EngineOptions
         {
-            Clock = new ManualClock(),
-            Timers = Timers,
+            TimeProvider = timeProvider ?? Timers,
+            FixedTimeStep = TimeSpan.FromSeconds(1.0 / 60),
             Backend = Backend,
             SystemMemoryMB = memoryMB,
             PersistentDataPath = Dir,
@@ -33,7 +33,7 @@ public abstract class EffectsEngineTest : IDisposable
 
     protected void Frame(int count = 1) => Engine.StepFrames(count, 1.0 / 60);
 
-    /// <summary>Lets the manual timers run for <paramref name="milliseconds"/>.</summary>
+    /// <summary>Lets the timers run for <paramref name="milliseconds"/>.</summary>
     protected void AdvanceTimers(double milliseconds) => Timers.Advance(TimeSpan.FromMilliseconds(milliseconds));
 
     protected static T Get<T>(object target, string field) => (T)FieldOf(target, field).GetValue(target)!;

@@ -30,7 +30,7 @@ public sealed class FishTableTests
           if not (sp.strike > 0.3) then bad(at .. ": strike window") end
           if #sp.habitat == 0 then bad(at .. ": no habitat") end
           for _, h in ipairs(sp.habitat) do if not zones[h] then bad(at .. ": habitat " .. h) end end
-          if type(sp.look.model) ~= "string" or #sp.look.colour ~= 3 then bad(at .. ": look") end
+          if type(sp.model) ~= "string" or not sp.model:match("^[a-z_]+$") then bad(at .. ": model") end
         end
         local tempted = {}
         for i, lure in ipairs(t.lures) do
@@ -54,7 +54,7 @@ public sealed class FishTableTests
 
     [Theory]
     [MemberData(nameof(Versions))]
-    public void Every_row_of_the_fish_table_can_be_played(string version, string overlay, int species)
+    public void EveryRowOfTheFishTableCanBePlayed(string version, string overlay, int species)
     {
         using var lua = new RulesLua(overlay == "" ? null : RulesLua.Update101);
         Assert.Equal(version, lua.Eval("require('game.fish').version"));
@@ -62,8 +62,24 @@ public sealed class FishTableTests
         Assert.Equal(species, lua.Number("#require('game.fish').species"));
     }
 
+    [Theory]
+    [MemberData(nameof(Versions))]
+    public void EverySpeciesAndLureOfAVersionHasItsModelInThatVersion(string version, string overlay, int species)
+    {
+        var folders = overlay == "" ? [Authoring] : new[] { RulesLua.Update101, Authoring };
+        using var lua = new RulesLua(overlay == "" ? null : RulesLua.Update101);
+        var models = lua.Eval("(function() local t, out = require('game.fish'), {} for _, s in ipairs(t.species) do out[#out + 1] = 'Fish/' .. s.model end for _, l in ipairs(t.lures) do out[#out + 1] = 'Tackle/' .. l.model end return table.concat(out, ',') end)()").Split(',');
+        Assert.Equal(species + (version == "1.0.0" ? 1 : 2), models.Length);
+        foreach (var model in models)
+            Assert.True(folders.Any(f => File.Exists(Path.Combine(f, "Assets", "Models", model + ".glb"))), $"{version}: no model {model}.glb");
+        // What the next version adds is not in the first one's folder.
+        if (version == "1.0.1") Assert.False(File.Exists(Path.Combine(Authoring, "Assets/Models/Fish/culter.glb")));
+    }
+
+    static string Authoring => Quml.Packages.EditorSimulateModeHelper.FindAuthoringFolder();
+
     [Fact]
-    public void The_next_version_keeps_every_species_and_lure_and_adds_one_of_each()
+    public void TheNextVersionKeepsEverySpeciesAndLureAndAddsOneOfEach()
     {
         string Rows(string? overlay, string list, string fields)
         {
@@ -83,7 +99,7 @@ public sealed class FishTableTests
     }
 
     [Fact]
-    public void In_the_next_version_the_new_lure_catches_the_new_species()
+    public void InTheNextVersionTheNewLureCatchesTheNewSpecies()
     {
         using var lua = new RulesLua(RulesLua.Update101, seed: 5, zone: "deep");
         Assert.Equal("false", lua.Eval("session:select_lure('pearl')"));

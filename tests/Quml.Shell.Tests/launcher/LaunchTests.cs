@@ -5,7 +5,7 @@ using Quml.Packages;
 
 namespace Quml.Shell.Tests;
 
-public sealed class LaunchTests : LaunchTest
+public sealed class LaunchTests() : LauncherTest(LauncherSetup.App)
 {
     /// <summary>The launch as the main log file shows it, from the start of the log to the loaded game scene.</summary>
     static readonly string[] s_launchInFile =
@@ -104,6 +104,9 @@ public sealed class LaunchTests : LaunchTest
         Assert.NotNull(parent.Transform.Parent!.SceneObject.GetComponent<Canvas>());
         Assert.False(((Button)Property(PanelComponent(panel), "retryButton")!).SceneObject.ActiveSelf);
         RunUntil(() => InGameScene, "the game scene", step: 0.01);
+        // The panel stays over the switch until the game scene has drawn its first frame, then goes.
+        Assert.False(panel.IsDestroyed);
+        RunFrames(1, 0.01);
         Assert.True(panel.IsDestroyed);
     }
 
@@ -138,7 +141,8 @@ public sealed class LaunchTests : LaunchTest
         Assert.Null(AssetSystem.TryGetPackage("HotUpdate"));
         Assert.False(offline.IsInitialized);
         RunUntil(() => InGameScene, "the game scene after the retry", step: 0.05);
-        RunUntilReported("GameStart", "GameStart", "CheckResourceStart", "CheckResourceEnd", "EnterLobby");
+        // Reports sent within one frame may reach the server in either order, so only their counts are waited for.
+        RunUntil(() => ReportedEvents.Count(e => e == "GameStart") == 2 && new[] { "CheckResourceStart", "CheckResourceEnd", "EnterLobby" }.All(ReportedEvents.Contains), "the reports of both passes");
 
         Assert.False(offline.IsInitialized);
         Assert.False(offlineTemplate.IsValid);
@@ -183,19 +187,18 @@ public sealed class LaunchTests : LaunchTest
     }
 
     [Fact]
-    public void AReplyWithoutAVersionEndsThePassWithOnlyItsLogLine()
+    public void AReplyWithoutAVersionEndsThePassOnTheErrorDisplay()
     {
         Server.Config = DevServerConfig.Parse($$"""
             { "environments": { "test": { "android": { "cdnUrl": "{base}cdn/" } } }, "downloadRoot": {{System.Text.Json.JsonSerializer.Serialize(Content.Output)}} }
             """, Dir);
         Launch();
         RunUntilLogged("获取版本信息文件失败");
-        RunFrames(50, 0.02);
+        RunUntil(() => Raised.Count > 0, "the error display");
 
-        Assert.Empty(Raised);
-        Assert.DoesNotContain(LoggedTexts, t => t.StartsWith("ShowErrorInfo:", StringComparison.Ordinal));
-        Assert.Null(AssetSystem.TryGetPackage("HotUpdate"));
-        Assert.Empty(Engine.Lifecycle.ComponentsOf<LoadDll>());
+        // Nothing else would ever happen: the player is told and offered the retry, on the offline panel.
+        Assert.Equal(["error:获取版本信息文件失败"], Raised.Select(r => r.Event));
+        Assert.Equal(PlayMode.Offline, AssetSystem.TryGetPackage("HotUpdate")!.Mode);
         RunUntilReported("GameStart");
         Assert.Equal(["GameStart"], ReportedEvents);
     }
@@ -239,6 +242,25 @@ public sealed class LaunchTests : LaunchTest
         var loggedIndex = Array.IndexOf(LoggedTexts, logged.Text);
         Assert.True(failing == "initialisation" ? shownIndex < loggedIndex : loggedIndex < shownIndex);
         RunUntilReported("GameStart", "CheckResourceStart");
+        Assert.DoesNotContain("CheckResourceEnd", ReportedEvents);
+    }
+
+    [Fact]
+    public void AnOlderReleaseThanTheInstalledOneIsShownOnThePanelAndReportedAsAnError()
+    {
+        // The cache has verified release 99 before; the server now answers the sample's 1.0.0, a lower release.
+        foreach (var cache in new[] { Path.Combine(Persistent, "files", "quml", "HotUpdate"), Path.Combine(Persistent, "packages", "HotUpdate") })
+        {
+            Directory.CreateDirectory(cache);
+            new ReleaseRecord(99, "9.9.9", 0, "").Write(Path.Combine(cache, ReleaseRecord.FileName));
+        }
+        Launch();
+        RunUntil(() => Raised.Count > 0, "the error display");
+        var shown = Assert.Single(Raised).Event;
+        Assert.StartsWith("error:更新资源清单失败:manifest HotUpdate 1.0.0 is release ", shown);
+        Assert.Contains("older than release 99 (9.9.9) already installed", shown);
+        RunUntil(() => Server.Statistics.Recent(10, "error").Any(r => r["message"]?.Contains("older than release 99", StringComparison.Ordinal) == true), "the error report");
+        Assert.Equal("1.0.0", Server.Statistics.Recent(10, "error").First()["resVer"]);
         Assert.DoesNotContain("CheckResourceEnd", ReportedEvents);
     }
 

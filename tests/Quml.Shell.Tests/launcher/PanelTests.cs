@@ -5,7 +5,7 @@ using Quml.Packages;
 namespace Quml.Shell.Tests;
 
 /// <summary>The error display and the panel it makes sure of, after a pass that ended without a version.</summary>
-public sealed class PanelTests : LaunchTest
+public sealed class PanelTests() : LauncherTest(LauncherSetup.App)
 {
     // A reply without a version ends the pass before any package exists, so the first display goes offline.
     protected override string ConfigAnswer => """{ "cdnUrl": "{base}cdn/" }""";
@@ -23,15 +23,12 @@ public sealed class PanelTests : LaunchTest
         content.InstallBuiltIn(Streaming);
         var launcher = Launch();
         RunUntilLogged("获取版本信息文件失败");
-        Assert.Empty(Raised);
 
-        var began = Engine.Clock.RealTime;
-        Start(launcher, "ShowErrorInfo", "第一条");
+        // The pass that got no version shows that itself, on the first error display.
         RunUntil(() => Raised.Count == 1, "the first error", Step);
-        Assert.Equal("error:第一条", Raised[0].Event);
+        Assert.Equal("error:获取版本信息文件失败", Raised[0].Event);
         Assert.InRange(Raised[0].Real - LoggedAt("展示更新界面"), 0.1 - 1e-6, 0.1 + Step + 1e-6);
-        Assert.True(Raised[0].Real - began >= 0.1);
-        AssertInOrder(["ShowErrorInfo:第一条", "进入离线资源模式", "启动首包代码加载完毕", "展示更新界面"], LoggedTexts);
+        AssertInOrder(["获取版本信息文件失败", "ShowErrorInfo:获取版本信息文件失败", "进入离线资源模式", "启动首包代码加载完毕", "展示更新界面"], LoggedTexts);
         Assert.Equal(PlayMode.Offline, AssetSystem.TryGetPackage("HotUpdate")!.Mode);
 
         var panel = Field<SceneObject>(launcher, "m_showPanel");
@@ -40,10 +37,10 @@ public sealed class PanelTests : LaunchTest
         Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
         Assert.Equal(template == "a screen-UI template", panel.Transform is RectTransform { OffsetMin.X: 0, OffsetMin.Y: 0, OffsetMax.X: 0, OffsetMax.Y: 0 });
-        Assert.Equal("第一条", Property(PanelComponent(panel), "StatusText"));
+        Assert.Equal("获取版本信息文件失败", Property(PanelComponent(panel), "StatusText"));
 
         // The second display finds the panel: no new template load, no second panel, the new message 0.1 s later.
-        began = Engine.Clock.RealTime;
+        var began = Engine.Clock.RealTime;
         Start(launcher, "ShowErrorInfo", "第二条");
         RunUntil(() => Raised.Count == 2, "the second error", Step);
         Assert.Equal("error:第二条", Raised[1].Event);
@@ -63,6 +60,7 @@ public sealed class PanelTests : LaunchTest
         Assert.Equal(["资源更新完毕，加载热更新c#资源", "正在加载游戏代码", "c#资源加载完毕"], LoggedTexts.TakeLast(3));
         // The built-in files hold the whole package here, so the offline package carries the launch to the game.
         RunUntil(() => InGameScene, "the game scene", Step);
+        RunFrames(1, Step);
         Assert.True(panel.IsDestroyed);
     }
 }

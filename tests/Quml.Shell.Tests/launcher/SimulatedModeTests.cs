@@ -4,7 +4,7 @@ using Quml.Packages;
 
 namespace Quml.Shell.Tests;
 
-public sealed class SimulatedModeTests : LaunchTest
+public sealed class SimulatedModeTests() : LauncherTest(LauncherSetup.App)
 {
     [Fact]
     public void TheSimulatedPassReadsTheAuthoringFolderWithoutServerOrLaunchTelemetry()

@@ -3,7 +3,7 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-public sealed class StartFileTests : LauncherTest
+public sealed class StartFileTests() : LauncherTest(LauncherSetup.Routines)
 {
     const string Malformed = "启动start.json文件加载失败， 检测文件格式是否正确";
 

@@ -3,7 +3,7 @@ using Quml.Engine;
 
 namespace Quml.Shell.Tests;
 
-public sealed class StartVersionTests : LauncherTest
+public sealed class StartVersionTests() : LauncherTest(LauncherSetup.Routines)
 {
     string ConfigUrl => Base + "client?env=test&key=quml&plat=android";
 
@@ -122,13 +122,8 @@ public sealed class StartVersionTests : LauncherTest
         Engine.Clock.TimeScale = 0; // the display's wait is in real time, so a paused game clock does not hold it
         Faults(DevEndpoint.Config, new FaultRule { Kind = FaultKind.Status, Status = 500 });
         var routine = Start("StartVersion", ConfigUrl, false);
-        var end = DateTime.UtcNow.AddSeconds(10);
         // The wait begins once the display has made sure of its panel (here none can be had: no built-in files).
-        while (!LoggedTexts.Contains("获取更新界面失败") && DateTime.UtcNow < end)
-        {
-            RunFrames(1, 0.01);
-            Thread.Sleep(1);
-        }
+        RunUntilLogged("获取更新界面失败", step: 0.01);
         Assert.Empty(Shown);
         RunFrames(9, 0.01);
         Assert.Empty(Shown);

@@ -17,7 +17,7 @@ public sealed class LuaBindingTableTests
     private static MethodInfo Method(string name) => Assert.Single(s_publicStatics, m => m.Name == name);
 
     [Fact]
-    public void The_table_has_158_bindings_with_a_forwarder_each_and_nothing_else_public()
+    public void TheTableHas158BindingsWithAForwarderEachAndNothingElsePublic()
     {
         var entries = LuaBaseDLL.EntryNames;
         Assert.Equal(158, entries.Length);
@@ -29,22 +29,70 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void The_generated_bindings_follow_the_entry_table()
+    public void TheGeneratedBindingsFollowTheEntryTable()
     {
-        // Found from the test's output folder up to the repository; a stale generation shows here.
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quml.sln")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        var table = File.ReadAllLines(Path.Combine(dir.FullName, "src", "Quml.Shell", "lua", "gen", "bindings.txt"))
+        var table = File.ReadAllLines(Path.Combine(RepositoryRoot(), "src", "Quml.Shell", "lua", "gen", "bindings.txt"))
             .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\w+\s+(\w+)\("))
             .Where(m => m.Success)
             .Select(m => m.Groups[1].Value);
         Assert.Equal(table, LuaBaseDLL.EntryNames);
     }
 
+    // The generator run again into a scratch folder must give the committed files byte for byte: an entry whose
+    // signature changed in the table but not in the code (or code edited by hand) shows here.
+    [Theory]
+    [InlineData("src/Quml.Shell/lua/LuaBaseDLL.Bindings.cs")]
+    [InlineData("src/Quml.Shell/lua/LuaBaseDLL.Forwarders.cs")]
+    [InlineData("native/tolua-recorder/recorder.c")]
+    public async Task TheCommittedGeneratedFilesAreWhatTheGeneratorWritesNow(string file)
+    {
+        var root = RepositoryRoot();
+        var scratch = Directory.CreateTempSubdirectory("quml-gen-").FullName;
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("python3")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(root, "src", "Quml.Shell", "lua", "gen", "generate.py"), "--output", scratch })
+                start.ArgumentList.Add(a);
+            using var python = System.Diagnostics.Process.Start(start)!;
+            var errors = python.StandardError.ReadToEndAsync();
+            await python.StandardOutput.ReadToEndAsync();
+            await python.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(python.ExitCode == 0, "generate.py failed: " + await errors);
+
+            var committed = await File.ReadAllBytesAsync(Path.Combine(root, file));
+            var generated = await File.ReadAllBytesAsync(Path.Combine(scratch, file));
+            if (!committed.AsSpan().SequenceEqual(generated))
+            {
+                var a = Encoding.UTF8.GetString(committed).Split('\n');
+                var b = Encoding.UTF8.GetString(generated).Split('\n');
+                var line = Enumerable.Range(0, Math.Max(a.Length, b.Length)).First(i => i >= a.Length || i >= b.Length || a[i] != b[i]);
+                Assert.Fail($"{file} is stale: run python3 src/Quml.Shell/lua/gen/generate.py. First difference at line {line + 1}:\n" +
+                    $"  committed: {(line < a.Length ? a[line] : "(end of file)")}\n  generated: {(line < b.Length ? b[line] : "(end of file)")}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(scratch, true);
+        }
+    }
+
+    // Found from the test's output folder up to the repository.
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quml.sln")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        return dir.FullName;
+    }
+
     [Fact]
-    public void Every_entry_resolves_in_the_real_library_and_the_debug_record_entries_are_its_own()
+    public void EveryEntryResolvesInTheRealLibraryAndTheDebugRecordEntriesAreItsOwn()
     {
         var tolua = NativeLibrary.Load("tolua", typeof(LuaBaseDLL).Assembly, null);
         var missing = LuaBaseDLL.EntryNames.Where(n => !NativeLibrary.TryGetExport(tolua, n, out _)).ToList();
@@ -58,7 +106,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Every_forwarder_calls_its_own_binding_with_the_same_arguments_and_result()
+    public void EveryForwarderCallsItsOwnBindingWithTheSameArgumentsAndResult()
     {
         using var recorder = new Recorder();
         var text = Marshal.StringToCoTaskMemUTF8("abc");
@@ -135,7 +183,7 @@ public sealed class LuaBindingTableTests
     };
 
     [Fact]
-    public void Texts_arrive_as_utf8_with_a_terminator_and_null_as_a_null_address()
+    public void TextsArriveAsUtf8WithATerminatorAndNullAsANullAddress()
     {
         using var recorder = new Recorder();
         const string text = "钓鱼 ü ø 🎣";
@@ -154,7 +202,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Bools_go_as_one_or_zero_and_any_non_zero_result_is_true()
+    public void BoolsGoAsOneOrZeroAndAnyNonZeroResultIsTrue()
     {
         using var recorder = new Recorder();
         // The recorder answers 256: its low byte is zero, so only a full 32-bit test reads true.
@@ -167,7 +215,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Byte_arrays_are_passed_in_place_and_a_size_beyond_the_array_is_refused()
+    public void ByteArraysArePassedInPlaceAndASizeBeyondTheArrayIsRefused()
     {
         using var recorder = new Recorder();
         var bytes = new byte[] { 0xde, 0xad, 0xbe, 0xef };
@@ -193,7 +241,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Out_variables_receive_what_the_library_writes()
+    public void OutVariablesReceiveWhatTheLibraryWrites()
     {
         using var recorder = new Recorder();
         LuaBaseDLL.tolua_getclr(7, 2, out var r, out var g, out var b, out var a);
@@ -203,7 +251,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void The_debug_record_is_copied_in_and_back_and_a_short_source_area_fails_before_the_call()
+    public void TheDebugRecordIsCopiedInAndBackAndAShortSourceAreaFailsBeforeTheCall()
     {
         using var recorder = new Recorder();
         var ar = new Lua_Debug { eventcode = 3, currentline = 9, i_ci = 5 };
@@ -231,7 +279,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void A_missing_entry_fails_leaves_its_slot_empty_and_is_looked_up_again()
+    public void AMissingEntryFailsLeavesItsSlotEmptyAndIsLookedUpAgain()
     {
         // Debian's Lua itself lacks every tolua_ entry.
         LuaBaseDLL.UseLibrary("liblua5.1.so.0", clearSlots: true);
@@ -260,7 +308,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void A_missing_library_fails_with_the_runtimes_library_not_found_error()
+    public void AMissingLibraryFailsWithTheRuntimesLibraryNotFoundError()
     {
         LuaBaseDLL.UseLibrary("tolua-not-installed", clearSlots: true);
         try
@@ -279,7 +327,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Init_does_nothing_and_the_instance_can_be_made()
+    public void InitDoesNothingAndTheInstanceCanBeMade()
     {
         LuaBaseDLL.Init();
         Assert.NotNull(Activator.CreateInstance(typeof(LuaBaseDLL)));

@@ -27,6 +27,8 @@ public sealed class PackedContent
         File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
         var settings = Path.Combine(s_root.Value, "build.json");
         File.Copy(BuildSettings.FindFile(), settings);
+        // The public half goes in now, so settings read before the first pack can verify its manifests too.
+        SigningKeys.WritePublicKey(settings, key);
         return (keyFile, settings);
     });
 

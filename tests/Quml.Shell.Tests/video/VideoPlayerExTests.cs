@@ -77,7 +77,7 @@ public sealed class VideoPlayerExTests : ShellTest, IClassFixture<VideoPlayerExT
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            Engine.Step(0.05);
+            RunFrames(1, 0.05);
             Thread.Sleep(1);
         }
         Assert.True(done(), "the playback did not get there in time");
@@ -208,14 +208,14 @@ public sealed class VideoPlayerExTests : ShellTest, IClassFixture<VideoPlayerExT
         var handle = ex.PlayVideoClip("intro")!;
         // The frame after the request: the player is at most prepared, not playing, so the press counts for nothing.
         Backend.SetPointer(Vector2.Zero, true);
-        Engine.Step(0.05);
+        RunFrames(1, 0.05);
         Assert.False(Field<bool>(ex, "m_isCancelled"));
         Backend.SetPointer(Vector2.Zero, false);
         StepUntil(() => player.IsPlaying);
         StepUntil(() => player.Time >= 0.3);
 
         Backend.SetPointer(Vector2.Zero, true);
-        Engine.Step(0.05);
+        RunFrames(1, 0.05);
         Backend.SetPointer(Vector2.Zero, false);
         if (cancelOnInput)
         {

@@ -9,8 +9,10 @@ namespace Quml.Engine;
 public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
 {
     readonly MemoryGraphicsDevice _graphics;
+    readonly PressRecorder _presses = new();
+    readonly HashSet<KeyCode> _keys = [];
+    readonly HashSet<KeyCode> _keysPressed = [];
     Vector2 _pointer;
-    bool _held;
     IReadOnlyList<Touch>? _touches;
 
     public HeadlessBackend(int width = 1280, int height = 720)
@@ -37,17 +39,39 @@ public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
 
     GraphicsDevice IGraphicsBackend.Graphics => _graphics;
 
-    /// <summary>Sets the pointer and primary button as the next frame will sample them.</summary>
+    /// <summary>
+    /// Sets the pointer and primary button as the next frame will sample them. A press and a release set between two
+    /// frames both reach the next one, as a quick click on a slow frame does.
+    /// </summary>
     public void SetPointer(Vector2 position, bool primaryHeld)
     {
         _pointer = position;
-        _held = primaryHeld;
+        _presses.Observe(primaryHeld);
+    }
+
+    /// <summary>A press and release at a point, both before the next frame.</summary>
+    public void Click(Vector2 position)
+    {
+        SetPointer(position, true);
+        SetPointer(position, false);
     }
 
     /// <summary>Sets the touches the following frames report; null goes back to touches emulated from the mouse.</summary>
     public void SetTouches(IReadOnlyList<Touch>? touches) => _touches = touches;
 
-    public void PollInput(InputState input) => input.Sample(_pointer, _held, _touches);
+    /// <summary>Holds or lets go of a key; a key held and let go between two frames still counts as pressed once.</summary>
+    public void SetKey(KeyCode key, bool held)
+    {
+        if (held && _keys.Add(key)) _keysPressed.Add(key);
+        if (!held) _keys.Remove(key);
+    }
+
+    public void PollInput(InputState input)
+    {
+        _presses.SampleInto(input, _pointer, _touches);
+        input.SampleKeys(_keys, _keysPressed);
+        _keysPressed.Clear();
+    }
 
     public void Render(GameEngine engine)
     {

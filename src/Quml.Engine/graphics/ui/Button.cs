@@ -19,7 +19,7 @@ public sealed class Button : Image
 
     protected internal override void OnUpdate()
     {
-        var input = GameEngine.Current.Input;
+        var input = Engine.Input;
         if (!Interactable)
         {
             _pressed = false;

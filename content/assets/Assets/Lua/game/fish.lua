@@ -1,5 +1,6 @@
 -- The fish table: the lake's species, the rarities they come in and the lures the angler can tie on.
--- Weights are kilograms, bite waits seconds, strength 0..1 (how hard a fish pulls against the line).
+-- Weights are kilograms, bite waits and strike windows seconds, strength 0..1 (how hard a fish pulls against the
+-- line); model names the fish's model under Assets/Models/Fish, and a lure's under Assets/Models/Tackle.
 -- Habitats are the lake's zones: "shallow" (near the shore and the dock), "reeds" (along the reed beds)
 -- and "deep" (the open water in the middle).
 
@@ -20,31 +21,31 @@ M.species = {
     id = "crucian", name = "鲫鱼", rarity = "common",
     weight = { 0.1, 0.8 }, strength = 0.30, habitat = { "shallow", "reeds" },
     bite = { 2, 6 }, strike = 1.2,
-    look = { model = "crucian", colour = { 0.62, 0.60, 0.45 }, length = 0.25 },
+    model = "crucian",
   },
   {
     id = "carp", name = "鲤鱼", rarity = "common",
     weight = { 1.0, 6.0 }, strength = 0.55, habitat = { "shallow", "deep" },
     bite = { 3, 9 }, strike = 1.0,
-    look = { model = "carp", colour = { 0.78, 0.58, 0.28 }, length = 0.55 },
+    model = "carp",
   },
   {
     id = "grass_carp", name = "草鱼", rarity = "uncommon",
     weight = { 2.0, 10.0 }, strength = 0.65, habitat = { "reeds" },
     bite = { 4, 10 }, strike = 0.9,
-    look = { model = "grass_carp", colour = { 0.45, 0.52, 0.30 }, length = 0.75 },
+    model = "grass_carp",
   },
   {
     id = "silver_carp", name = "鲢鱼", rarity = "uncommon",
     weight = { 1.5, 8.0 }, strength = 0.50, habitat = { "deep" },
     bite = { 4, 11 }, strike = 0.9,
-    look = { model = "silver_carp", colour = { 0.78, 0.80, 0.84 }, length = 0.65 },
+    model = "silver_carp",
   },
   {
     id = "mandarin", name = "鳜鱼", rarity = "rare",
     weight = { 0.5, 3.0 }, strength = 0.80, habitat = { "deep", "reeds" },
     bite = { 6, 14 }, strike = 0.7,
-    look = { model = "mandarin", colour = { 0.55, 0.50, 0.22 }, length = 0.40 },
+    model = "mandarin",
   },
 }
 

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Quml.Game;
+
+/// <summary>
+/// The angler's eye at the end of the dock, looking out over the lake: the camera the game scene renders with, and the
+/// mapping between screen points and points on the water (the water is the plane y = 0, so a pointer's ray meets it
+/// in one point or not at all).
+/// </summary>
+public sealed class AnglerView
+{
+    /// <summary>Eye height above the water (deck plus a standing angler).</summary>
+    public const float EyeHeight = 2.2f;
+
+    /// <summary>Vertical field of view, degrees.</summary>
+    public const float FieldOfView = 55;
+
+    /// <summary>How far the view looks down from the horizon, degrees.</summary>
+    public const float Pitch = 11;
+
+    /// <summary>The farthest point on the water a pointer can aim at.</summary>
+    public const float MaxAim = 60;
+
+    public AnglerView()
+    {
+        var end = LakeShape.DockEnd;
+        var facing = Vector2.Normalize(-LakeShape.DockStart);
+        Eye = new Vector3(end.X, EyeHeight, end.Y);
+        var pitch = Pitch * MathF.PI / 180;
+        Forward = Vector3.Normalize(new Vector3(facing.X * MathF.Cos(pitch), -MathF.Sin(pitch), facing.Y * MathF.Cos(pitch)));
+        Right = Vector3.Normalize(Vector3.Cross(Forward, Vector3.UnitY));
+        Up = Vector3.Cross(Right, Forward);
+        Facing = facing;
+        RodOrigin = end + facing * 0.6f;
+    }
+
+    public Vector3 Eye { get; }
+
+    public Vector3 Forward { get; }
+
+    public Vector3 Right { get; }
+
+    public Vector3 Up { get; }
+
+    /// <summary>The direction the angler faces on the water (x, z).</summary>
+    public Vector2 Facing { get; }
+
+    /// <summary>Where the line leaves the rod, on the water's plane (x, z): the point casts are measured from.</summary>
+    public Vector2 RodOrigin { get; }
+
+    /// <summary>The ray through a screen point (pixels from the lower left).</summary>
+    public (Vector3 Origin, Vector3 Direction) Ray(Vector2 screen, float width, float height)
+    {
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360);
+        var ndcX = screen.X / width * 2 - 1;
+        var ndcY = screen.Y / height * 2 - 1;
+        var dir = Forward + Right * (ndcX * tan * width / height) + Up * (ndcY * tan);
+        return (Eye, Vector3.Normalize(dir));
+    }
+
+    /// <summary>The point on the water (x, z) under a screen point, or null when the ray misses the water in reach.</summary>
+    public Vector2? ScreenToWater(Vector2 screen, float width, float height)
+    {
+        var (origin, dir) = Ray(screen, width, height);
+        if (dir.Y >= -1e-4f) return null;
+        var t = -origin.Y / dir.Y;
+        var hit = origin + dir * t;
+        var p = new Vector2(hit.X, hit.Z);
+        if (Vector2.Distance(p, new Vector2(Eye.X, Eye.Z)) > MaxAim) return null;
+        return p;
+    }
+
+    /// <summary>The screen point (pixels from the lower left) of a world point, or null when it is behind the eye.</summary>
+    public Vector2? WorldToScreen(Vector3 world, float width, float height)
+    {
+        var v = world - Eye;
+        var depth = Vector3.Dot(v, Forward);
+        if (depth <= 0.01f) return null;
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360);
+        var x = Vector3.Dot(v, Right) / depth / (tan * width / height);
+        var y = Vector3.Dot(v, Up) / depth / tan;
+        return new Vector2((x + 1) / 2 * width, (y + 1) / 2 * height);
+    }
+}

@@ -1,0 +1,43 @@
+using Quml.ArtGen;
+
+// Writes the models into the authoring folders given: the first for the first version's models, the second (when
+// given) for the models the next version adds. Only files whose bytes differ are written.
+if (args.Length is < 1 or > 2)
+{
+    Console.Error.WriteLine("usage: Quml.ArtGen AUTHORING_FOLDER [NEXT_VERSION_FOLDER]");
+    return 2;
+}
+
+var written = 0;
+var unchanged = 0;
+void Save(string folder, string location, IEnumerable<MeshPart> parts)
+{
+    var path = Path.Combine(folder, location + ".glb");
+    var bytes = GlbFile.Write(Path.GetFileName(location), parts);
+    if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+    {
+        unchanged++;
+        return;
+    }
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    File.WriteAllBytes(path, bytes);
+    written++;
+}
+
+var first = args[0];
+foreach (var look in FishLook.First) Save(first, $"Assets/Models/Fish/{look.Model}", Models.Fish(look));
+Save(first, "Assets/Models/Lake/terrain", Models.Terrain());
+Save(first, "Assets/Models/Lake/dock", Models.Dock());
+Save(first, "Assets/Models/Lake/reeds", Models.Reeds());
+Save(first, "Assets/Models/Lake/tree", Models.Tree());
+Save(first, "Assets/Models/Tackle/rod", Models.Rod());
+Save(first, "Assets/Models/Tackle/bobber", Models.Bobber());
+Save(first, "Assets/Models/Tackle/worm", Models.Worm());
+if (args.Length == 2)
+{
+    var next = args[1];
+    foreach (var look in FishLook.Added) Save(next, $"Assets/Models/Fish/{look.Model}", Models.Fish(look));
+    Save(next, "Assets/Models/Tackle/spoon", Models.Spoon());
+}
+Console.WriteLine($"models: {written} written, {unchanged} unchanged");
+return 0;

@@ -1,0 +1,92 @@
+using System.Runtime.CompilerServices;
+using System.Numerics;
+using LuaInterface;
+using Quml.Engine;
+
+/// <summary>Reading arguments and reporting errors in engine functions called from Lua (they must never throw into native code).</summary>
+internal static class LuaArgs
+{
+    public static double Number(nint L, int index, double fallback = 0) =>
+        LuaBaseDLL.lua_type(L, index) == LuaTypes.LUA_TNUMBER ? LuaBaseDLL.lua_tonumber(L, index) : fallback;
+
+    public static bool IsNone(nint L, int index) => LuaBaseDLL.lua_type(L, index) is LuaTypes.LUA_TNONE or LuaTypes.LUA_TNIL;
+
+    public static Vector3 Vector3(nint L, int index)
+    {
+        LuaBaseDLL.tolua_getvec3(L, index, out var x, out var y, out var z);
+        return new Vector3(x, y, z);
+    }
+
+    public static Quaternion Quaternion(nint L, int index)
+    {
+        LuaBaseDLL.tolua_getquat(L, index, out var x, out var y, out var z, out var w);
+        return new Quaternion(x, y, z, w);
+    }
+
+    public static void Push(nint L, Vector3 v) => LuaBaseDLL.tolua_pushvec3(L, v.X, v.Y, v.Z);
+
+    public static void Push(nint L, Vector2 v) => LuaBaseDLL.tolua_pushvec2(L, v.X, v.Y);
+
+    public static void Push(nint L, Quaternion q) => LuaBaseDLL.tolua_pushquat(L, q.X, q.Y, q.Z, q.W);
+
+    public static void Push(nint L, Color c) => LuaBaseDLL.tolua_pushclr(L, c.r, c.g, c.b, c.a);
+
+    public static Color Color(nint L, int index)
+    {
+        LuaBaseDLL.tolua_getclr(L, index, out var r, out var g, out var b, out var a);
+        return new Color(r, g, b, a);
+    }
+
+    public static void Push(nint L, bool value) => LuaBaseDLL.lua_pushboolean(L, value ? 1 : 0);
+
+    /// <summary>A text argument (numbers are texts too); null when absent or another kind.</summary>
+    public static string? Text(nint L, int index) => LuaRuntime.ToText(L, index);
+
+    /// <summary>A required text argument; an error is pushed and null given when missing.</summary>
+    public static bool CheckText(nint L, int index, out string text, out int error)
+    {
+        var t = LuaRuntime.ToText(L, index);
+        if (t is null)
+        {
+            text = "";
+            error = LuaBaseDLL.tolua_argerror(L, index, "string expected, got " + TypeName(L, index));
+            return false;
+        }
+        text = t;
+        error = 0;
+        return true;
+    }
+
+    public static string TypeName(nint L, int index) => LuaBaseDLL.lua_type(L, index) switch
+    {
+        LuaTypes.LUA_TNONE => "no value",
+        LuaTypes.LUA_TNIL => "nil",
+        LuaTypes.LUA_TBOOLEAN => "boolean",
+        LuaTypes.LUA_TNUMBER => "number",
+        LuaTypes.LUA_TSTRING => "string",
+        LuaTypes.LUA_TTABLE => "table",
+        LuaTypes.LUA_TFUNCTION => "function",
+        LuaTypes.LUA_TTHREAD => "thread",
+        _ => "userdata",
+    };
+
+    /// <summary>The value at index as a log would show it.</summary>
+    public static string Display(nint L, int index) => LuaBaseDLL.lua_type(L, index) switch
+    {
+        LuaTypes.LUA_TSTRING or LuaTypes.LUA_TNUMBER => LuaRuntime.ToText(L, index) ?? "",
+        LuaTypes.LUA_TBOOLEAN => LuaBaseDLL.tolua_toboolean(L, index) ? "true" : "false",
+        LuaTypes.LUA_TNIL or LuaTypes.LUA_TNONE => "nil",
+        _ => TypeName(L, index),
+    };
+
+    /// <summary>Reports a managed failure as a Lua error (raised once the managed function has returned).</summary>
+    public static int Fail(nint L, Exception e) => LuaBaseDLL.tolua_error(L, e.Message);
+
+    public static int Error(nint L, string message) => LuaBaseDLL.tolua_error(L, message);
+
+    /// <summary>The error for a method called on an object the engine has destroyed (or on something that is no such object).</summary>
+    public static int Absent(nint L, string what) =>
+        LuaBaseDLL.tolua_error(L, LuaBaseDLL.tolua_rawnetobj(L, 1) > 0 ? $"the {what} has been destroyed" : $"{what} expected, got {TypeName(L, 1)}");
+
+    public static LuaRuntime Runtime(nint L) => LuaRuntime.For(L) ?? throw new InvalidOperationException("this Lua state has no runtime");
+}

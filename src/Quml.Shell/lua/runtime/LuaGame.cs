@@ -1,0 +1,74 @@
+using System.Runtime.CompilerServices;
+using Quml.Engine;
+
+/// <summary>
+/// Owns a game's Lua state: opens it when created, requires the <see cref="main"/> script, and closes it (every
+/// behaviour unbound, every reference and handle released) when destroyed or when the launcher starts a new pass.
+/// Scripts come from the default asset package unless <see cref="Scripts"/> names another source.
+/// </summary>
+public class LuaGame : ScriptComponent
+{
+    static readonly List<LuaGame> s_open = [];
+
+    /// <summary>A module required once the state is open (the game's entry script); empty for none.</summary>
+    public string main = "";
+
+    /// <summary>Seed of the game's random numbers; 0 takes one from the clock.</summary>
+    public int randomSeed;
+
+    /// <summary>The newest game whose state is open.</summary>
+    public static LuaGame? Current
+    {
+        get
+        {
+            for (var i = s_open.Count - 1; i >= 0; i--)
+                if (s_open[i].Runtime is { IsClosed: false } && !s_open[i].IsDestroyed) return s_open[i];
+            return null;
+        }
+    }
+
+    /// <summary>Where the scripts come from; set before the component is created to read from elsewhere than the default package.</summary>
+    public ILuaScriptSource? Scripts { get; set; }
+
+    /// <summary>The open state; null before creation and after closing.</summary>
+    public LuaRuntime? Runtime { get; private set; }
+
+    protected override void OnCreate() => Open();
+
+    protected override void OnDestroyed() => Close();
+
+    /// <summary>Opens the state (once); false when it could not be opened or the main script failed, which is logged.</summary>
+    public bool Open()
+    {
+        if (Runtime is not null) return true;
+        try
+        {
+            var seed = randomSeed != 0 ? randomSeed : Environment.TickCount;
+            Runtime = new LuaRuntime(Scripts ??= new PackageScriptSource(), seed) { Host = this };
+        }
+        catch (Exception e)
+        {
+            GameLogger.LogError("[Lua] Lua 状态创建失败：" + e.Message);
+            return false;
+        }
+        s_open.Add(this);
+        return string.IsNullOrEmpty(main) || Runtime.Require(main);
+    }
+
+    /// <summary>Closes the state: behaviours bound to it stop running their scripts.</summary>
+    public void Close()
+    {
+        s_open.Remove(this);
+        var runtime = Runtime;
+        Runtime = null;
+        if (runtime is null) return;
+        StopAllRoutines();
+        runtime.Dispose();
+    }
+
+    /// <summary>Closes every game's state (the launcher's retry starts over without the old scripts).</summary>
+    public static void CloseAll()
+    {
+        foreach (var game in s_open.ToArray()) game.Close();
+    }
+}

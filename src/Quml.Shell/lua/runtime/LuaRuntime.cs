@@ -1,0 +1,359 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using LuaInterface;
+using Quml.Engine;
+
+/// <summary>
+/// One game's Lua state: the standard libraries, the native modules (cjson, lpeg, bit32, struct), the engine's API,
+/// and scripts required from the game's package. Everything Lua does runs protected: an error comes back as a
+/// message with its traceback, is logged, and never unwinds a managed frame. <see cref="Dispose"/> closes the state
+/// and releases every reference and handle it holds.
+/// </summary>
+public sealed unsafe partial class LuaRuntime : IDisposable
+{
+    public const int LUA_REGISTRYINDEX = -10000;
+    public const int LUA_GLOBALSINDEX = -10002;
+    const int LUA_NOREF = -2;
+    const int LUA_REFNIL = -1;
+
+    static readonly Dictionary<nint, LuaRuntime> s_byState = [];
+
+    // The runtime whose Lua code is running: every entry into Lua goes through this class and sets it, so that
+    // engine functions called from Lua find their runtime without a lookup.
+    static LuaRuntime? s_active;
+
+    readonly List<Action> _closing = [];
+    int _references;
+
+    /// <summary>Creates a state reading its scripts from <paramref name="scripts"/>, with the game's random numbers seeded by <paramref name="randomSeed"/>.</summary>
+    public LuaRuntime(ILuaScriptSource scripts, int randomSeed = 0)
+    {
+        Scripts = scripts ?? throw new ArgumentNullException(nameof(scripts));
+        Random = new Random(randomSeed);
+        L = LuaBaseDLL.luaL_newstate();
+        if (L == 0) throw new InvalidOperationException("the Lua state could not be created (out of memory)");
+        s_byState.Add(L, this);
+        var previous = s_active;
+        s_active = this;
+        try
+        {
+            if (LuaBaseDLL.tolua_openlualibs(L) != 0) throw new InvalidOperationException("the Lua libraries could not be opened: " + ToText(L, -1));
+            LuaBaseDLL.tolua_openlibs(L);
+            _private = NewTableRef();
+            LuaBaseDLL.tolua_pushtraceback(L);
+            _traceback = LuaBaseDLL.toluaL_ref(L);
+            LuaBindings.RegisterAll(this);
+            RunPrelude();
+        }
+        catch
+        {
+            s_active = previous;
+            Dispose();
+            throw;
+        }
+        s_active = previous;
+    }
+
+    /// <summary>The main Lua state; 0 once closed.</summary>
+    public nint L { get; private set; }
+
+    public bool IsClosed => L == 0;
+
+    public ILuaScriptSource Scripts { get; }
+
+    /// <summary>The game's random numbers (Lua's Random module and math.random).</summary>
+    public Random Random { get; internal set; }
+
+    /// <summary>Registry references this runtime holds for managed owners (behaviours, listeners, routines).</summary>
+    public int ReferenceCount => _references;
+
+    /// <summary>Managed objects Lua currently holds userdata for.</summary>
+    public int ObjectCount => Objects.Count;
+
+    /// <summary>Open runtimes in this process.</summary>
+    public static int OpenCount => s_byState.Count;
+
+    internal LuaObjectTable Objects { get; } = new();
+
+    /// <summary>The package assets are loaded from (Assets.load); the default package unless set.</summary>
+    public Func<Quml.Packages.AssetPackage?> Package { get; set; } = () => Quml.Packages.AssetSystem.DefaultPackage;
+
+    /// <summary>Asset loads started from Lua and not yet released; released when the state closes.</summary>
+    internal List<Quml.Packages.AssetHandle> Handles { get; } = [];
+
+    void ReleaseHandles()
+    {
+        foreach (var handle in Handles.ToArray()) handle.Release();
+        Handles.Clear();
+    }
+
+    /// <summary>The component that hosts routines started with start_routine (a <see cref="LuaGame"/>); none: the engine's routine host.</summary>
+    public ScriptComponent? Host { get; set; }
+
+    /// <summary>Where a message about this runtime's scripts starts.</summary>
+    public string Name { get; set; } = "Lua";
+
+    /// <summary>The runtime of a state (or of one of its threads); null for a state no runtime owns.</summary>
+    public static LuaRuntime? Of(nint L)
+    {
+        var active = s_active;
+        if (active is not null && active.L == L) return active;
+        if (L == 0) return null;
+        return s_byState.GetValueOrDefault(LuaBaseDLL.tolua_getmainstate(L));
+    }
+
+    /// <summary>The runtime for an engine function called from Lua: the one running, else the owner of the state.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaRuntime? For(nint L) => s_active ?? Of(L);
+
+    /// <summary>Runs <paramref name="action"/> when the state closes, before Lua goes (release what refers into it).</summary>
+    internal void OnClosing(Action action) => _closing.Add(action);
+
+    internal void RemoveClosing(Action action) => _closing.Remove(action);
+
+    /// <summary>Enters this runtime for a call into Lua; give the result to <see cref="Leave"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal LuaRuntime? Enter()
+    {
+        var previous = s_active;
+        s_active = this;
+        return previous;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Leave(LuaRuntime? previous) => s_active = previous;
+
+    // ---- references ----
+
+    /// <summary>Pops the value on top into the registry; LUA_REFNIL for nil.</summary>
+    internal int Ref()
+    {
+        var r = LuaBaseDLL.toluaL_ref(L);
+        if (r > 0) _references++;
+        return r;
+    }
+
+    internal void Unref(ref int reference)
+    {
+        if (reference > 0 && L != 0)
+        {
+            LuaBaseDLL.toluaL_unref(L, reference);
+            _references--;
+        }
+        reference = LUA_NOREF;
+    }
+
+    internal int NewTableRef()
+    {
+        LuaBaseDLL.lua_createtable(L, 0, 0);
+        return Ref();
+    }
+
+    readonly int _private;
+    readonly int _traceback;
+
+    // ---- calls ----
+
+    /// <summary>
+    /// Calls the function below its <paramref name="nargs"/> arguments on top of <paramref name="thread"/>'s stack under
+    /// the traceback handler. On success the results replace them; on an error the stack is as before the function
+    /// and <paramref name="error"/> holds the message with its traceback.
+    /// </summary>
+    internal bool PCall(nint thread, int nargs, int nresults, out string? error)
+    {
+        var func = LuaBaseDLL.lua_gettop(thread) - nargs;
+        LuaBaseDLL.tolua_pushtraceback(thread);
+        LuaBaseDLL.lua_insert(thread, func);
+        var previous = Enter();
+        int status;
+        try
+        {
+            status = LuaBaseDLL.lua_pcall(thread, nargs, nresults, func);
+        }
+        finally
+        {
+            Leave(previous);
+        }
+        if (status != 0)
+        {
+            error = ErrorText(thread, -1, status);
+            LuaBaseDLL.lua_settop(thread, func - 1);
+            return false;
+        }
+        LuaBaseDLL.lua_remove(thread, func);
+        error = null;
+        return true;
+    }
+
+    /// <summary>
+    /// The per-frame call: the function <paramref name="fn"/> with the instance <paramref name="self"/> (and a number),
+    /// under the traceback handler, as few native calls as it takes.
+    /// </summary>
+    internal bool CallMethod(int fn, int self, bool withNumber, double number, out string? error)
+    {
+        var L = this.L;
+        // The handler is made once and kept: pushing a C function makes a new closure each time.
+        var handler = LuaBaseDLL.lua_gettop(L) + 1;
+        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, _traceback);
+        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
+        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, self);
+        if (withNumber) LuaBaseDLL.lua_pushnumber(L, number);
+        var previous = s_active;
+        s_active = this;
+        int status;
+        try
+        {
+            status = LuaBaseDLL.lua_pcall(L, withNumber ? 2 : 1, 0, handler);
+        }
+        finally
+        {
+            s_active = previous;
+        }
+        error = status == 0 ? null : ErrorText(L, -1, status);
+        LuaBaseDLL.lua_settop(L, handler - 1);
+        return status == 0;
+    }
+
+    static string ErrorText(nint L, int index, int status)
+    {
+        var text = ToText(L, index);
+        if (text is not null) return text;
+        return status switch
+        {
+            4 => "not enough memory",
+            5 => "error in the error handler",
+            _ => "error object is a " + LuaBaseDLL.lua_type(L, index).ToString()["LUA_T".Length..].ToLowerInvariant() + " value",
+        };
+    }
+
+    /// <summary>Runs a chunk of Lua text (for tools and tests; the game's scripts come through require). Logs and returns false on an error.</summary>
+    public bool DoString(string chunk, string chunkName = "=chunk")
+    {
+        if (!Load(Encoding.UTF8.GetBytes(chunk), chunkName, out var error) || !PCall(L, 0, 0, out error))
+        {
+            LogError("代码块 " + chunkName.TrimStart('=', '@'), error!);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Runs a chunk and gives its first result as text (tests and tools); null on an error, which is logged.</summary>
+    public string? Eval(string chunk)
+    {
+        var top = LuaBaseDLL.lua_gettop(L);
+        if (!Load(Encoding.UTF8.GetBytes(chunk), "=eval", out var error) || !PCall(L, 0, 1, out error))
+        {
+            LogError("代码块 eval", error!);
+            return null;
+        }
+        var previous = Enter();
+        try
+        {
+            LuaBaseDLL.lua_getglobal(L, "tostring");
+            LuaBaseDLL.lua_insert(L, -2);
+            return PCall(L, 1, 1, out _) ? ToText(L, -1) : null;
+        }
+        finally
+        {
+            Leave(previous);
+            LuaBaseDLL.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Loads a chunk onto the stack; on a syntax error nothing is pushed and <paramref name="error"/> says where.</summary>
+    internal bool Load(byte[] bytes, string chunkName, out string? error)
+    {
+        var status = LuaBaseDLL.tolua_loadbuffer(L, bytes, bytes.Length, chunkName);
+        if (status == 0)
+        {
+            error = null;
+            return true;
+        }
+        error = ErrorText(L, -1, status);
+        LuaBaseDLL.lua_settop(L, -2);
+        return false;
+    }
+
+    /// <summary>Logs a Lua error at error level: what failed, then the message and the Lua traceback.</summary>
+    internal void LogError(string what, string error) => GameLogger.LogError($"[{Name}] {what} 出错：{error}");
+
+    void RunPrelude()
+    {
+        using var stream = typeof(LuaRuntime).Assembly.GetManifestResourceStream("lua.runtime.prelude.lua")
+            ?? throw new InvalidOperationException("the Lua prelude is missing from the assembly");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        if (!Load(bytes, "@[quml]/prelude.lua", out var error)) throw new InvalidOperationException(error);
+        LuaBaseDLL.tolua_pushcfunction(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Searcher);
+        PushRef(_private);
+        if (!PCall(L, 2, 0, out error)) throw new InvalidOperationException(error);
+    }
+
+    internal void PushRef(int reference) => LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+
+    /// <summary>Pushes a function of the runtime's private table (set up by the prelude).</summary>
+    internal void PushPrivate(string name)
+    {
+        PushRef(_private);
+        LuaBaseDLL.lua_pushstring(L, name);
+        LuaBaseDLL.lua_rawget(L, -2);
+        LuaBaseDLL.lua_remove(L, -2);
+    }
+
+    // ---- stack helpers ----
+
+    /// <summary>The string (or number) at <paramref name="index"/> as text; null for other values.</summary>
+    internal static string? ToText(nint L, int index)
+    {
+        var type = LuaBaseDLL.lua_type(L, index);
+        if (type != LuaTypes.LUA_TSTRING && type != LuaTypes.LUA_TNUMBER) return null;
+        var p = LuaBaseDLL.tolua_tolstring(L, index, out var len);
+        return p == 0 ? null : Encoding.UTF8.GetString((byte*)p, len);
+    }
+
+    /// <summary>Pushes a text as its UTF-8 bytes (zero bytes included).</summary>
+    internal static void PushText(nint L, string? text)
+    {
+        if (text is null || !text.Contains('\0'))
+        {
+            LuaBaseDLL.lua_pushstring(L, text); // a null text pushes nil
+            return;
+        }
+        var bytes = Encoding.UTF8.GetBytes(text);
+        LuaBaseDLL.tolua_pushlstring(L, bytes, bytes.Length);
+    }
+
+    // ---- closing ----
+
+    public void Dispose()
+    {
+        if (L == 0) return;
+        var previous = Enter();
+        try
+        {
+            foreach (var action in _closing.ToArray())
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    GameEngine.Log.Exception(e);
+                }
+            }
+            _closing.Clear();
+            ReleaseHandles();
+            LuaBaseDLL.lua_close(L);
+        }
+        finally
+        {
+            Leave(previous);
+            s_byState.Remove(L);
+            Objects.Clear();
+            _references = 0;
+            L = 0;
+        }
+    }
+}

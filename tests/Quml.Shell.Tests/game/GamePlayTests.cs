@@ -1,0 +1,98 @@
+using Quml.Engine;
+
+namespace Quml.Shell.Tests.Game;
+
+/// <summary>Scripted play-throughs of the downloaded game: a catch, and a fish lost to a broken line.</summary>
+[Collection("engine")]
+public sealed class GamePlayTests : GamePlayTest
+{
+    readonly List<string> _events = [];
+
+    void Listen(params string[] names)
+    {
+        foreach (var name in names) EventManager.Instance.StartListening(name, () => _events.Add(name));
+    }
+
+    [Fact]
+    public void A_cast_bite_strike_and_reel_land_a_fish_on_the_card_in_the_preferences_and_in_the_telemetry()
+    {
+        Listen("fish.cast", "fish.bite", "fish.catch");
+        EnterGame(seed: 7);
+        Assert.Equal("idle", State);
+        Assert.Equal("按住蓄力，松开抛竿", HudText("Message").Value);
+
+        Cast(1.0);
+        Assert.Equal("waiting", State);
+        Strike();
+        Assert.Equal("fighting", State);
+        Assert.True(HudText("TensionLabel").SceneObject.ActiveInHierarchy);
+        Reel(0.35f, 0.8f);
+        Assert.Equal("landed", State);
+
+        // The card: the species' Chinese name, its weight and rarity, the points, and that it is new to the collection.
+        var card = HudText("CardText");
+        Assert.True(card.SceneObject.ActiveInHierarchy);
+        var lines = card.Value.Split('\n');
+        var species = (string)Property(View!, "CardSpecies")!;
+        Assert.Equal(4, lines.Length);
+        Assert.Matches(@"^\p{IsCJKUnifiedIdeographs}+$", lines[0]);
+        Assert.Matches(@"^\d+\.\d\d 公斤 · (普通|少见|稀有|传说)$", lines[1]);
+        var score = (int)Property(View!, "Score")!;
+        Assert.Equal($"+{score} 分", lines[2]);
+        Assert.Equal("新鱼种！", lines[3]);
+        Assert.Equal($"得分 {score}", HudText("Score").Value);
+
+        // The preferences hold the collection and the record, for the next launch.
+        var weight = lines[1][..lines[1].IndexOf(' ')];
+        Assert.Equal(species, Engine.Preferences.GetString("fish_collection"));
+        Assert.Equal(weight, Engine.Preferences.GetString("fish_record." + species));
+        Assert.Equal("1", Engine.Preferences.GetString("fish_catches"));
+
+        // The event bus heard the session, and the dev server stored the game's reports.
+        Assert.Equal(["fish.cast", "fish.bite", "fish.catch"], _events);
+        RunUntilReported("EnterLobby", "FishCast", "FishBite", "FishCatch");
+        Assert.Contains(LoggedTexts, l => l == "FishingGame: caught " + card.Value.Replace('\n', ' '));
+
+        // A new press puts the card away.
+        Frame(false);
+        Frame(true);
+        Frame(false);
+        Assert.Equal("idle", State);
+        Assert.False(card.SceneObject.ActiveInHierarchy);
+        lock (Logged) Assert.DoesNotContain(Logged, l => l.Level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    [Fact]
+    public void Reeling_without_giving_line_breaks_it_and_the_fish_is_lost()
+    {
+        Listen("fish.line_break", "fish.catch");
+        EnterGame(seed: 7);
+        Cast(1.0);
+        Strike();
+        Assert.Equal("fighting", State);
+        PlayUntil(true, 60, "broken", "landed");
+        Assert.Equal("broken", State);
+        Assert.Equal("断线了！", HudText("Message").Value);
+        Assert.Equal(["fish.line_break"], _events);
+        Assert.False(Engine.Preferences.HasKey("fish_collection"));
+        RunUntilReported("FishCast", "FishBite", "FishLineBreak");
+        Assert.DoesNotContain("FishCatch", ReportedEvents);
+    }
+
+    [Fact]
+    public void A_screenshot_the_platform_reports_shows_the_shared_toast_for_a_moment()
+    {
+        EnterGame(seed: 1);
+        var toast = HudText("Toast");
+        Assert.False(toast.SceneObject.ActiveInHierarchy);
+        var detector = ScreenshotDetector.Instance;
+        var raise = (Action<string>?)detector.GetType().GetField("_onTakeScreenshot", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(detector);
+        Assert.NotNull(raise);
+        raise("screenshot.png");
+        Play(1, false);
+        Assert.True(toast.SceneObject.ActiveInHierarchy);
+        Assert.Equal("shared", toast.Value);
+        Play(1.5, false);
+        Assert.False(toast.SceneObject.ActiveInHierarchy);
+    }
+}
