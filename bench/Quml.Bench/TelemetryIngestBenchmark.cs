@@ -83,7 +83,7 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
                 Console.WriteLine($"round {round}:");
                 var n = await RunNginx(nginx, clients, seconds, max);
                 var sq = await RunSqlite(devServer, Path.Combine(dir, $"stats{round}.db"), clients, seconds, max);
-                var pg = await RunPostgres(devServer, await cluster.CreateDatabaseAsync($"ingest{round}"), clients, seconds, max);
+                var pg = await RunPostgres(devServer, cluster, await cluster.CreateDatabaseAsync($"ingest{round}"), clients, seconds, max);
                 Console.WriteLine($"  ratios: SQLite {sq.Rate / n:0.00} x nginx, PostgreSQL {pg.Rate / n:0.00} x nginx");
                 results.Add((n, sq, pg));
             }
@@ -120,14 +120,17 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
 
     static async Task<double> RunNginx(NginxServer nginx, int clients, int seconds, int max)
     {
+        var cpu = ProcessCpu.TreeSeconds(nginx.ProcessId);
         var load = await SendAsync(nginx.BaseAddress, clients, seconds, max, HttpStatusCode.NoContent);
-        Console.WriteLine($"  nginx: {load.Answered:N0} answered in {load.Elapsed.TotalSeconds:0.00} s: {load.Answered / load.Elapsed.TotalSeconds:N0}/s");
+        cpu = ProcessCpu.TreeSeconds(nginx.ProcessId) - cpu;
+        Console.WriteLine($"  nginx: {load.Answered:N0} answered in {load.Elapsed.TotalSeconds:0.00} s: {load.Answered / load.Elapsed.TotalSeconds:N0}/s; " +
+                          $"nginx CPU {Micro(cpu, load.Answered)} µs per request");
         return load.Answered / load.Elapsed.TotalSeconds;
     }
 
     static async Task<Outcome> RunSqlite(string devServer, string db, int clients, int seconds, int max)
     {
-        var (load, stored) = await RunDevServerAsync(devServer, ["--db", db], null, clients, seconds, max);
+        var (load, stored) = await RunDevServerAsync(devServer, ["--db", db], null, null, clients, seconds, max);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
         using (connection)
         {
@@ -140,9 +143,9 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
         }
     }
 
-    static async Task<Outcome> RunPostgres(string devServer, string database, int clients, int seconds, int max)
+    static async Task<Outcome> RunPostgres(string devServer, PostgresCluster cluster, string database, int clients, int seconds, int max)
     {
-        var (load, stored) = await RunDevServerAsync(devServer, [], database, clients, seconds, max);
+        var (load, stored) = await RunDevServerAsync(devServer, [], database, cluster, clients, seconds, max);
         await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
         await using var cmd = new NpgsqlCommand(ExactlyOnceQuery, connection);
@@ -166,7 +169,8 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
     }
 
     /// <summary>Runs the load against a dev server child process; gives the load and the time until the summary (every report written) answered.</summary>
-    static async Task<(Load Load, TimeSpan Stored)> RunDevServerAsync(string devServer, string[] args, string? postgres, int clients, int seconds, int max)
+    static async Task<(Load Load, TimeSpan Stored)> RunDevServerAsync(string devServer, string[] args, string? postgres, PostgresCluster? cluster,
+        int clients, int seconds, int max)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { devServer, "--urls", "http://127.0.0.1:0", "--quiet" }.Concat(args))
@@ -183,11 +187,17 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
                     address = new Uri(line["listening on ".Length..] + "/");
             if (address is null)
                 throw new InvalidOperationException("the dev server did not start: " + await errors);
+            var serverCpu = ProcessCpu.TreeSeconds(process.Id);
+            var databaseCpu = cluster is null ? 0 : ProcessCpu.TreeSeconds(cluster.ServerProcessId);
             var clock = Stopwatch.StartNew();
             var load = await SendAsync(address, clients, seconds, max, HttpStatusCode.OK);
             using (var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(2) })
                 (await http.GetAsync("app/stats?last=1")).EnsureSuccessStatusCode();
             var stored = clock.Elapsed;
+            serverCpu = ProcessCpu.TreeSeconds(process.Id) - serverCpu;
+            databaseCpu = cluster is null ? 0 : ProcessCpu.TreeSeconds(cluster.ServerProcessId) - databaseCpu;
+            Console.WriteLine($"  dev server CPU {Micro(serverCpu, load.Answered)} µs per report" +
+                              (cluster is null ? "" : $", PostgreSQL CPU {Micro(databaseCpu, load.Answered)} µs per report"));
             _ = kill(process.Id, SigTerm);
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await process.WaitForExitAsync(stop.Token);
@@ -232,6 +242,8 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
     static string ReportQuery(string uuid, int client, int i) => string.Create(CultureInfo.InvariantCulture,
         $"app/event?event=GameStart&plat=0&appId=qumltest&uuid={uuid}&isNew=false&register=20261222&brand=Desktop" +
         $"&model=System%20Product%20Name&sys=Linux%206.1%20Debian&appVer=1.0.0&appBuild=0&extend=%7B%7D&n={client}-{i}");
+
+    static string Micro(double seconds, long count) => count == 0 ? "-" : (seconds * 1e6 / count).ToString("0.0", CultureInfo.InvariantCulture);
 
     static string FindRoot()
     {

@@ -42,6 +42,9 @@ public sealed class PostgresCluster : IAsyncDisposable
 
     public string LogFile => Path.Combine(Folder, "postgres.log");
 
+    /// <summary>The server's main process (the first line of data/postmaster.pid); each connection is a child of it.</summary>
+    public int ServerProcessId => int.Parse(File.ReadLines(Path.Combine(DataFolder, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A connection string to a database of the cluster over loopback TCP, as the superuser.</summary>
     public string ConnectionString(string database = "postgres") => new NpgsqlConnectionStringBuilder
     {

@@ -4,7 +4,10 @@ using NpgsqlTypes;
 namespace Quml.DevServer;
 
 /// <summary>
-/// The reports in PostgreSQL, in the same two tables as the SQLite store. Several servers may write to one database:
+/// The reports in PostgreSQL, in the same two tables as the SQLite store, without the foreign key from a parameter to
+/// its report: checking it takes a row lock on the report for every parameter row, which cost more than half of the
+/// database's CPU per report. A report and its parameters are always written in one transaction, and old reports go
+/// by whole days (see the operators' section of the README), so the key guarded nothing the writer does not. Several servers may write to one database:
 /// each takes blocks of ids from a shared sequence, so ids never collide, and a batch goes in by binary COPY into both
 /// tables in one transaction.
 /// </summary>
@@ -35,7 +38,7 @@ sealed class PostgresReports : IReportDatabase
                 received_at TIMESTAMPTZ NOT NULL,
                 raw_query TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS report_params (
-                report_id BIGINT NOT NULL REFERENCES reports(id) ON DELETE CASCADE,
+                report_id BIGINT NOT NULL,
                 position INTEGER NOT NULL,
                 name TEXT NOT NULL,
                 value TEXT NOT NULL,
