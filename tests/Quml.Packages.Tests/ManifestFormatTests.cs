@@ -30,6 +30,20 @@ public sealed class ManifestFormatTests : IDisposable
     };
 
     [Fact]
+    public void WhatTheSerializerWritesIsPlainAndItsScrambledFormIsNot()
+    {
+        var data = ManifestSerializer.Serialize(Sample(), _key);
+        Assert.True(PackageManifest.IsPlain(data));
+        var key = "manifest key"u8.ToArray();
+        var scrambled = new byte[data.Length];
+        XorKeyPattern.Apply(key, data, scrambled);
+        Assert.False(PackageManifest.IsPlain(scrambled));
+        // Only the sign is looked at: a file cut to the sign alone is still taken for plain, one byte less is not.
+        Assert.True(PackageManifest.IsPlain(data.AsSpan(0, 4)));
+        Assert.False(PackageManifest.IsPlain(data.AsSpan(0, 3)));
+    }
+
+    [Fact]
     public void ASignedManifestReadsBackTheSameAndBeginsWithTheFileSign()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
@@ -181,13 +195,14 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Theory]
-    [InlineData("K1,K2")]
-    [InlineData(" K1 \n K2 ")]
-    [InlineData("[\"K1\", \"K2\"]")]
-    public void A_key_list_is_read_from_commas_white_space_or_a_json_array(string form)
+    [InlineData("{1},{2}")]
+    [InlineData(" {1} \n {2} ")]
+    [InlineData("[\"{1}\", \"{2}\"]")]
+    public void AKeyListIsReadFromCommasWhiteSpaceOrAJsonArray(string form)
     {
+        // The placeholders hold braces, which base64 never does: the first key put in cannot be taken for the second.
         var (k1, k2) = (ManifestSigner.PublicKeyBase64(_key), ManifestSigner.PublicKeyBase64(_otherKey));
-        var keys = ManifestKeys.Parse(form.Replace("K1", k1).Replace("K2", k2));
+        var keys = ManifestKeys.Parse(form.Replace("{1}", k1).Replace("{2}", k2));
         Assert.Equal([ManifestKeys.KeyId(_key), ManifestKeys.KeyId(_otherKey)], keys.Ids);
         Assert.Throws<ManifestSignatureException>(() => ManifestKeys.Parse(" , "));
         Assert.Throws<ManifestSignatureException>(() => ManifestKeys.Parse(k1 + ",not base64!"));

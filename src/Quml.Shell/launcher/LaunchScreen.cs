@@ -67,11 +67,12 @@ public sealed class LaunchScreen : ScriptComponent
         m_retryButton.Clicked += Retry;
         m_retryLabel = Piece("Label", Vector2.Zero, Vector2.One, retry.Transform).AddComponent<Text>();
         m_retryLabel.Value = "重试";
+        m_title.ScreenShare = TitleShare;
+        m_status.ScreenShare = StatusShare;
+        m_message.ScreenShare = MessageShare;
+        m_retryLabel.ScreenShare = MessageShare;
         m_errorBox.SetActive(false);
-        Scale();
     }
-
-    protected override void OnUpdate() => Scale();
 
     protected override void OnDestroyed()
     {
@@ -129,15 +130,6 @@ public sealed class LaunchScreen : ScriptComponent
         HideError();
         ShowStatus("正在重试");
         UpdateEvent.TriggerRetryInitHost();
-    }
-
-    private void Scale()
-    {
-        var height = Math.Max(1, GameEngine.Current.ScreenHeight);
-        if (m_title.Exists()) m_title.FontSize = height * TitleShare;
-        if (m_status.Exists()) m_status.FontSize = height * StatusShare;
-        if (m_message.Exists()) m_message.FontSize = height * MessageShare;
-        if (m_retryLabel.Exists()) m_retryLabel.FontSize = height * MessageShare;
     }
 
     private SceneObject Piece(string name, Vector2 anchorMin, Vector2 anchorMax, Transform? parent = null)
