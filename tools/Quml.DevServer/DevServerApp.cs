@@ -68,6 +68,7 @@ public static class DevServerApp
 
         var app = builder.Build();
         _ = app.Services.GetRequiredService<DevServerState>();
+        state.RequestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quml.DevServer");
         app.MapGet("/app/event", ctx => EndpointPipeline.ServeAsync(ctx, DevEndpoint.Statistics,
             _ => StatisticsEndpoints.Report(ctx, state, StatisticsStore.EventKind)));
         app.MapGet("/app/error", ctx => EndpointPipeline.ServeAsync(ctx, DevEndpoint.Statistics,

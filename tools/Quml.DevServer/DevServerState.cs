@@ -25,6 +25,9 @@ public sealed class DevServerState : IDisposable
     public StatisticsStore Statistics { get; }
     public string? ConfigDirectory { get; }
 
+    /// <summary>The request log, made once: a logger made per request would take the logger factory's lock each time.</summary>
+    internal Microsoft.Extensions.Logging.ILogger RequestLog { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     /// <summary>The config in force; replacing it takes effect from the next request. Its fault rules are not applied: see <see cref="Replace"/>.</summary>
     public DevServerConfig Config
     {
