@@ -9,9 +9,13 @@ namespace Quml.Shell.Tests.Game;
 /// preferences fixes the session's random source; the pointer is scripted on the headless screen, frame by frame on
 /// the manual clock.
 /// </summary>
-public abstract class GamePlayTest : LaunchTest
+public abstract class GamePlayTest : LauncherTest
 {
     protected const double Dt = 1.0 / 60;
+
+    protected GamePlayTest() : base(LauncherSetup.App)
+    {
+    }
 
     protected HeadlessBackend Screen => (HeadlessBackend)Engine.Backend;
 
