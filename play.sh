@@ -92,7 +92,9 @@ stop_server() {
   fi
 }
 trap stop_server EXIT
-trap 'exit 130' INT TERM
+# Until the app runs, Ctrl+C or a termination signal ends the script (and so the server).
+trap 'exit 130' INT
+trap 'exit 143' TERM
 
 for _ in $(seq 1 300); do
   if grep -q '^listening on ' "$server_log"; then break; fi
@@ -113,8 +115,23 @@ echo "development server: $(grep -m1 '^listening on ' "$server_log") (log: $serv
 # so a play after an update downloads only what changed; --fresh empties the cache.
 persistent="${QUML_PERSISTENT_DATA_PATH:-$PWD/$play/persistent}"
 if $fresh; then rm -rf "$persistent/files"; fi
-status=0
+# The app runs in the background so that the script can hand it Ctrl+C and termination signals at once (bash would
+# only run a trap after a foreground command has ended); the app ends on them, then the script and the server.
+echo "the app: QUML_SETTINGS=$PWD/$play/build.json QUML_PERSISTENT_DATA_PATH=$persistent dotnet $app/Quml.App.dll ${app_args[*]+${app_args[*]}}"
 QUML_SETTINGS="$PWD/$play/build.json" QUML_PERSISTENT_DATA_PATH="$persistent" \
-  dotnet "$app/Quml.App.dll" ${app_args[@]+"${app_args[@]}"} || status=$?
+  dotnet "$app/Quml.App.dll" ${app_args[@]+"${app_args[@]}"} &
+app_pid=$!
+forward() {
+  # A background job of a script ignores SIGINT, so Ctrl+C reaches the app as a termination request.
+  kill -TERM "$app_pid" 2>/dev/null || true
+}
+trap forward INT TERM
+status=0
+while :; do
+  wait "$app_pid" && status=0 || status=$?
+  # wait also returns when a trapped signal arrives; the app may still be ending.
+  kill -0 "$app_pid" 2>/dev/null || break
+done
+trap - INT TERM
 echo "main log: $persistent/GameLogs/main_log.txt"
 exit "$status"

@@ -16,7 +16,7 @@ public sealed class LakeScene : ScriptComponent
     const string PackageName = "HotUpdate";
 
     /// <summary>One location in each bundle of models; each whole bundle is loaded.</summary>
-    static readonly string[] ModelBundles = ["Assets/Models/Lake/terrain.glb", "Assets/Models/Fish/carp.glb", "Assets/Models/Tackle/rod.glb"];
+    static readonly string[] ModelBundles = ["Assets/Models/Lake/terrain.glb.bytes", "Assets/Models/Fish/carp.glb.bytes", "Assets/Models/Tackle/rod.glb.bytes"];
 
     /// <summary>How far the ripples move the picture, in parts of the screen.</summary>
     public const float RippleStrength = 0.04f;
@@ -167,7 +167,7 @@ public sealed class LakeScene : ScriptComponent
     }
 
     /// <summary>A model by its location without folder and extension ("Lake/dock"), or null.</summary>
-    public GlbModel? Model(string name) => _models.GetValueOrDefault($"Assets/Models/{name}.glb");
+    public GlbModel? Model(string name) => _models.GetValueOrDefault($"Assets/Models/{name}.glb.bytes");
 
     void PlaceModels()
     {

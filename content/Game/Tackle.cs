@@ -197,5 +197,5 @@ public sealed class Tackle : ScriptComponent
         _held.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2 + 0.6f * MathF.Sin(now * 0.8f));
     }
 
-    static string Location(string model) => $"Assets/Models/Fish/{model}.glb";
+    static string Location(string model) => $"Assets/Models/Fish/{model}.glb.bytes";
 }

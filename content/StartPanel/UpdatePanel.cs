@@ -34,6 +34,9 @@ public sealed class UpdatePanel : ScriptComponent
     /// <summary>Seconds without a byte after which an attempt fails.</summary>
     public int timeout = 30;
 
+    /// <summary>Real seconds without progress after which the panel says the network is slow (the download goes on).</summary>
+    public double slowAfter = 5;
+
     Routine? _retry;
     int _loggedStep = -1;
 
@@ -92,10 +95,32 @@ public sealed class UpdatePanel : ScriptComponent
             Show(string.Format(CultureInfo.InvariantCulture, "需要下载 {0} 个文件，共 {1}", downloader.TotalDownloadCount, Size(downloader.TotalDownloadBytes)));
             downloader.DownloadProgress += OnProgress;
             downloader.BeginDownload();
-            yield return downloader;
+            // Watched frame by frame rather than awaited, so that a download that stalls is seen as slow, not frozen.
+            var lastBytes = -1L;
+            var lastChange = GameEngine.Time.RealTime;
+            var slowShown = false;
+            while (!downloader.IsDone)
+            {
+                var bytes = downloader.CurrentDownloadBytes;
+                var now = GameEngine.Time.RealTime;
+                if (bytes != lastBytes)
+                {
+                    lastBytes = bytes;
+                    lastChange = now;
+                    slowShown = false;
+                }
+                else if (!slowShown && now - lastChange >= slowAfter)
+                {
+                    slowShown = true;
+                    Show(string.Format(CultureInfo.InvariantCulture, "网络较慢，下载仍在继续… {0} / {1}", Size(bytes), Size(downloader.TotalDownloadBytes)));
+                }
+                yield return null;
+            }
             if (downloader.Status != OperationStatus.Succeed)
             {
                 StatisticUtils.ReportEvent(StatisticUtils.EventNames.HotUpdateError);
+                // The player reads why in a few words; the file, address and status are for the log.
+                GameLogger.LogError("UpdatePanel: 资源下载失败：" + downloader.Error);
                 OfferRetry("资源下载失败:" + downloader.Error);
                 yield break;
             }
@@ -124,7 +149,9 @@ public sealed class UpdatePanel : ScriptComponent
 
     void OfferRetry(string message)
     {
-        Show(message);
+        var shown = LaunchScreen.PlayerMessage(message);
+        if (shown != message) GameLogger.Log("UpdatePanel: error: " + message);
+        Show(shown);
         // A second error while a retry is on offer only changes the text.
         if (RetryOffered) return;
         if (retryButton.Exists()) retryButton.SceneObject.SetActive(true);

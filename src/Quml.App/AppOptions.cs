@@ -6,13 +6,18 @@ namespace Quml.App;
 /// <summary>The app's command line.</summary>
 public sealed record AppOptions
 {
-    /// <summary>Without --frames or --seconds the app ends this long after the game scene has started...</summary>
+    /// <summary>
+    /// Headless, without --frames or --seconds, the app ends this long after the game scene has started (nobody can
+    /// close a window that is not there); in a window it runs until the window is closed or Escape is pressed.
+    /// </summary>
     public const double GameSeconds = 3;
 
-    /// <summary>...or, when the launch never gets there, after this long.</summary>
+    /// <summary>A run that ends by itself gives up when the launch has not reached the game scene after this long.</summary>
     public const double LaunchLimitSeconds = 120;
 
     public int? Frames { get; init; }
+    /// <summary>End this many seconds after the game scene has started, also in a window.</summary>
+    public double? QuitAfterGame { get; init; }
     public double? Seconds { get; init; }
     /// <summary>The shipped data folder (holding StreamingAssets); default "data" beside the app.</summary>
     public string? DataFolder { get; init; }
@@ -24,7 +29,10 @@ public sealed record AppOptions
     {
         var frames = ToolCommandLine.WholeNumber("--frames", "run this many frames, then end", "N", 0);
         var seconds = ToolCommandLine.Number("--seconds",
-            $"run this many real seconds, then end (default: {GameSeconds:0} s after the game scene has started, at most {LaunchLimitSeconds:0} s)", "S", 0);
+            "run this many real seconds, then end (default: in a window until it is closed or Escape is pressed; " +
+            $"headless {GameSeconds:0} s after the game scene has started, at most {LaunchLimitSeconds:0} s)", "S", 0);
+        var quitAfterGame = ToolCommandLine.Number("--quit-after-game",
+            $"end this many real seconds after the game scene has started, also in a window (at most {LaunchLimitSeconds:0} s to get there)", "S", 0);
         var data = new Option<string?>("--data")
         {
             Description = "the shipped data folder, holding StreamingAssets (default: data beside the app)",
@@ -40,6 +48,7 @@ public sealed record AppOptions
         var root = ToolCommandLine.CreateRoot("Quml: the launcher checks for an update, downloads it and starts the game.");
         root.Options.Add(frames);
         root.Options.Add(seconds);
+        root.Options.Add(quitAfterGame);
         root.Options.Add(data);
         root.Options.Add(headless);
         root.Options.Add(window);
@@ -51,6 +60,7 @@ public sealed record AppOptions
         {
             Frames = r.GetValue(frames),
             Seconds = r.GetValue(seconds),
+            QuitAfterGame = r.GetValue(quitAfterGame),
             DataFolder = r.GetValue(data),
             Headless = r.GetValue(headless),
             Window = r.GetValue(window),

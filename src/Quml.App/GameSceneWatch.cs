@@ -17,7 +17,9 @@ public sealed class GameSceneWatch(GameEngine engine, double seconds)
         if (_enteredAt is null && engine.Scenes.ActiveScene.BuildIndex == GameScene.BuildIndex)
         {
             _enteredAt = clock.RealTime;
-            Console.WriteLine($"Quml: the game scene is running; the app ends in {seconds:0.#} s");
+            Console.WriteLine(double.IsFinite(seconds)
+                ? $"Quml: the game scene is running; the app ends in {seconds:0.#} s"
+                : "Quml: the game scene is running; close the window or press Escape to end");
         }
         return _enteredAt is { } entered && clock.RealTime - entered >= seconds;
     }

@@ -62,7 +62,11 @@ public static class Program
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
         engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
         engine.Scenes.LoadScene(StartScene.BuildIndex);
-        var watch = new GameSceneWatch(engine, AppOptions.GameSeconds);
+        // Headless, or when asked, the run ends by itself once the game has run a while; in a window it is the
+        // player's: closing the window or Escape ends it.
+        double? quitAfterGame = options.QuitAfterGame ?? (backend is WindowBackend ? null : AppOptions.GameSeconds);
+        var endsBySelf = options.Frames is null && options.Seconds is null && quitAfterGame is not null;
+        var watch = new GameSceneWatch(engine, quitAfterGame ?? double.PositiveInfinity);
         if (options.Frames is int frames)
         {
             for (var i = 0; i < frames && !engine.Backend.CloseRequested; i++)
@@ -73,14 +77,17 @@ public static class Program
         }
         else
         {
-            engine.RunFor(options.Seconds ?? AppOptions.LaunchLimitSeconds, () =>
+            var limit = options.Seconds ?? (endsBySelf ? AppOptions.LaunchLimitSeconds : double.PositiveInfinity);
+            engine.RunFor(limit, () =>
             {
                 screenshots.Tick(engine);
-                return options.Seconds is null && watch.ShouldStop();
+                var gameEnded = watch.ShouldStop();
+                if (engine.Input.GetKeyDown(KeyCode.Escape)) return true;
+                return options.Seconds is null && gameEnded;
             });
         }
         Console.WriteLine($"Quml ran {engine.Clock.FrameCount} frames in {engine.Clock.RealTimeNow.ToString("F1", CultureInfo.InvariantCulture)} s");
-        if (options.Frames is null && options.Seconds is null && !watch.Reached && !engine.Backend.CloseRequested)
+        if (endsBySelf && !watch.Reached && !engine.Backend.CloseRequested)
         {
             Console.Error.WriteLine($"Quml: the game scene was not reached within {AppOptions.LaunchLimitSeconds} s");
             return 1;

@@ -67,6 +67,21 @@ public sealed class ChildProcess : IDisposable
         throw new TimeoutException($"no line starting with \"{prefix}\"; output:\n{string.Join("\n", Lines)}");
     }
 
+    /// <summary>Waits for the first line from index <paramref name="from"/> on that <paramref name="match"/> accepts; gives it and its index.</summary>
+    public async Task<(int Index, string Line)> WaitForLineAsync(Func<string, bool> match, int from, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            var lines = Lines;
+            for (var i = from; i < lines.Length; i++)
+                if (match(lines[i])) return (i, lines[i]);
+            if (_process.HasExited) break;
+            await Task.Delay(20);
+        }
+        throw new TimeoutException($"no matching line after line {from}; output:\n{string.Join("\n", Lines)}");
+    }
+
     /// <summary>Waits for the process to end and its output to be read; gives its exit code.</summary>
     public async Task<int> WaitForExitAsync(TimeSpan timeout)
     {

@@ -5,7 +5,7 @@ public sealed class DownloadTests : HostPlayTest
     static long Received(ResourceDownloaderOperation downloader) => downloader.CurrentDownloadBytes;
 
     [Fact]
-    public void A_first_update_downloads_everything_verified_and_a_second_version_only_what_changed()
+    public void AFirstUpdateDownloadsEverythingVerifiedAndASecondVersionOnlyWhatChanged()
     {
         var v1 = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("a", 300_000, 1), ("b", 70_000, 2), ("c", 1, 3), ("d", 0, 4), ("e", 1_000_000, 5)));
         var package = CreateHostPackage("1.0");
@@ -36,10 +36,12 @@ public sealed class DownloadTests : HostPlayTest
         var next = CreateHostPackage("2.0");
         UpdateTo(next, "2.0");
         var second = next.CreateResourceDownloader(10, 2);
-        Assert.Equal(new[] { v2.FindBundle("b")!.FileName, v2.FindBundle("e")!.FileName }.Order(), second.FileNames.Order());
+        var changed = new[] { v2.FindBundle("b")!.FileName, v2.FindBundle("e")!.FileName }.Order().ToArray();
+        Assert.Equal(changed, second.FileNames.Order());
         second.BeginDownload();
         Run(second);
         Assert.Equal(OperationStatus.Succeed, second.Status);
+        Assert.Equal(changed, second.FileNames.Order()); // the files of the run, also once they are downloaded
         AssertCached(v2);
         AssertCached(v1);
     }
@@ -48,7 +50,7 @@ public sealed class DownloadTests : HostPlayTest
     [InlineData(1, 1)]
     [InlineData(3, 2)]
     [InlineData(4, 4)]
-    public void At_most_the_configured_downloads_run_at_once_and_start_per_frame(int concurrency, int perFrame)
+    public void AtMostTheConfiguredDownloadsRunAtOnceAndStartPerFrame(int concurrency, int perFrame)
     {
         var shapes = Enumerable.Range(0, 9).Select(i => ($"f{i}", 40_000, i)).ToArray();
         RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(shapes));
@@ -91,7 +93,7 @@ public sealed class DownloadTests : HostPlayTest
 
     [Theory]
     [MemberData(nameof(ResumeAnswers))]
-    public void A_kept_partial_file_is_resumed_with_a_Range_request_or_fetched_again(string answer, Fault fault)
+    public void AKeptPartialFileIsResumedWithARangeRequestOrFetchedAgain(string answer, Fault fault)
     {
         var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("big", 500_000, 7)));
         var bundle = manifest.Bundles[0];
@@ -112,7 +114,7 @@ public sealed class DownloadTests : HostPlayTest
     }
 
     [Fact]
-    public void A_bundle_corrupted_by_the_main_host_is_refused_and_fetched_from_the_fallback()
+    public void ABundleCorruptedByTheMainHostIsRefusedAndFetchedFromTheFallback()
     {
         var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("ui", 200_000, 9)));
         var fallback = Fallback;
@@ -140,7 +142,7 @@ public sealed class DownloadTests : HostPlayTest
     [InlineData(2, 3, false)]
     [InlineData(0, 1, false)]
     [InlineData(0, 0, true)]
-    public void Failed_attempts_are_retried_up_to_the_budget(int retries, int failures, bool succeeds)
+    public void FailedAttemptsAreRetriedUpToTheBudget(int retries, int failures, bool succeeds)
     {
         var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("x", 50_000, 1)));
         Host.Faults = (name, attempt) => name.EndsWith(".bundle", StringComparison.Ordinal) && attempt <= failures ? new Fault { Status = 503 } : null;
@@ -166,7 +168,7 @@ public sealed class DownloadTests : HostPlayTest
 
     [Theory]
     [MemberData(nameof(BrokenBodies))]
-    public void A_broken_body_is_resumed_from_what_arrived(string how, Fault fault)
+    public void ABrokenBodyIsResumedFromWhatArrived(string how, Fault fault)
     {
         var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("y", 300_000, 3)));
         Host.Faults = (name, attempt) => name.EndsWith(".bundle", StringComparison.Ordinal) && attempt == 1 ? fault : null;
@@ -198,7 +200,7 @@ public sealed class DownloadTests : HostPlayTest
     }
 
     [Fact]
-    public void A_failed_attempt_is_tried_again_only_after_the_retry_wait_on_the_engine_clock()
+    public void AFailedAttemptIsTriedAgainOnlyAfterTheRetryWaitOnTheEngineClock()
     {
         RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("x", 50_000, 1)));
         Host.Faults = (name, attempt) => name.EndsWith(".bundle", StringComparison.Ordinal) && attempt == 1 ? new Fault { Status = 503 } : null;
@@ -222,7 +224,7 @@ public sealed class DownloadTests : HostPlayTest
     }
 
     [Fact]
-    public void A_run_longer_than_the_deadline_fails_with_what_it_finished_and_leaves_the_partial_file()
+    public void ARunLongerThanTheDeadlineFailsWithWhatItFinishedAndLeavesThePartialFile()
     {
         var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("small", 1_000, 1), ("slow", 200_000, 2)));
         var slow = manifest.FindBundle("slow")!.FileName;
@@ -243,7 +245,7 @@ public sealed class DownloadTests : HostPlayTest
     }
 
     [Fact]
-    public void A_full_disk_fails_before_anything_is_downloaded()
+    public void AFullDiskFailsBeforeAnythingIsDownloaded()
     {
         RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("one", 1_500_000, 1), ("two", 1_500_000, 2)));
         using var disk = SmallDisk.Mount(Path.Combine(Dir, "small"), 2 << 20);

@@ -30,7 +30,21 @@ public sealed class ManifestFormatTests : IDisposable
     };
 
     [Fact]
-    public void A_signed_manifest_reads_back_the_same_and_begins_with_the_file_sign()
+    public void WhatTheSerializerWritesIsPlainAndItsScrambledFormIsNot()
+    {
+        var data = ManifestSerializer.Serialize(Sample(), _key);
+        Assert.True(PackageManifest.IsPlain(data));
+        var key = "manifest key"u8.ToArray();
+        var scrambled = new byte[data.Length];
+        XorKeyPattern.Apply(key, data, scrambled);
+        Assert.False(PackageManifest.IsPlain(scrambled));
+        // Only the sign is looked at: a file cut to the sign alone is still taken for plain, one byte less is not.
+        Assert.True(PackageManifest.IsPlain(data.AsSpan(0, 4)));
+        Assert.False(PackageManifest.IsPlain(data.AsSpan(0, 3)));
+    }
+
+    [Fact]
+    public void ASignedManifestReadsBackTheSameAndBeginsWithTheFileSign()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
         Assert.Equal(new byte[] { 0x4F, 0x4F, 0x59, 0x00 }, data[..4]);
@@ -58,7 +72,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void Every_single_flipped_bit_is_refused()
+    public void EverySingleFlippedBitIsRefused()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
         for (var i = 0; i < data.Length; i++)
@@ -74,7 +88,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void Every_truncation_and_any_trailing_byte_is_refused()
+    public void EveryTruncationAndAnyTrailingByteIsRefused()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
         for (var n = 0; n < data.Length; n++)
@@ -86,7 +100,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_manifest_signed_with_another_key_or_checked_without_a_key_is_refused()
+    public void AManifestSignedWithAnotherKeyOrCheckedWithoutAKeyIsRefused()
     {
         var data = ManifestSerializer.Serialize(Sample(), _otherKey);
         var e = Assert.Throws<ManifestSignatureException>(() => ManifestSerializer.Deserialize(data, PublicKey));
@@ -96,7 +110,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_huge_count_fails_without_allocating()
+    public void AHugeCountFailsWithoutAllocating()
     {
         var data = ManifestSerializer.Serialize(Sample(), _key);
         // The bundle count follows the sign, the format, the two texts, the release, the build time, the key id and the chunk size.
@@ -112,7 +126,7 @@ public sealed class ManifestFormatTests : IDisposable
     [InlineData(".hidden")]
     [InlineData("")]
     [InlineData("c:\\x.bundle")]
-    public void A_bundle_file_name_that_is_not_a_plain_name_is_refused(string fileName)
+    public void ABundleFileNameThatIsNotAPlainNameIsRefused(string fileName)
     {
         var e = Assert.Throws<InvalidDataException>(() => new PackageManifest("P", "1", [new ManifestBundle("b", fileName, 1, 0, new byte[32], false, [])], []));
         Assert.Contains("unsafe file name", e.Message);
@@ -123,14 +137,14 @@ public sealed class ManifestFormatTests : IDisposable
     [InlineData("1.0/..")]
     [InlineData("v 1")]
     [InlineData("")]
-    public void A_version_that_could_leave_the_folder_is_refused(string version)
+    public void AVersionThatCouldLeaveTheFolderIsRefused(string version)
     {
         Assert.False(PackageFileNames.IsSafeVersion(version));
         Assert.Throws<InvalidDataException>(() => new PackageManifest("P", version, [], []));
     }
 
     [Fact]
-    public void Bundle_file_names_carry_the_content_hash()
+    public void BundleFileNamesCarryTheContentHash()
     {
         var a = PackageFileNames.BundleFile("assets_ui", SHA256.HashData("one"u8));
         var b = PackageFileNames.BundleFile("assets_ui", SHA256.HashData("two"u8));
@@ -141,7 +155,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_manifest_of_the_first_format_is_still_read_as_release_0_without_chunks()
+    public void AManifestOfTheFirstFormatIsStillReadAsRelease0WithoutChunks()
     {
         var manifest = ManifestSerializer.Deserialize(FirstFormat(_key), PublicKey);
         Assert.Equal(("HotUpdate", "1.0.0", 0L, "", DateTimeOffset.UnixEpoch), (manifest.PackageName, manifest.PackageVersion, manifest.Release, manifest.KeyId, manifest.BuildTime));
@@ -151,7 +165,7 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
-    public void Chunks_that_do_not_add_up_to_the_bundle_are_refused()
+    public void ChunksThatDoNotAddUpToTheBundleAreRefused()
     {
         var bundle = new ManifestBundle("b", "b.bundle", 10, 0, new byte[32], false, []) { Chunks = [new BundleChunk(4, new byte[32]), new BundleChunk(5, new byte[32])] };
         var e = Assert.Throws<InvalidDataException>(() => new PackageManifest("P", "1", [bundle], []));
@@ -165,7 +179,7 @@ public sealed class ManifestFormatTests : IDisposable
     [InlineData("B", "B", true)]
     [InlineData("B", "A", false)]
     [InlineData("A", "B", false)]
-    public void The_key_list_accepts_manifests_signed_by_any_key_in_it(string trusted, string signer, bool accepted)
+    public void TheKeyListAcceptsManifestsSignedByAnyKeyInIt(string trusted, string signer, bool accepted)
     {
         string Base64(char k) => ManifestSigner.PublicKeyBase64(k == 'A' ? _key : _otherKey);
         var keys = ManifestKeys.Parse(string.Join(", ", trusted.Select(Base64)));
@@ -181,13 +195,14 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Theory]
-    [InlineData("K1,K2")]
-    [InlineData(" K1 \n K2 ")]
-    [InlineData("[\"K1\", \"K2\"]")]
-    public void A_key_list_is_read_from_commas_white_space_or_a_json_array(string form)
+    [InlineData("{1},{2}")]
+    [InlineData(" {1} \n {2} ")]
+    [InlineData("[\"{1}\", \"{2}\"]")]
+    public void AKeyListIsReadFromCommasWhiteSpaceOrAJsonArray(string form)
     {
+        // The placeholders hold braces, which base64 never does: the first key put in cannot be taken for the second.
         var (k1, k2) = (ManifestSigner.PublicKeyBase64(_key), ManifestSigner.PublicKeyBase64(_otherKey));
-        var keys = ManifestKeys.Parse(form.Replace("K1", k1).Replace("K2", k2));
+        var keys = ManifestKeys.Parse(form.Replace("{1}", k1).Replace("{2}", k2));
         Assert.Equal([ManifestKeys.KeyId(_key), ManifestKeys.KeyId(_otherKey)], keys.Ids);
         Assert.Throws<ManifestSignatureException>(() => ManifestKeys.Parse(" , "));
         Assert.Throws<ManifestSignatureException>(() => ManifestKeys.Parse(k1 + ",not base64!"));

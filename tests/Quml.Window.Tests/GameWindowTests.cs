@@ -83,7 +83,7 @@ public sealed class GameWindowTests : WindowTest
     }
 
     [WindowFact]
-    public void After_a_cast_the_player_sees_rod_line_and_bobber_on_the_water_and_a_catch_brings_up_the_card() => InWindow(() =>
+    public void AfterACastThePlayerSeesRodLineAndBobberOnTheWaterAndACatchBringsUpTheCard() => InWindow(() =>
     {
         EnterGame(1280, 720);
         var camera = (Camera)Get(Lake, "Camera")!;

@@ -35,13 +35,11 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
 
         var settings = LoadSettings();
         using var key = SigningKeys.LoadOrCreate(options.KeyFile, log);
-        if (options.UpdateSettings && options.SettingsFile is not null && SigningKeys.WritePublicKey(options.SettingsFile, key))
-            log.WriteLine($"wrote the manifest public key into {options.SettingsFile}");
 
         IReadOnlyList<AuthoringBundle> groups;
         try
         {
-            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs));
+            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs, [new GltfImporter()]));
         }
         catch (AuthoringException e)
         {
@@ -96,6 +94,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             Release = release,
             BuildTime = options.BuildTime ?? DateTimeOffset.UtcNow,
             ChunkSize = chunker?.AverageSize ?? 0,
+            KeyId = ManifestKeys.KeyId(key),
         };
         var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key), settings.ManifestKey);
         File.WriteAllBytes(Path.Combine(staging, PackageFileNames.ManifestFile(options.Package, options.Version)), manifestFile);
@@ -113,6 +112,16 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
 
         log.WriteLine($"{options.Package} {options.Version}: release {release}, {bundles.Count} bundles, {assets.Count} assets, {Size(total)} in {versionFolder}, signed by key {ManifestKeys.KeyId(key)}");
         log.WriteLine($"built-in copy: {builtIn}");
+        // The public key goes into the settings only once the version is built, so a failed build leaves them as
+        // they were.
+        if (options.UpdateSettings && options.SettingsFile is not null)
+        {
+            if (SigningKeys.WritePublicKey(options.SettingsFile, key)) log.WriteLine($"wrote the manifest public key into {options.SettingsFile}");
+        }
+        else
+        {
+            log.WriteLine($"settings left unchanged; the app verifies this version with manifestPublicKey {ManifestSigner.PublicKeyBase64(key)} (pass --settings FILE to write it into a settings copy)");
+        }
         return new Result(manifest, versionFolder, builtIn, total);
     }
 

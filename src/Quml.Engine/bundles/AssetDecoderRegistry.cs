@@ -1,7 +1,7 @@
 namespace Quml.Engine;
 
 /// <summary>
-/// The decoders that turn asset payloads into objects, one per kind: bytes, textures, materials, audio, video,
+/// The decoders that turn asset payloads into objects, one per kind: bytes, textures, materials, audio, video, meshes,
 /// and the JSON of object templates and scenes. A kind without a decoder comes back as <see cref="EncodedAsset"/>.
 /// </summary>
 public sealed class AssetDecoderRegistry
@@ -20,6 +20,7 @@ public sealed class AssetDecoderRegistry
         _decoders[(int)AssetKind.Material] = MaterialAsset.Decode;
         _decoders[(int)AssetKind.Audio] = AudioAsset.Decode;
         _decoders[(int)AssetKind.Video] = VideoAsset.Decode;
+        _decoders[(int)AssetKind.Mesh] = MeshAsset.Decode;
     }
 
     /// <summary>Sets the decoder of a kind, replacing the one before. Safe while loads run on other threads.</summary>

@@ -13,4 +13,6 @@ public enum AssetKind : byte
     Material = 5,
     Audio = 6,
     Video = 7,
+    /// <summary>Triangles with their vertex attributes and sub-meshes (<see cref="MeshAsset"/>).</summary>
+    Mesh = 8,
 }

@@ -9,10 +9,13 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>
 /// Input as sampled at the start of the frame: the primary mouse button (held, pressed this frame), the pointer
-/// position (pixels, origin at the lower left) and touches (on the desktop, emulated from the mouse).
+/// position (pixels, origin at the lower left), touches (on the desktop, emulated from the mouse) and keys.
 /// </summary>
 public sealed class InputState
 {
+    readonly HashSet<KeyCode> _keysHeld = [];
+    readonly HashSet<KeyCode> _keysHeldBefore = [];
+    readonly HashSet<KeyCode> _keysPressedBetween = [];
     bool _held;
     bool _heldBefore;
     bool _pressedBetween;
@@ -27,10 +30,10 @@ public sealed class InputState
     /// True in the frame after the primary button went down: also when it came up again before the frame began, so
     /// a quick click is never lost to a slow frame.
     /// </summary>
-    public bool PrimaryPressedThisFrame => (_held && !_heldBefore) || _pressedBetween;
+    public bool PrimaryPressedThisFrame => _pressedBetween;
 
     /// <summary>True in the frame after the primary button came up (with a quick click, the same frame as the press).</summary>
-    public bool PrimaryReleasedThisFrame => (!_held && _heldBefore) || _releasedBetween;
+    public bool PrimaryReleasedThisFrame => _releasedBetween;
 
     public IReadOnlyList<Touch> Touches { get; private set; } = [];
 
@@ -40,17 +43,38 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => button == 0 && PrimaryReleasedThisFrame;
 
+    /// <summary>True while <paramref name="key"/> is held.</summary>
+    public bool GetKey(KeyCode key) => _keysHeld.Contains(key);
+
+    /// <summary>True in the frame after <paramref name="key"/> went down, also when it came up again before the frame began.</summary>
+    public bool GetKeyDown(KeyCode key) => (_keysHeld.Contains(key) && !_keysHeldBefore.Contains(key)) || _keysPressedBetween.Contains(key);
+
+    /// <summary>True in the frame after <paramref name="key"/> came up.</summary>
+    public bool GetKeyUp(KeyCode key) => !_keysHeld.Contains(key) && _keysHeldBefore.Contains(key);
+
+    /// <summary>Records this frame's keys: those held now, and those that went down since the last sample.</summary>
+    public void SampleKeys(IEnumerable<KeyCode> held, IEnumerable<KeyCode>? pressedBetween = null)
+    {
+        _keysHeldBefore.Clear();
+        _keysHeldBefore.UnionWith(_keysHeld);
+        _keysHeld.Clear();
+        _keysHeld.UnionWith(held);
+        _keysPressedBetween.Clear();
+        if (pressedBetween is not null) _keysPressedBetween.UnionWith(pressedBetween);
+    }
+
     /// <summary>
     /// Records this frame's sample; backends call it once per frame. <paramref name="pressed"/> and
     /// <paramref name="released"/> tell that the button went down (or up) at some moment since the last sample, even
-    /// if the state sampled now no longer shows it.
+    /// if the state sampled now no longer shows it (a <see cref="PressRecorder"/> knows); without them the change of
+    /// state since the last sample tells.
     /// </summary>
-    public void Sample(Vector2 pointer, bool primaryHeld, IReadOnlyList<Touch>? touches = null, bool pressed = false, bool released = false)
+    public void Sample(Vector2 pointer, bool primaryHeld, IReadOnlyList<Touch>? touches = null, bool? pressed = null, bool? released = null)
     {
         _heldBefore = _held;
         _held = primaryHeld;
-        _pressedBetween = pressed;
-        _releasedBetween = released;
+        _pressedBetween = pressed ?? (_held && !_heldBefore);
+        _releasedBetween = released ?? (!_held && _heldBefore);
         var moved = pointer != _position;
         _position = pointer;
         Touches = touches ?? EmulatedTouches(moved);

@@ -129,7 +129,7 @@ static class TemplateJson
             return t.SceneObject;
         }
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out var location))
-            return assets?.Invoke(location.GetString() ?? "", target) ?? throw new InvalidDataException($"asset '{location}' was not found");
+            return RuntimeAssets.Adapt(assets?.Invoke(location.GetString() ?? "", target), target, assets) ?? throw new InvalidDataException($"asset '{location}' was not found");
         if (target == typeof(Vector2)) return new Vector2(F(value, 0), F(value, 1));
         if (target == typeof(Vector3)) return new Vector3(F(value, 0), F(value, 1), F(value, 2));
         if (target == typeof(Vector4)) return new Vector4(F(value, 0), F(value, 1), F(value, 2), F(value, 3));

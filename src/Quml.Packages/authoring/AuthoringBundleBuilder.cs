@@ -27,6 +27,7 @@ public static class AuthoringBundleBuilder
     /// <summary>The payload of one asset as its bundle stores it.</summary>
     public static byte[] Payload(AuthoringAsset asset)
     {
+        if (asset.ImportedPayload is { } imported) return imported;
         byte[] data;
         try
         {

@@ -24,7 +24,8 @@ public static class AuthoringScanner
     public const string SceneSuffix = ".scene.json";
 
     /// <summary>Scans one or more authoring folders; locations from all of them share one space.</summary>
-    public static IReadOnlyList<AuthoringAsset> Scan(IEnumerable<string> folders)
+    /// <param name="importers">Readers of source files that become several assets (3D models); other files are classified as below.</param>
+    public static IReadOnlyList<AuthoringAsset> Scan(IEnumerable<string> folders, IReadOnlyList<IAuthoringImporter>? importers = null)
     {
         var assets = new List<AuthoringAsset>();
         var byLocation = new Dictionary<string, AuthoringAsset>(StringComparer.OrdinalIgnoreCase);
@@ -35,13 +36,26 @@ public static class AuthoringScanner
             foreach (var file in Enumerate(root))
             {
                 var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
-                var (location, kind) = Classify(relative);
                 var slash = relative.LastIndexOf('/');
-                var asset = new AuthoringAsset(location, kind, file, BundleNameFor(slash < 0 ? "" : relative[..slash]));
-                if (byLocation.TryGetValue(location, out var other))
-                    throw new AuthoringException($"two assets at location '{location}': {other.SourcePath} and {file}");
-                byLocation.Add(location, asset);
-                assets.Add(asset);
+                var bundle = BundleNameFor(slash < 0 ? "" : relative[..slash]);
+                var importer = importers?.FirstOrDefault(i => i.Handles(relative));
+                IEnumerable<AuthoringAsset> found;
+                if (importer is null)
+                {
+                    var (location, kind) = Classify(relative);
+                    found = [new AuthoringAsset(location, kind, file, bundle)];
+                }
+                else
+                {
+                    found = Import(importer, file, relative, bundle);
+                }
+                foreach (var asset in found)
+                {
+                    if (byLocation.TryGetValue(asset.Location, out var other))
+                        throw new AuthoringException($"two assets at location '{asset.Location}': {other.SourcePath} and {file}");
+                    byLocation.Add(asset.Location, asset);
+                    assets.Add(asset);
+                }
             }
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Location, b.Location));
@@ -65,7 +79,7 @@ public static class AuthoringScanner
                 byte[] json;
                 try
                 {
-                    json = File.ReadAllBytes(asset.SourcePath);
+                    json = asset.ImportedPayload ?? File.ReadAllBytes(asset.SourcePath);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -90,6 +104,22 @@ public static class AuthoringScanner
             result.Add(new AuthoringBundle(group.Key, group.ToList(), deps.ToList()));
         }
         return result;
+    }
+
+    static IEnumerable<AuthoringAsset> Import(IAuthoringImporter importer, string file, string relative, string bundle)
+    {
+        var dot = relative.LastIndexOf('.');
+        var location = dot > relative.LastIndexOf('/') + 1 ? relative[..dot] : relative;
+        IReadOnlyList<ImportedAsset> made;
+        try
+        {
+            made = importer.Import(file, location);
+        }
+        catch (AuthoringImportException e)
+        {
+            throw new AuthoringException($"{file}: {e.Message}", e);
+        }
+        return made.Select(a => new AuthoringAsset(a.Location, a.Kind, file, bundle) { ImportedPayload = a.Payload });
     }
 
     /// <summary>The location and kind of a file, from its path below the authoring folder.</summary>

@@ -14,6 +14,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     readonly DownloadSettings _settings;
     readonly HttpClient _http;
     readonly PackageLog _log;
+    readonly string[] _fileNames;
     readonly List<FileDownload> _waiting;
     readonly List<FileDownload> _running = [];
     readonly IReadOnlyList<FileDownload> _files;
@@ -31,6 +32,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _log = log;
         // Largest first: the long transfers start early and the run does not end on a large file begun last.
         _waiting = [.. files.OrderByDescending(f => f.Bundle.Size)];
+        _fileNames = [.. _waiting.Select(f => f.Bundle.FileName)];
         _files = files;
         TotalDownloadCount = files.Count;
         TotalDownloadBytes = files.Sum(f => f.Bundle.Size);
@@ -56,8 +58,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>Attempts started and not yet collected; only the main thread changes it.</summary>
     internal int RunningCount => _running.Count;
 
-    /// <summary>The files of this run, by file name (for display and tests).</summary>
-    public IEnumerable<string> FileNames => _waiting.Concat(_running).Select(f => f.Bundle.FileName);
+    /// <summary>The file names of every file of this run, downloaded or not yet, largest file first.</summary>
+    public IReadOnlyList<string> FileNames => _fileNames;
 
     /// <summary>Raised on the main thread in each frame in which the bytes or the file count moved on.</summary>
     public event Action<DownloadProgress>? DownloadProgress;

@@ -13,6 +13,7 @@ internal static class KindMap
         : type == typeof(MaterialAsset) ? AssetKind.Material
         : type == typeof(AudioAsset) ? AssetKind.Audio
         : type == typeof(VideoAsset) ? AssetKind.Video
+        : type == typeof(MeshAsset) ? AssetKind.Mesh
         : null;
 
     public static bool Accepts(Type type, AssetKind kind) => KindOf(type) is not { } k || k == kind;

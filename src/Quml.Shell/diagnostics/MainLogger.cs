@@ -36,6 +36,8 @@ public class MainLogger
     // Lengths of the entries waiting in m_logBuilder, oldest first, so the cap drops whole entries.
     readonly Queue<int> m_pendingLengths = new();
     int m_droppedEntries;
+    // Entries whose write failed since the last one that got through; the console hears of the first and of the count.
+    int m_failedWrites;
     bool m_listening;
     LogStream? m_stream;
     AppFacts? m_facts;
@@ -90,6 +92,8 @@ public class MainLogger
         lock (m_locker)
         {
             m_listening = false;
+            if (m_failedWrites > 0) Echo($"[Warning] main log file {m_fullSavePath}: {m_failedWrites} entries could not be written");
+            m_failedWrites = 0;
             ClearPending();
         }
         Unsubscribe();
@@ -127,6 +131,18 @@ public class MainLogger
             try
             {
                 Flush();
+                if (m_failedWrites > 0 && m_logBuilder.Length == 0)
+                {
+                    Echo($"[Warning] main log file {m_fullSavePath}: written again; {m_failedWrites} entries had waited in memory");
+                    m_failedWrites = 0;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The entry stays pending and goes out with the next one that can be written. One warning says so, not
+                // one per entry: nothing logged here may come back into this handler.
+                if (m_failedWrites++ == 0)
+                    Echo($"[Warning] main log file {m_fullSavePath} cannot be written ({e.Message}); entries wait in memory and are written once it can be");
             }
             finally
             {
@@ -134,6 +150,9 @@ public class MainLogger
             }
         }
     }
+
+    /// <summary>A line for the person at the console only: the log stream would bring it back to this handler.</summary>
+    void Echo(string line) => m_stream?.EchoLine(line);
 
     void OnUnhandledException(object sender, UnhandledExceptionEventArgs args)
     {

@@ -31,8 +31,11 @@ public sealed class LaunchScreen : ScriptComponent
     /// <summary>The status line's text.</summary>
     public string Status => m_status?.Value ?? "";
 
-    /// <summary>The error shown, or empty.</summary>
+    /// <summary>The error shown (its short form, as the player reads it), or empty.</summary>
     public string Message => ErrorShown ? m_message!.Value : "";
+
+    /// <summary>The whole message of the error shown last, technical cause included (it is in the log as well).</summary>
+    public string FullMessage { get; private set; } = "";
 
     /// <summary>True while an error and the retry button are on screen.</summary>
     public bool ErrorShown => m_errorBox.Exists() && m_errorBox.ActiveSelf;
@@ -64,11 +67,12 @@ public sealed class LaunchScreen : ScriptComponent
         m_retryButton.Clicked += Retry;
         m_retryLabel = Piece("Label", Vector2.Zero, Vector2.One, retry.Transform).AddComponent<Text>();
         m_retryLabel.Value = "重试";
+        m_title.ScreenShare = TitleShare;
+        m_status.ScreenShare = StatusShare;
+        m_message.ScreenShare = MessageShare;
+        m_retryLabel.ScreenShare = MessageShare;
         m_errorBox.SetActive(false);
-        Scale();
     }
-
-    protected override void OnUpdate() => Scale();
 
     protected override void OnDestroyed()
     {
@@ -81,11 +85,24 @@ public sealed class LaunchScreen : ScriptComponent
         if (m_status.Exists()) m_status.Value = text;
     }
 
-    /// <summary>Shows an error with the retry button, in place of the update panel.</summary>
+    /// <summary>
+    /// What a player reads of an error message: its Chinese head, without the technical cause that follows the
+    /// ASCII colon (a file, an address, a status), which belongs in the log. A message without a cause is kept whole.
+    /// </summary>
+    public static string PlayerMessage(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var colon = message.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0) return message;
+        return message[..colon].TrimEnd('，', ',', ' ') + "，请点击重试";
+    }
+
+    /// <summary>Shows an error with the retry button, in place of the update panel; the player reads its short form.</summary>
     public void ShowError(string message)
     {
         if (!m_errorBox.Exists()) return;
-        m_message!.Value = message;
+        m_message!.Value = PlayerMessage(message);
+        FullMessage = message;
         ShowStatus("");
         if (ErrorShown) return;
         m_errorBox.SetActive(true);
@@ -113,15 +130,6 @@ public sealed class LaunchScreen : ScriptComponent
         HideError();
         ShowStatus("正在重试");
         UpdateEvent.TriggerRetryInitHost();
-    }
-
-    private void Scale()
-    {
-        var height = Math.Max(1, GameEngine.Current.ScreenHeight);
-        if (m_title.Exists()) m_title.FontSize = height * TitleShare;
-        if (m_status.Exists()) m_status.FontSize = height * StatusShare;
-        if (m_message.Exists()) m_message.FontSize = height * MessageShare;
-        if (m_retryLabel.Exists()) m_retryLabel.FontSize = height * MessageShare;
     }
 
     private SceneObject Piece(string name, Vector2 anchorMin, Vector2 anchorMax, Transform? parent = null)

@@ -97,7 +97,7 @@ public unsafe partial class LuaBaseDLL
     private static delegate* unmanaged[Cdecl]<nint, nint, int, void> s_lua_pushcclosure;
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint, void> s_lua_pushlightuserdata;
     private static delegate* unmanaged[Cdecl]<nint, nint, void> s_tolua_pushcfunction;
-    private static delegate* unmanaged[Cdecl]<nint, int, int, void> s_lua_rawgeti;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, void> s_lua_rawgeti;
     private static delegate* unmanaged[Cdecl]<nint, int, int, void> s_lua_rawseti;
     private static delegate* unmanaged[Cdecl]<nint, int, int, void> s_lua_createtable;
     private static delegate* unmanaged[Cdecl]<nint, int, int, void> s_lua_call;
@@ -1377,7 +1377,7 @@ public unsafe partial class LuaBaseDLL
     {
         var bound = s_lua_rawgeti;
         if (bound == null)
-            s_lua_rawgeti = bound = (delegate* unmanaged[Cdecl]<nint, int, int, void>)Bind("lua_rawgeti");
+            s_lua_rawgeti = bound = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, void>)Bind("lua_rawgeti");
         bound(luaState, idx, unchecked((int)n));
     }
 

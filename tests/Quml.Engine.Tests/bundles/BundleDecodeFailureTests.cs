@@ -45,7 +45,24 @@ public sealed class BundleDecodeFailureTests : EngineTest
         { "a material whose text length runs past the end", AssetKind.Material, [40, (byte)'s'] },
         { "an audio clip without a format", AssetKind.Audio, [0, 1, 2] },
         { "a video clip with no payload", AssetKind.Video, [] },
+        { "a mesh cut short", AssetKind.Mesh, MeshPayload()[..^3] },
+        { "a mesh with an index past its vertices", AssetKind.Mesh, MeshPayload(index: 3) },
+        { "a mesh with a negative index", AssetKind.Mesh, MeshPayload(index: -1) },
+        { "a mesh with an unknown part", AssetKind.Mesh, MeshPayload(parts: 0x80) },
+        { "a mesh that claims a billion vertices", AssetKind.Mesh, [0x80, 0x94, 0xEB, 0xDC, 0x03, 0] },
+        { "a mesh that claims a billion indices", AssetKind.Mesh, [.. MeshPayload()[..^14], 1, 0x80, 0x94, 0xEB, 0xDC, 0x03] },
+        { "a mesh with bytes after its end", AssetKind.Mesh, [.. MeshPayload(), 0] },
     };
+
+    /// <summary>A one-triangle mesh payload: 3 vertices, no other parts, one sub-mesh of three indices.</summary>
+    static byte[] MeshPayload(int index = 2, byte parts = 0)
+    {
+        var asset = new MeshAsset("Assets/m", [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], null, null, null, [[0, 1, 2]]);
+        var payload = asset.EncodePayload();
+        payload[1] = parts;
+        BitConverter.TryWriteBytes(payload.AsSpan(payload.Length - 4), index);
+        return payload;
+    }
 
     static Bundle BundleOf(AssetKind kind, byte[] payload)
     {

@@ -35,7 +35,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void Effects_run_in_component_order_each_feeding_the_next_and_the_last_fills_the_target()
+    public void EffectsRunInComponentOrderEachFeedingTheNextAndTheLastFillsTheTarget()
     {
         var camera = new SceneObject("Camera");
         camera.AddComponent<Camera>();
@@ -57,7 +57,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void Without_effects_the_renderers_draw_straight_into_the_target_in_sorting_order()
+    public void WithoutEffectsTheRenderersDrawStraightIntoTheTargetInSortingOrder()
     {
         var target = new RenderTexture(320, 200);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
@@ -78,7 +78,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void A_failing_effect_is_logged_and_its_source_still_reaches_the_screen()
+    public void AFailingEffectIsLoggedAndItsSourceStillReachesTheScreen()
     {
         var camera = new SceneObject("Camera");
         camera.AddComponent<Camera>();
@@ -96,7 +96,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void World_points_map_to_pixels_from_the_lower_left_and_back()
+    public void WorldPointsMapToPixelsFromTheLowerLeftAndBack()
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.OrthographicSize = 3.6f; // 720 pixels high: 100 pixels a unit
@@ -108,7 +108,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void Materials_keep_their_properties_and_globals_fill_in_for_absent_ones()
+    public void MaterialsKeepTheirPropertiesAndGlobalsFillInForAbsentOnes()
     {
         var material = new Material(Shader.FromGlsl("m", "#version 330\nvoid main() {}"));
         var texture = new Texture2D(2, 2);

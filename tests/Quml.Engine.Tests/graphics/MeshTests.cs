@@ -26,7 +26,7 @@ public sealed class MeshTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Primitive))]
-    public void Generated_primitives_face_outwards_with_unit_normals_and_fitting_bounds(string name, int triangles, Vector3 size)
+    public void GeneratedPrimitivesFaceOutwardsWithUnitNormalsAndFittingBounds(string name, int triangles, Vector3 size)
     {
         var mesh = Make(name);
         Assert.Equal(triangles, mesh.TriangleCount);
@@ -50,7 +50,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void A_terrain_follows_its_height_function_or_the_red_channel_of_its_height_map()
+    public void ATerrainFollowsItsHeightFunctionOrTheRedChannelOfItsHeightMap()
     {
         var hill = Primitives.Terrain((x, z) => 2 - (x * x + z * z) / 50, 20, 20, 10);
         Assert.Equal(121, hill.Vertices.Length);
@@ -71,7 +71,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void Indices_outside_the_vertices_are_refused_and_a_mesh_that_does_not_fit_together_never_reaches_the_device()
+    public void IndicesOutsideTheVerticesAreRefusedAndAMeshThatDoesNotFitTogetherNeverReachesTheDevice()
     {
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX] };
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1, 3]));
@@ -97,7 +97,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void Indices_are_16_bits_up_to_65536_vertices_and_32_bits_beyond()
+    public void IndicesAre16BitsUpTo65536VerticesAnd32BitsBeyond()
     {
         var small = new Mesh { Vertices = new Vector3[65536] };
         Assert.Equal(MeshIndexFormat.UInt16, small.IndexFormat);
@@ -110,7 +110,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void A_line_is_a_strip_of_its_width_turned_towards_the_camera()
+    public void ALineIsAStripOfItsWidthTurnedTowardsTheCamera()
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.Projection = CameraProjection.Perspective;
@@ -139,5 +139,33 @@ public sealed class MeshTests : EngineTest
         // At the middle point the line turns; the strip lies square to the line through its neighbours.
         Assert.Equal(0, Vector3.Dot(v[3] - v[2], line.Positions[2] - line.Positions[0]), 4);
         Assert.All(draw.Mesh.Colors, c => Assert.Equal(new Color32(255, 0, 0, 255), c));
+    }
+
+    [Fact]
+    public void AMeshAssetKeepsEveryPartThroughABundleAndOneWithoutNormalsGetsThemFromItsFaces()
+    {
+        var cube = Primitives.Cube();
+        var colours = Enumerable.Range(0, cube.Vertices.Length).Select(i => new Color32((byte)i, 2, 3, 4)).ToArray();
+        var full = new MeshAsset("Assets/full", cube.Vertices, cube.Normals, cube.UV, colours, [cube.GetTriangles()[..18], cube.GetTriangles()[18..]]);
+        var bare = new MeshAsset("Assets/bare", cube.Vertices, null, null, null, [cube.GetTriangles()]);
+        var writer = new BundleWriter("meshes");
+        writer.Add(full);
+        writer.Add(bare);
+        var bundle = Bundle.LoadFromMemory(writer.ToArray())!;
+
+        var back = bundle.LoadAsset<MeshAsset>("Assets/full")!;
+        Assert.Equal(cube.Vertices, back.Vertices);
+        Assert.Equal(cube.Normals, back.Normals);
+        Assert.Equal(cube.UV, back.UV);
+        Assert.Equal(colours, back.Colors);
+        Assert.Equal(full.SubMeshes, back.SubMeshes);
+        var mesh = RuntimeAssets.MeshOf(back);
+        Assert.Same(mesh, RuntimeAssets.MeshOf(back));
+        Assert.Equal(2, mesh.SubMeshCount);
+
+        var rebuilt = RuntimeAssets.MeshOf(bundle.LoadAsset<MeshAsset>("Assets/bare")!);
+        Assert.Empty(rebuilt.UV);
+        // The cube has four vertices of its own per face, so the normals made from the faces are the faces' normals.
+        for (var i = 0; i < cube.Normals.Length; i++) Assert.True(Vector3.Distance(cube.Normals[i], rebuilt.Normals[i]) < 1e-5f);
     }
 }

@@ -54,7 +54,7 @@ public sealed class PickingTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Rays))]
-    public void A_ray_hits_the_nearest_collider_at_the_right_point_with_the_normal_facing_it(string _, Vector3 origin, Vector3 direction, float maxDistance, string? expected, Vector3 point, Vector3 normal)
+    public void ARayHitsTheNearestColliderAtTheRightPointWithTheNormalFacingIt(string _, Vector3 origin, Vector3 direction, float maxDistance, string? expected, Vector3 point, Vector3 normal)
     {
         BuildScene();
         var found = Physics.Raycast(new Ray(origin, direction), out var hit, maxDistance);
@@ -73,7 +73,7 @@ public sealed class PickingTests : EngineTest
     }
 
     [Fact]
-    public void Every_hit_along_a_ray_comes_nearest_first_and_disabled_colliders_are_passed_through()
+    public void EveryHitAlongARayComesNearestFirstAndDisabledCollidersArePassedThrough()
     {
         BuildScene();
         var ray = new Ray(new Vector3(0, 1.5f, -20), new Vector3(0, 0, 1));
@@ -87,7 +87,7 @@ public sealed class PickingTests : EngineTest
     }
 
     [Fact]
-    public void A_screen_point_picks_what_the_camera_shows_there()
+    public void AScreenPointPicksWhatTheCameraShowsThere()
     {
         BuildScene();
         var camera = new SceneObject("Camera").AddComponent<Camera>();

@@ -8,7 +8,7 @@ public sealed class RenderTexturePoolTests : EngineTest
     RenderTexturePool Pool => GraphicsDevice.Current.Pool;
 
     [Fact]
-    public void A_released_texture_is_lent_again_for_the_same_request_only()
+    public void AReleasedTextureIsLentAgainForTheSameRequestOnly()
     {
         var first = RenderTexture.GetTemporary(64, 32);
         Assert.True(first.IsTemporaryInUse);
@@ -25,7 +25,7 @@ public sealed class RenderTexturePoolTests : EngineTest
     }
 
     [Fact]
-    public void Free_textures_nobody_asks_for_are_destroyed_after_a_while()
+    public void FreeTexturesNobodyAsksForAreDestroyedAfterAWhile()
     {
         var texture = RenderTexture.GetTemporary(16, 16);
         RenderTexture.ReleaseTemporary(texture);
@@ -42,7 +42,7 @@ public sealed class RenderTexturePoolTests : EngineTest
     }
 
     [Fact]
-    public void Only_pooled_textures_can_be_released_and_unsupported_formats_are_refused()
+    public void OnlyPooledTexturesCanBeReleasedAndUnsupportedFormatsAreRefused()
     {
         var own = new RenderTexture(8, 8);
         Assert.Throws<ArgumentException>(() => RenderTexture.ReleaseTemporary(own));

@@ -9,12 +9,28 @@ public sealed class Scene3DTests : EngineTest
 {
     MemoryGraphicsDevice Device => (MemoryGraphicsDevice)GraphicsDevice.Current;
 
-    internal static Quaternion LookRotation(Vector3 forward)
+    static Quaternion LookRotation(Vector3 forward) => Orientation.LookRotation(forward);
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(0.3f, -2f, 0.5f)]
+    [InlineData(0f, 0f, -1f)]
+    public void A_look_rotation_turns_forward_where_asked_and_keeps_right_level(float x, float y, float z)
     {
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Normalize(Vector3.Cross(MathF.Abs(forward.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1));
+        var forward = Vector3.Normalize(new Vector3(x, y, z));
+        var q = Orientation.LookRotation(forward);
+        Assert.True(Vector3.Distance(forward, Vector3.Transform(Vector3.UnitZ, q)) < 1e-5f);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        if (MathF.Abs(forward.Y) < 0.99f) Assert.Equal(0, right.Y, 5);
+        var t = new SceneObject("parent").Transform;
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(t);
+        child.LocalPosition = new Vector3(1, 2, 3);
+        Orientation.LookAt(child, child.Position + forward);
+        Assert.True(Vector3.Distance(forward, Vector3.Transform(Vector3.UnitZ, child.Rotation)) < 1e-5f);
     }
 
     static Camera Perspective(Vector3 position, Vector3 forward)
@@ -38,7 +54,7 @@ public sealed class Scene3DTests : EngineTest
     string[] DrawnNames() => Device.LastFrameMeshDraws.Select(d => d.Renderer!.SceneObject.Name).ToArray();
 
     [Fact]
-    public void Opaque_meshes_draw_near_to_far_then_transparent_ones_far_to_near_and_the_render_queue_comes_first()
+    public void OpaqueMeshesDrawNearToFarThenTransparentOnesFarToNearAndTheRenderQueueComesFirst()
     {
         Perspective(Vector3.Zero, Vector3.UnitZ);
         var cube = Primitives.Cube();
@@ -62,7 +78,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void Meshes_outside_the_view_are_not_drawn_and_each_sub_mesh_draws_with_its_own_material()
+    public void MeshesOutsideTheViewAreNotDrawnAndEachSubMeshDrawsWithItsOwnMaterial()
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         camera.FarClipPlane = 50;
@@ -94,7 +110,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void A_draw_carries_the_matrices_that_put_the_mesh_where_the_camera_sees_it()
+    public void ADrawCarriesTheMatricesThatPutTheMeshWhereTheCameraSeesIt()
     {
         var camera = Perspective(new Vector3(0, 0, -10), Vector3.UnitZ);
         camera.NearClipPlane = 1;
@@ -123,7 +139,7 @@ public sealed class Scene3DTests : EngineTest
     [InlineData(1f, -1f)]
     [InlineData(100f, 1f)]
     [InlineData(10f, 0.8181818f)]
-    public void The_perspective_projection_maps_the_near_plane_to_minus_one_and_the_far_plane_to_one(float distance, float ndcZ)
+    public void ThePerspectiveProjectionMapsTheNearPlaneToMinusOneAndTheFarPlaneToOne(float distance, float ndcZ)
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         camera.NearClipPlane = 1;
@@ -134,7 +150,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void A_ray_through_a_screen_point_passes_through_the_world_point_that_shows_there()
+    public void ARayThroughAScreenPointPassesThroughTheWorldPointThatShowsThere()
     {
         var camera = Perspective(new Vector3(1, 3, -4), new Vector3(-0.2f, -0.5f, 1));
         foreach (var world in new[] { new Vector3(0, 0, 0), new Vector3(2, -1, 5), new Vector3(-3, 2, 8) })
@@ -153,7 +169,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void A_camera_with_a_screen_effect_draws_its_meshes_into_an_image_with_a_depth_buffer_and_the_effect_gets_it()
+    public void ACameraWithAScreenEffectDrawsItsMeshesIntoAnImageWithADepthBufferAndTheEffectGetsIt()
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         var effect = camera.SceneObject.AddComponent<Passthrough>();
@@ -180,7 +196,7 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Fact]
-    public void The_sky_is_a_full_screen_quad_under_the_meshes_and_the_light_fog_and_caustics_reach_every_draw()
+    public void TheSkyIsAFullScreenQuadUnderTheMeshesAndTheLightFogAndCausticsReachEveryDraw()
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         camera.ClearFlags = CameraClearFlags.Sky;

@@ -6,7 +6,7 @@ namespace Quml.Engine.Tests;
 public sealed class TextureTests : EngineTest
 {
     [Fact]
-    public void Pixels_go_in_clamped_to_eight_bits_and_come_back_in_texel_order()
+    public void PixelsGoInClampedToEightBitsAndComeBackInTexelOrder()
     {
         var texture = new Texture2D(3, 2);
         Color[] colors =
@@ -26,7 +26,7 @@ public sealed class TextureTests : EngineTest
     }
 
     [Fact]
-    public void A_new_texture_is_transparent_black_and_an_RGB24_one_is_opaque()
+    public void ANewTextureIsTransparentBlackAndAnRGB24OneIsOpaque()
     {
         Assert.All(new Texture2D(4, 4).GetPixels32(), c => Assert.Equal(default, c));
         var rgb = new Texture2D(2, 2, TextureFormat.Rgb24);
@@ -35,7 +35,7 @@ public sealed class TextureTests : EngineTest
     }
 
     [Fact]
-    public void A_bundle_texture_arrives_with_its_top_row_last_and_its_format_kept()
+    public void ABundleTextureArrivesWithItsTopRowLastAndItsFormatKept()
     {
         // Two rows of two texels, top row first as bundles store them: red green / blue white.
         byte[] rgb = [255, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255];
@@ -55,7 +55,7 @@ public sealed class TextureTests : EngineTest
     [InlineData(1, 1, 1)]
     [InlineData(256, 256, 9)]
     [InlineData(255, 1, 8)]
-    public void A_mip_chain_runs_down_to_one_texel(int width, int height, int levels)
+    public void AMipChainRunsDownToOneTexel(int width, int height, int levels)
     {
         var texture = new Texture2D(width, height);
         Assert.Equal(levels, texture.MipmapCount);
@@ -64,7 +64,7 @@ public sealed class TextureTests : EngineTest
     }
 
     [Fact]
-    public void Each_mip_level_averages_the_level_above_and_follows_new_pixels()
+    public void EachMipLevelAveragesTheLevelAboveAndFollowsNewPixels()
     {
         var texture = new Texture2D(4, 2);
         texture.SetPixels32(
@@ -82,7 +82,7 @@ public sealed class TextureTests : EngineTest
     }
 
     [Fact]
-    public void Pixel_arrays_of_the_wrong_length_are_refused_and_apply_reaches_the_device()
+    public void PixelArraysOfTheWrongLengthAreRefusedAndApplyReachesTheDevice()
     {
         var device = (MemoryGraphicsDevice)GraphicsDevice.Current;
         var texture = new Texture2D(4, 4);
@@ -98,7 +98,7 @@ public sealed class TextureTests : EngineTest
     }
 
     [Fact]
-    public void Plain_passes_and_clears_fill_render_textures_in_memory_and_RGB565_keeps_fewer_bits()
+    public void PlainPassesAndClearsFillRenderTexturesInMemoryAndRGB565KeepsFewerBits()
     {
         var texture = new Texture2D(2, 1);
         texture.SetPixels([new(1, 0, 0, 1), new(0.5f, 0.5f, 0.5f, 0.5f)]);

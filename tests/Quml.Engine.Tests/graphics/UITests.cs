@@ -54,7 +54,7 @@ public sealed class UITests : EngineTest
     }
 
     [Fact]
-    public void A_button_that_is_not_interactable_never_clicks()
+    public void AButtonThatIsNotInteractableNeverClicks()
     {
         var button = Element<Button>(NewCanvas(), "Button", new Vector2(0, 0), new Vector2(50, 50));
         button.Interactable = false;
@@ -72,7 +72,7 @@ public sealed class UITests : EngineTest
     [InlineData(-0.5f, 0f)]
     [InlineData(1.5f, 1f)]
     [InlineData(float.NaN, 0f)]
-    public void A_progress_bar_fills_its_share_from_the_left(float value, float expected)
+    public void AProgressBarFillsItsShareFromTheLeft(float value, float expected)
     {
         var bar = Element<ProgressBar>(NewCanvas(), "Bar", new Vector2(10, 20), new Vector2(210, 40));
         bar.Value = value;
@@ -82,7 +82,7 @@ public sealed class UITests : EngineTest
     }
 
     [Fact]
-    public void Screen_UI_is_drawn_after_the_cameras_parents_before_children_and_only_where_active()
+    public void ScreenUIIsDrawnAfterTheCamerasParentsBeforeChildrenAndOnlyWhereActive()
     {
         new SceneObject("Camera").AddComponent<Camera>();
         var canvas = NewCanvas();
@@ -114,7 +114,7 @@ public sealed class UITests : EngineTest
     [InlineData("下载 assets_levels_0123456789abcdef.bundle 失败", 200, "下载|assets_levels_0123|456789abcdef.bundl|e 失败")]
     [InlineData("第一行\n第二行", 400, "第一行|第二行")]
     [InlineData("", 100, "")]
-    public void Wrapped_text_breaks_between_Chinese_characters_at_blanks_and_inside_overlong_words(string text, float width, string expected)
+    public void WrappedTextBreaksBetweenChineseCharactersAtBlanksAndInsideOverlongWords(string text, float width, string expected)
     {
         var lines = Text.WrapLines(text.Replace("\\n", "\n", StringComparison.Ordinal), width, 20, Measure);
 
@@ -123,14 +123,14 @@ public sealed class UITests : EngineTest
     }
 
     [Fact]
-    public void Closing_punctuation_never_starts_a_line()
+    public void ClosingPunctuationNeverStartsALine()
     {
         var lines = Text.WrapLines("一二三四五，六七", 100, 20, Measure);
         Assert.Equal(["一二三四五，", "六七"], lines);
     }
 
     [Fact]
-    public void A_wrapped_text_too_tall_for_its_box_shrinks_and_then_ends_with_an_ellipsis()
+    public void AWrappedTextTooTallForItsBoxShrinksAndThenEndsWithAnEllipsis()
     {
         var (two, size) = Text.Layout("一二三四五六七八九十", 100, 60, 20, 1.25f, Measure);
         Assert.Equal(["一二三四五", "六七八九十"], two);
@@ -149,14 +149,14 @@ public sealed class UITests : EngineTest
     [Theory]
     [InlineData(800, 450)]
     [InlineData(1920, 1080)]
-    public void A_wrapped_text_stays_inside_its_box_and_the_screen(int width, int height)
+    public void AWrappedTextStaysInsideItsBoxAndTheScreen(int width, int height)
     {
         Backend.ScreenWidth = width;
         Backend.ScreenHeight = height;
         // A box that reaches past both edges of the screen, as a panel laid out for another screen size might.
         var label = Element<Text>(NewCanvas(), "Error", new Vector2(-200, 0), new Vector2(width + 200, height / 3f));
         label.Wrap = true;
-        label.FontSize = 28;
+        label.ScreenShare = 0.04f;
         label.Value = "资源下载失败：服务器暂时不可用（503），文件 assets_levels_0f3a9c2b7d6e41a8b5c0d9e8f7a6b5c4.bundle，地址 http://127.0.0.1:5080/cdn/android/1.0.0/ 请稍后重试";
 
         RunFrames(1);
@@ -170,12 +170,13 @@ public sealed class UITests : EngineTest
             Assert.InRange(line.Origin.X + Measure(line.Text!, line.Size), 0, width + 0.01f);
             Assert.InRange(line.Origin.Y, 0, height / 3f - line.Size + 0.01f);
         }
-        // Lines run from the top down.
+        // Lines run from the top down, in letters that keep their share of the screen (unless shrunk to fit).
         Assert.True(lines.Zip(lines.Skip(1)).All(p => p.First.Origin.Y > p.Second.Origin.Y));
+        Assert.All(lines, l => Assert.InRange(l.Size, 0.04f * height * Text.MinimumShrink - 0.01f, 0.04f * height + 0.01f));
     }
 
     [Fact]
-    public void A_press_and_release_between_two_frames_reaches_the_next_frame_and_clicks()
+    public void APressAndReleaseBetweenTwoFramesReachesTheNextFrameAndClicks()
     {
         var button = Element<Button>(NewCanvas(), "Button", new Vector2(100, 100), new Vector2(200, 200));
         var clicks = 0;

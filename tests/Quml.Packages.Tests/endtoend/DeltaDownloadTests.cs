@@ -16,7 +16,7 @@ public sealed class DeltaDownloadTests : PackedTest
 
     [Theory]
     [MemberData(nameof(Edits))]
-    public void A_small_change_to_a_large_scrambled_bundle_downloads_only_the_chunks_around_it(string edit)
+    public void ASmallChangeToALargeScrambledBundleDownloadsOnlyTheChunksAroundIt(string edit)
     {
         var (authoring, v1) = InstallFirst();
         var dll = Path.Combine(authoring, Authoring.GameDll);
@@ -52,7 +52,7 @@ public sealed class DeltaDownloadTests : PackedTest
     /// <summary>Whatever defeats the delta, the file is fetched whole and verified: the update still succeeds.</summary>
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_delta_that_cannot_work_falls_back_to_the_whole_file(string failure)
+    public void ADeltaThatCannotWorkFallsBackToTheWholeFile(string failure)
     {
         var (authoring, v1) = InstallFirst();
         var dll = Path.Combine(authoring, Authoring.GameDll);
@@ -87,7 +87,7 @@ public sealed class DeltaDownloadTests : PackedTest
     }
 
     [Fact]
-    public void The_chunker_cuts_the_same_in_memory_and_from_a_stream_and_resynchronises_after_an_insertion()
+    public void TheChunkerCutsTheSameInMemoryAndFromAStreamAndResynchronisesAfterAnInsertion()
     {
         var chunker = new ContentChunker(4096);
         var data = RemoteVersion.RandomBytes(300_000, 3);

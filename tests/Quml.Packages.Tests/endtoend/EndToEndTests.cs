@@ -7,7 +7,7 @@ namespace Quml.Packages.Tests;
 public sealed class EndToEndTests : PackedTest
 {
     [Fact]
-    public void A_packed_version_is_updated_downloaded_into_an_empty_cache_and_loaded_and_the_next_downloads_only_what_changed()
+    public void APackedVersionIsUpdatedDownloadedIntoAnEmptyCacheAndLoadedAndTheNextDownloadsOnlyWhatChanged()
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
         var v1 = Pack(authoring, "1.0");
@@ -59,7 +59,7 @@ public sealed class EndToEndTests : PackedTest
     }
 
     [Fact]
-    public void A_bundle_the_server_corrupts_is_refused_and_fetched_again()
+    public void ABundleTheServerCorruptsIsRefusedAndFetchedAgain()
     {
         var packed = Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
         var game = packed.Manifest.FindBundle("assets_hotdlls")!;
@@ -85,7 +85,7 @@ public sealed class EndToEndTests : PackedTest
 
     [Theory]
     [MemberData(nameof(ManifestDamage))]
-    public void A_damaged_or_foreign_manifest_is_refused_and_nothing_is_cached(string damage)
+    public void ADamagedOrForeignManifestIsRefusedAndNothingIsCached(string damage)
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
         string? otherKey = null;
@@ -117,7 +117,7 @@ public sealed class EndToEndTests : PackedTest
     }
 
     [Fact]
-    public void Offline_mode_runs_from_the_built_in_files_while_the_server_is_unreachable()
+    public void OfflineModeRunsFromTheBuiltInFilesWhileTheServerIsUnreachable()
     {
         var packed = Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
         var builtInRoot = Path.GetDirectoryName(packed.BuiltInFolder)!;
@@ -148,7 +148,7 @@ public sealed class EndToEndTests : PackedTest
     }
 
     [Fact]
-    public void Simulated_mode_reads_the_authoring_folder()
+    public void SimulatedModeReadsTheAuthoringFolder()
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
         var package = AssetSystem.CreatePackage(Package);

@@ -9,7 +9,7 @@ public sealed class KilledDownloadTests : PackedTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_run_killed_mid_download_is_resumed_by_the_next_one_and_ends_verified(bool serverIgnoresRange)
+    public void ARunKilledMidDownloadIsResumedByTheNextOneAndEndsVerified(bool serverIgnoresRange)
     {
         var packed = Pack(Authoring.Write(Path.Combine(Dir, "authoring"), gameDllSize: 600_000), "1.0");
         // Every bundle answer stops after 40000 bytes, so the child is mid-download when it is killed.

@@ -7,7 +7,7 @@ namespace Quml.Packages.Tests;
 public sealed class ManagerTests : PackedTest
 {
     [Fact]
-    public void Packages_are_created_once_and_a_missing_one_is_reported_through_the_logger()
+    public void PackagesAreCreatedOnceAndAMissingOneIsReportedThroughTheLogger()
     {
         Assert.True(AssetSystem.Initialized);
         var package = AssetSystem.CreatePackage(Package);
@@ -28,7 +28,7 @@ public sealed class ManagerTests : PackedTest
     }
 
     [Fact]
-    public void Operations_before_initialisation_fail_with_a_reason_and_a_second_initialisation_is_refused()
+    public void OperationsBeforeInitialisationFailWithAReasonAndASecondInitialisationIsRefused()
     {
         var package = AssetSystem.CreatePackage(Package);
         var early = Run(package.RequestPackageVersionAsync());
@@ -49,7 +49,7 @@ public sealed class ManagerTests : PackedTest
     }
 
     [Fact]
-    public void A_handle_holds_its_bundle_until_released_and_destroying_the_system_invalidates_every_handle()
+    public void AHandleHoldsItsBundleUntilReleasedAndDestroyingTheSystemInvalidatesEveryHandle()
     {
         Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
         var package = HostPlay("1.0");
@@ -81,7 +81,7 @@ public sealed class ManagerTests : PackedTest
     }
 
     [Fact]
-    public void A_damaged_cached_bundle_is_removed_on_load_and_a_missing_one_is_downloaded_on_demand()
+    public void ADamagedCachedBundleIsRemovedOnLoadAndAMissingOneIsDownloadedOnDemand()
     {
         var packed = Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
         var package = HostPlay("1.0");
@@ -109,7 +109,7 @@ public sealed class ManagerTests : PackedTest
     }
 
     [Fact]
-    public void A_stored_manifest_is_used_without_the_server_and_the_version_request_has_a_deadline()
+    public void AStoredManifestIsUsedWithoutTheServerAndTheVersionRequestHasADeadline()
     {
         Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
         UpdateTo(HostPlay("1.0"), "1.0");

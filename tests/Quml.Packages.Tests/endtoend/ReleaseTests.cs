@@ -7,7 +7,7 @@ namespace Quml.Packages.Tests;
 public sealed class ReleaseTests : PackedTest
 {
     [Fact]
-    public void An_older_signed_release_is_refused_with_the_cache_unchanged_and_a_new_release_of_the_old_content_is_accepted()
+    public void AnOlderSignedReleaseIsRefusedWithTheCacheUnchangedAndANewReleaseOfTheOldContentIsAccepted()
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
         var v100 = Pack(authoring, "1.0.0");
@@ -38,7 +38,7 @@ public sealed class ReleaseTests : PackedTest
     }
 
     [Fact]
-    public void A_lost_record_leaves_the_built_in_release_as_the_floor()
+    public void ALostRecordLeavesTheBuiltInReleaseAsTheFloor()
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
         Pack(authoring, "1.0.0");
@@ -63,7 +63,7 @@ public sealed class ReleaseTests : PackedTest
     [InlineData(40, 0, false)]
     [InlineData(40, 3600 * 24 * 50, false)]
     [InlineData(1, null, false)]
-    public void A_release_older_than_the_allowed_age_is_reported_and_still_used(int daysOld, int? maxAgeSeconds, bool reported)
+    public void AReleaseOlderThanTheAllowedAgeIsReportedAndStillUsed(int daysOld, int? maxAgeSeconds, bool reported)
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
         new Packer.PackageBuilder(new Packer.BuildOptions
@@ -81,7 +81,7 @@ public sealed class ReleaseTests : PackedTest
     }
 
     [Fact]
-    public void Twenty_updates_of_the_sample_content_keep_the_cache_within_twice_one_version()
+    public void TwentyUpdatesOfTheSampleContentKeepTheCacheWithinTwiceOneVersion()
     {
         var sample = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(BuildSettings.FindFile()))!, "content", "assets");
         var authoring = Path.Combine(Dir, "authoring");

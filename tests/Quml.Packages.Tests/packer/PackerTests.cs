@@ -35,7 +35,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void A_first_build_makes_a_key_pair_outside_the_output_and_writes_its_public_key_into_the_settings()
+    public void AFirstBuildMakesAKeyPairOutsideTheOutputAndWritesItsPublicKeyIntoTheSettings()
     {
         Put("Assets/a.txt", "a");
         var result = Build(Options());
@@ -58,7 +58,36 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void The_output_is_laid_out_as_the_download_host_serves_it_with_a_built_in_copy()
+    public void EachBuildTakesTheNextReleaseAndNamesItsSigningKeyAndARotationListKeepsItsKeys()
+    {
+        Put("Assets/a.txt", "a");
+        Assert.Equal(1, Build(Options("1.0")).Manifest.Release);
+        Assert.Equal(2, Build(Options("1.1")).Manifest.Release);
+        Assert.Equal(3, Build(Options("0.9")).Manifest.Release);
+        Assert.Equal(10, Build(Options("2.0") with { Release = 10 }).Manifest.Release);
+        Assert.Equal(11, Build(Options("2.1")).Manifest.Release);
+
+        // The middle step of a rotation: the app trusts the old key and a new one; builds with either keep both.
+        using var old = System.Security.Cryptography.ECDsa.Create();
+        old.ImportFromPem(File.ReadAllText(Path.Combine(_dir, "keys", "signing.pem")));
+        var newKeyFile = Path.Combine(_dir, "keys", "new.pem");
+        using (var fresh = ManifestSigner.CreateKey()) File.WriteAllText(newKeyFile, fresh.ExportPkcs8PrivateKeyPem());
+        var list = ManifestSigner.PublicKeyBase64(old) + ", " + ManifestSigner.PublicKeyBase64(SigningKeys.LoadOrCreate(newKeyFile, TextWriter.Null));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(_settings))!;
+        json["manifestPublicKey"] = list;
+        File.WriteAllText(_settings, json.ToJsonString());
+        var signedNew = Build(Options("3.0") with { KeyFile = newKeyFile });
+        Build(Options("3.1"));
+        using var settings = JsonDocument.Parse(File.ReadAllText(_settings));
+        Assert.Equal(list, settings.RootElement.GetProperty("manifestPublicKey").GetString());
+        Assert.Equal(ManifestKeys.KeyId(SigningKeys.LoadOrCreate(newKeyFile, TextWriter.Null)), signedNew.Manifest.KeyId);
+        var manifestFile = File.ReadAllBytes(Path.Combine(signedNew.VersionFolder, "HotUpdate_3.0.manifest"));
+        var back = ManifestSerializer.Deserialize(Quml.Scrambler.ScrambledManifest.Scramble(manifestFile, "qU7mL2"), ManifestKeys.Parse(list));
+        Assert.Equal((12L, signedNew.Manifest.KeyId), (back.Release, back.KeyId));
+    }
+
+    [Fact]
+    public void TheOutputIsLaidOutAsTheDownloadHostServesItWithABuiltInCopy()
     {
         Put("Assets/Ui/Panel.template.json", """{ "name": "Panel" }""");
         Put("Assets/Ui/logo.bytes", "logo");
@@ -80,7 +109,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void Unchanged_bundles_keep_their_names_across_versions()
+    public void UnchangedBundlesKeepTheirNamesAcrossVersions()
     {
         Put("Assets/One/a.txt", "a");
         Put("Assets/Two/b.txt", "b");
@@ -107,7 +136,7 @@ public sealed class PackerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void Bad_input_fails_with_a_message_that_names_it(string input, string message)
+    public void BadInputFailsWithAMessageThatNamesIt(string input, string message)
     {
         Put("Assets/a.txt", "a");
         var options = Options();
@@ -150,7 +179,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_reports_bad_input_on_standard_error_with_an_exit_code()
+    public void TheCommandLineReportsBadInputOnStandardErrorWithAnExitCode()
     {
         var error = new StringWriter();
         var previous = Console.Error;
@@ -167,6 +196,44 @@ public sealed class PackerTests : IDisposable
         }
         Assert.Contains("error: authoring folder", error.ToString());
         Assert.Contains("'--typo'", error.ToString());
+    }
+
+    [Fact]
+    public void TheCommandLineWritesThePublicKeyOnlyIntoSettingsItNamesAndOnlyAfterASuccessfulBuild()
+    {
+        Put("Assets/a.txt", "a");
+        var repository = Quml.Engine.BuildSettings.FindFile();
+        var repositoryText = File.ReadAllText(repository);
+        var named = File.ReadAllText(_settings);
+        var output = new StringWriter();
+        var previous = Console.Out;
+        var previousError = Console.Error;
+        Console.SetOut(output);
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            // A key of its own, so that writing it anywhere would change the file.
+            string[] build(string version, string input, params string[] more) =>
+                ["build", "--input", input, "--version", version, "--output", Path.Combine(_dir, "out"), "--key", Path.Combine(_dir, "own.pem"), .. more];
+
+            Assert.Equal(0, Quml.Packer.Program.Main(build("1", Path.Combine(_dir, "authoring"))));
+            Assert.Equal(repositoryText, File.ReadAllText(repository));
+            Assert.Contains("settings left unchanged; the app verifies this version with manifestPublicKey ", output.ToString());
+
+            Assert.Equal(1, Quml.Packer.Program.Main(build("2", Path.Combine(_dir, "nowhere"), "--settings", _settings)));
+            Assert.Equal(named, File.ReadAllText(_settings));
+
+            Assert.Equal(0, Quml.Packer.Program.Main(build("3", Path.Combine(_dir, "authoring"), "--settings", _settings)));
+            Assert.NotEqual(named, File.ReadAllText(_settings));
+            Assert.Equal(repositoryText, File.ReadAllText(repository));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            Console.SetError(previousError);
+            // Whatever happened above, the repository's file is left as it was found.
+            if (File.ReadAllText(repository) != repositoryText) File.WriteAllText(repository, repositoryText);
+        }
     }
 
     public void Dispose() => Directory.Delete(_dir, true);

@@ -16,7 +16,7 @@ public sealed class FuzzTests : IDisposable
     readonly ECDsa _key = ManifestSigner.CreateKey();
 
     [Fact]
-    public void The_manifest_reader_refuses_every_damaged_manifest_with_its_own_errors()
+    public void TheManifestReaderRefusesEveryDamagedManifestWithItsOwnErrors()
     {
         var keys = new ManifestKeys([_key.ExportSubjectPublicKeyInfo()]);
         byte[][] seeds = [ManifestSerializer.Serialize(SampleManifest(chunks: true), _key), ManifestSerializer.Serialize(SampleManifest(chunks: false), _key)];
@@ -33,7 +33,7 @@ public sealed class FuzzTests : IDisposable
     }
 
     [Fact]
-    public void The_bundle_reader_refuses_every_damaged_bundle_and_loads_what_it_accepts()
+    public void TheBundleReaderRefusesEveryDamagedBundleAndLoadsWhatItAccepts()
     {
         var writer = new BundleWriter("assets_fuzz") { Alignment = AuthoringBundleBuilder.PayloadAlignment };
         writer.Add("Assets/Text/a.txt", AssetKind.Bytes, "你好"u8.ToArray());
@@ -58,7 +58,7 @@ public sealed class FuzzTests : IDisposable
     }
 
     [Fact]
-    public void The_scrambled_stream_refuses_every_bad_header_and_reads_the_rest_consistently()
+    public void TheScrambledStreamRefusesEveryBadHeaderAndReadsTheRestConsistently()
     {
         var secret = BuildSettings.Current.BundleKeySecret;
         var plain = RemoteVersion.RandomBytes(600, 5);
@@ -82,7 +82,7 @@ public sealed class FuzzTests : IDisposable
     }
 
     [Fact]
-    public void The_start_file_reader_refuses_every_bad_start_file_with_its_json_error()
+    public void TheStartFileReaderRefusesEveryBadStartFileWithItsJsonError()
     {
         byte[][] seeds =
         [

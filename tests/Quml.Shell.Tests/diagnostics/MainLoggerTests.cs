@@ -144,6 +144,40 @@ public sealed partial class MainLoggerTests : DiagnosticsTest
         Assert.Equal(Entry("a") + Entry("<color=#ff0000>LogError: b</color>") + Entry("c") + "\n", FileText);
     }
 
+    [Fact]
+    public void AFileThatCannotBeWrittenGivesOneWarningThenACountAndLosesNothing()
+    {
+        var console = new StringWriter();
+        Engine.LogStream.Echo = console;
+        var logger = StartLogger();
+        GameLogger.Log("before");
+        // A device that refuses every write stands in for a full or broken disk.
+        var saved = LogFile + ".saved";
+        File.Move(LogFile, saved);
+        File.CreateSymbolicLink(LogFile, "/dev/full");
+        for (var i = 0; i < 5; i++) GameLogger.Log("lost? " + i);
+
+        var warnings = console.ToString().Split('\n').Where(l => l.Contains("main log file", StringComparison.Ordinal)).ToArray();
+        Assert.Single(warnings);
+        Assert.Contains("cannot be written", warnings[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("log handler failed", console.ToString(), StringComparison.Ordinal);
+
+        File.Delete(LogFile);
+        File.Move(saved, LogFile);
+        GameLogger.Log("after");
+        Assert.Contains("written again; 5 entries had waited in memory", console.ToString(), StringComparison.Ordinal);
+        Assert.Equal(Entry("主日志启动") + "\n" + Entry("before") + "\n" + string.Concat(Enumerable.Range(0, 5).Select(i => Entry("lost? " + i))) + Entry("after") + "\n", FileText);
+
+        // Still failing at the end: the count is said once, when the file is closed.
+        File.Move(LogFile, saved);
+        File.CreateSymbolicLink(LogFile, "/dev/full");
+        GameLogger.Log("x");
+        GameLogger.Log("y");
+        logger.Close();
+        Assert.Contains("2 entries could not be written", console.ToString(), StringComparison.Ordinal);
+        Engine.LogStream.Echo = null;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -15,13 +15,13 @@ public abstract class EffectsEngineTest : IDisposable
     protected HeadlessBackend Backend = null!;
     protected GameEngine Engine = null!;
 
-    protected GameEngine StartEngine(int width = 1920, int height = 1080, int memoryMB = 4096, bool rgb565 = true)
+    protected GameEngine StartEngine(int width = 1920, int height = 1080, int memoryMB = 4096, bool rgb565 = true, TimeProvider? timeProvider = null)
     {
         Backend = new HeadlessBackend(width, height);
         Backend.Graphics.SupportsRgb565 = rgb565;
         Engine = GameEngine.Create(new EngineOptions
         {
-            TimeProvider = Timers,
+            TimeProvider = timeProvider ?? Timers,
             FixedTimeStep = TimeSpan.FromSeconds(1.0 / 60),
             Backend = Backend,
             SystemMemoryMB = memoryMB,

@@ -46,7 +46,7 @@ public sealed class OrviLightTests : EffectsEngineTest
     }
 
     [Fact]
-    public void With_the_identity_projector_outer_is_the_corrected_projection()
+    public void WithTheIdentityProjectorOuterIsTheCorrectedProjection()
     {
         StartEngine();
         var projector = Projector(Vector3.Zero);
@@ -87,7 +87,7 @@ public sealed class OrviLightTests : EffectsEngineTest
     }
 
     [Fact]
-    public void A_turned_projector_throws_its_centre_along_its_own_forward_axis()
+    public void ATurnedProjectorThrowsItsCentreAlongItsOwnForwardAxis()
     {
         StartEngine();
         var projector = Projector(new Vector3(0, 5, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
@@ -103,7 +103,7 @@ public sealed class OrviLightTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Outer_keeps_its_scene_value_until_the_first_tick_a_second_after_creation()
+    public void OuterKeepsItsSceneValueUntilTheFirstTickASecondAfterCreation()
     {
         Place(Vector3.Zero);
         Light.outer = Matrix4.Identity;
@@ -119,7 +119,7 @@ public sealed class OrviLightTests : EffectsEngineTest
     }
 
     [Fact]
-    public void A_never_set_projector_makes_every_tick_give_all_zeros()
+    public void ANeverSetProjectorMakesEveryTickGiveAllZeros()
     {
         Place(null);
         Light.outer = Matrix4.Identity;
@@ -131,7 +131,7 @@ public sealed class OrviLightTests : EffectsEngineTest
     }
 
     [Fact]
-    public void A_destroyed_projector_leaves_the_last_matrix_read()
+    public void ADestroyedProjectorLeavesTheLastMatrixRead()
     {
         var projector = default(SceneObject);
         StartEngine();
@@ -154,7 +154,7 @@ public sealed class OrviLightTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Outer_follows_the_projector_once_a_second_not_every_frame()
+    public void OuterFollowsTheProjectorOnceASecondNotEveryFrame()
     {
         StartEngine();
         var projector = Projector(Vector3.Zero);
@@ -174,7 +174,7 @@ public sealed class OrviLightTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Destroying_the_light_stops_its_timer()
+    public void DestroyingTheLightStopsItsTimer()
     {
         Place(Vector3.Zero);
         Assert.Equal(1, Timers.ActiveCount);

@@ -37,7 +37,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     [InlineData(1000, 600, 700, 10, 99, 59)]
     [InlineData(1000, 600, 800, 16, 61, 36)]
     [InlineData(1001, 600, 700, 16, 61, 36)]
-    public void Grid_follows_the_screen_width_and_the_memory(int width, int height, int memoryMB, int sample, int cols, int rows)
+    public void GridFollowsTheScreenWidthAndTheMemory(int width, int height, int memoryMB, int sample, int cols, int rows)
     {
         Place(width, height, memoryMB);
 
@@ -53,7 +53,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Creation_adds_a_camera_sets_the_start_values_and_starts_the_timer_when_enabled()
+    public void CreationAddsACameraSetsTheStartValuesAndStartsTheTimerWhenEnabled()
     {
         Place();
 
@@ -68,14 +68,14 @@ public sealed class OrviRippleTests : EffectsEngineTest
     [Theory]
     [InlineData(true, RenderTextureFormat.RGB565)]
     [InlineData(false, RenderTextureFormat.Default)]
-    public void Screen_copy_format_is_RGB565_only_where_the_device_renders_it(bool supported, RenderTextureFormat expected)
+    public void ScreenCopyFormatIsRGB565OnlyWhereTheDeviceRendersIt(bool supported, RenderTextureFormat expected)
     {
         Place(rgb565: supported);
         Assert.Equal(expected, Get<RenderTextureFormat>(Ripple, "rtFormat"));
     }
 
     [Fact]
-    public void A_splash_at_rest_raises_nine_cells_of_buffer_one_only()
+    public void ASplashAtRestRaisesNineCellsOfBufferOneOnly()
     {
         Place();
 
@@ -112,7 +112,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Steps_spread_the_splash_alternating_buffers_but_never_touch_the_border()
+    public void StepsSpreadTheSplashAlternatingBuffersButNeverTouchTheBorder()
     {
         Place();
         Call(Ripple, "splashAtPoint", 1, 1); // the block covers cells of row 0 and column 0
@@ -129,7 +129,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Gradient_image_follows_its_index_rules_and_leaves_the_top_row_alone()
+    public void GradientImageFollowsItsIndexRulesAndLeavesTheTopRowAlone()
     {
         Place();
         Ripple.splashAtDead(960, 540);
@@ -153,7 +153,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Gradient_red_is_zero_on_multiples_of_rows_even_where_the_slope_is_not()
+    public void GradientRedIsZeroOnMultiplesOfRowsEvenWhereTheSlopeIsNot()
     {
         Place();
         // Row 1 starts at index W = 96; rows = 53, so index 106 (a multiple of 53) sits inside the splash's slope.
@@ -171,7 +171,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     [InlineData(960, 0, 47, 10)]
     [InlineData(960, 1079, 47, 43)]
     [InlineData(300, 800, 14, 39)]
-    public void A_held_pointer_splashes_on_every_step_at_its_clamped_cell(float x, float y, int column, int row)
+    public void AHeldPointerSplashesOnEveryStepAtItsClampedCell(float x, float y, int column, int row)
     {
         Place();
         Backend.SetPointer(new Vector2(x, y), primaryHeld: true);
@@ -185,7 +185,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void A_touch_counts_only_in_the_frame_it_began()
+    public void ATouchCountsOnlyInTheFrameItBegan()
     {
         Place();
         var at = new Vector2(500, 500);
@@ -206,7 +206,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Splash_at_the_origin_raises_cell_zero_then_fails_at_minus_one()
+    public void SplashAtTheOriginRaisesCellZeroThenFailsAtMinusOne()
     {
         Place();
 
@@ -217,7 +217,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Splash_on_the_left_edge_wraps_into_the_row_below()
+    public void SplashOnTheLeftEdgeWrapsIntoTheRowBelow()
     {
         Place();
 
@@ -230,7 +230,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void A_disabled_ripple_ignores_splashes_stops_stepping_and_is_not_drawn()
+    public void ADisabledRippleIgnoresSplashesStopsSteppingAndIsNotDrawn()
     {
         Place();
         Frame();
@@ -256,7 +256,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void After_FreeRipple_splashes_still_land_but_the_image_stays_frozen_while_frames_go_on()
+    public void AfterFreeRippleSplashesStillLandButTheImageStaysFrozenWhileFramesGoOn()
     {
         Place();
         Ripple.splashAtDead(960, 540);
@@ -282,7 +282,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void The_image_goes_through_a_screen_copy_and_then_the_material()
+    public void TheImageGoesThroughAScreenCopyAndThenTheMaterial()
     {
         Place();
         Frame();
@@ -304,7 +304,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Without_a_material_the_image_is_copied_unchanged()
+    public void WithoutAMaterialTheImageIsCopiedUnchanged()
     {
         Place();
         Ripple.material = null;
@@ -318,7 +318,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void Destroying_the_ripple_stops_its_timer_for_good()
+    public void DestroyingTheRippleStopsItsTimerForGood()
     {
         Place();
         Ripple.splashAtDead(960, 540);
@@ -338,7 +338,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void A_pointer_splash_off_a_tiny_grid_is_logged_instead_of_ending_the_process()
+    public void APointerSplashOffATinyGridIsLoggedInsteadOfEndingTheProcess()
     {
         Place(120, 120); // 7 × 7 cells: the clamp to cell 10 puts the whole block outside
         var errors = new List<string>();

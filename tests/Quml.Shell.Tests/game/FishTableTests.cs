@@ -54,7 +54,7 @@ public sealed class FishTableTests
 
     [Theory]
     [MemberData(nameof(Versions))]
-    public void Every_row_of_the_fish_table_can_be_played(string version, string overlay, int species)
+    public void EveryRowOfTheFishTableCanBePlayed(string version, string overlay, int species)
     {
         using var lua = new RulesLua(overlay == "" ? null : RulesLua.Update101);
         Assert.Equal(version, lua.Eval("require('game.fish').version"));
@@ -64,22 +64,22 @@ public sealed class FishTableTests
 
     [Theory]
     [MemberData(nameof(Versions))]
-    public void Every_species_and_lure_of_a_version_has_its_model_in_that_version(string version, string overlay, int species)
+    public void EverySpeciesAndLureOfAVersionHasItsModelInThatVersion(string version, string overlay, int species)
     {
         var folders = overlay == "" ? [Authoring] : new[] { RulesLua.Update101, Authoring };
         using var lua = new RulesLua(overlay == "" ? null : RulesLua.Update101);
         var models = lua.Eval("(function() local t, out = require('game.fish'), {} for _, s in ipairs(t.species) do out[#out + 1] = 'Fish/' .. s.model end for _, l in ipairs(t.lures) do out[#out + 1] = 'Tackle/' .. l.model end return table.concat(out, ',') end)()").Split(',');
         Assert.Equal(species + (version == "1.0.0" ? 1 : 2), models.Length);
         foreach (var model in models)
-            Assert.True(folders.Any(f => File.Exists(Path.Combine(f, "Assets", "Models", model + ".glb"))), $"{version}: no model {model}.glb");
+            Assert.True(folders.Any(f => File.Exists(Path.Combine(f, "Assets", "Models", model + ".glb.bytes"))), $"{version}: no model {model}");
         // What the next version adds is not in the first one's folder.
-        if (version == "1.0.1") Assert.False(File.Exists(Path.Combine(Authoring, "Assets/Models/Fish/culter.glb")));
+        if (version == "1.0.1") Assert.False(File.Exists(Path.Combine(Authoring, "Assets/Models/Fish/culter.glb.bytes")));
     }
 
     static string Authoring => Quml.Packages.EditorSimulateModeHelper.FindAuthoringFolder();
 
     [Fact]
-    public void The_next_version_keeps_every_species_and_lure_and_adds_one_of_each()
+    public void TheNextVersionKeepsEverySpeciesAndLureAndAddsOneOfEach()
     {
         string Rows(string? overlay, string list, string fields)
         {
@@ -99,7 +99,7 @@ public sealed class FishTableTests
     }
 
     [Fact]
-    public void In_the_next_version_the_new_lure_catches_the_new_species()
+    public void InTheNextVersionTheNewLureCatchesTheNewSpecies()
     {
         using var lua = new RulesLua(RulesLua.Update101, seed: 5, zone: "deep");
         Assert.Equal("false", lua.Eval("session:select_lure('pearl')"));

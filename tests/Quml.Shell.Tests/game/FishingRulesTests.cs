@@ -10,7 +10,7 @@ namespace Quml.Shell.Tests.Game;
 public sealed class FishingRulesTests
 {
     [Fact]
-    public void A_played_cast_lands_a_fish_with_its_card_score_and_stored_collection()
+    public void APlayedCastLandsAFishWithItsCardScoreAndStoredCollection()
     {
         using var lua = new RulesLua(seed: 7);
         Assert.Equal("idle", lua.State);
@@ -57,7 +57,7 @@ public sealed class FishingRulesTests
     [Theory]
     [InlineData("haul()", "broken", "FishLineBreak", "fish.line_break")]
     [InlineData("run_until('escaped', false)", "escaped", "FishEscape", "fish.escape")]
-    public void A_fight_is_lost_to_too_much_or_too_little_tension(string play, string outcome, string report, string evt)
+    public void AFightIsLostToTooMuchOrTooLittleTension(string play, string outcome, string report, string evt)
     {
         using var lua = new RulesLua(seed: 7);
         lua.Run("cast(1.3, { x = 0, z = 40 })");
@@ -76,7 +76,7 @@ public sealed class FishingRulesTests
     }
 
     [Fact]
-    public void A_bite_not_struck_in_its_window_gets_away_and_a_strike_at_nothing_lifts_the_line()
+    public void ABiteNotStruckInItsWindowGetsAwayAndAStrikeAtNothingLiftsTheLine()
     {
         using var lua = new RulesLua(seed: 3);
         lua.Run("cast(0.5, { x = 0, z = 40 }) run_until('bite', false)");
@@ -100,7 +100,7 @@ public sealed class FishingRulesTests
     [InlineData(1.2, 100, 24.0)]                    // full power
     [InlineData(3.0, 100, 24.0)]                    // held longer: still full power
     [InlineData(3.0, 9, 9.0)]                       // aimed closer than the power reaches: lands where aimed
-    public void The_bobber_lands_where_aimed_as_far_as_the_power_reaches(double hold, double aimZ, double landedZ)
+    public void TheBobberLandsWhereAimedAsFarAsThePowerReaches(double hold, double aimZ, double landedZ)
     {
         using var lua = new RulesLua();
         lua.Run($"cast({hold}, {{ x = 0, z = {aimZ} }}) run_until('waiting ashore', false)");
@@ -109,7 +109,7 @@ public sealed class FishingRulesTests
     }
 
     [Fact]
-    public void A_cast_onto_the_shore_draws_no_fish()
+    public void ACastOntoTheShoreDrawsNoFish()
     {
         using var lua = new RulesLua();
         lua.Run("cast(1.0, { x = 0, z = 2 }) run_until('ashore', false, nil, 600)");
@@ -123,7 +123,7 @@ public sealed class FishingRulesTests
     [InlineData("shallow", "carp,crucian")]
     [InlineData("reeds", "crucian,grass_carp,mandarin")]
     [InlineData("deep", "carp,mandarin,silver_carp")]
-    public void Only_species_living_where_the_bobber_lands_bite(string zone, string expected)
+    public void OnlySpeciesLivingWhereTheBobberLandsBite(string zone, string expected)
     {
         using var lua = new RulesLua(seed: 11, zone: zone);
         lua.Run("""
@@ -142,7 +142,7 @@ public sealed class FishingRulesTests
     }
 
     [Fact]
-    public void The_same_seed_plays_the_same_session_and_another_seed_another()
+    public void TheSameSeedPlaysTheSameSessionAndAnotherSeedAnother()
     {
         static string Play(int seed)
         {
@@ -156,7 +156,7 @@ public sealed class FishingRulesTests
     }
 
     [Fact]
-    public void Collection_and_records_carry_over_to_the_next_launch()
+    public void CollectionAndRecordsCarryOverToTheNextLaunch()
     {
         Dictionary<string, string> prefs;
         string id;

@@ -9,13 +9,9 @@ namespace Quml.Shell.Tests.Game;
 /// preferences fixes the session's random source; the pointer is scripted on the headless screen, frame by frame on
 /// the manual clock.
 /// </summary>
-public abstract class GamePlayTest : LauncherTest
+public abstract class GamePlayTest() : LauncherTest(LauncherSetup.App)
 {
     protected const double Dt = 1.0 / 60;
-
-    protected GamePlayTest() : base(LauncherSetup.App)
-    {
-    }
 
     protected HeadlessBackend Screen => (HeadlessBackend)Engine.Backend;
 

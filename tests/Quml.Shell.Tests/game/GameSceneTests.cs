@@ -58,7 +58,7 @@ public sealed class GameSceneTests : EffectsEngineTest
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
-    public void The_angler_looks_out_over_the_lake_with_its_models_fish_and_ripples_on_the_camera(int width, int height)
+    public void TheAnglerLooksOutOverTheLakeWithItsModelsFishAndRipplesOnTheCamera(int width, int height)
     {
         EnterGameScene(width, height);
         var camera = OnlyOf<Camera>();
@@ -84,7 +84,7 @@ public sealed class GameSceneTests : EffectsEngineTest
     }
 
     [Fact]
-    public void The_lake_bed_gets_caustics_from_the_projector_light_once_its_matrix_is_there()
+    public void TheLakeBedGetsCausticsFromTheProjectorLightOnceItsMatrixIsThere()
     {
         EnterGameScene(1280, 720);
         var light = OnlyOf<orviLight>();
@@ -108,7 +108,7 @@ public sealed class GameSceneTests : EffectsEngineTest
 
 
     [Fact]
-    public void The_pointer_picks_the_water_under_it_and_ripples_show_on_the_water_only()
+    public void ThePointerPicksTheWaterUnderItAndRipplesShowOnTheWaterOnly()
     {
         EnterGameScene(1280, 720);
         var lake = Only("LakeScene");

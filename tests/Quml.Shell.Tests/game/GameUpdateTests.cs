@@ -41,7 +41,7 @@ public sealed class GameUpdateTests : GamePlayTest
     }
 
     [Fact]
-    public void The_next_version_downloads_only_its_changed_bundles_and_brings_a_new_species_that_can_be_caught()
+    public void TheNextVersionDownloadsOnlyItsChangedBundlesAndBringsANewSpeciesThatCanBeCaught()
     {
         var (first, next) = s_versions.Value;
         EnterGame(seed: 5);

@@ -107,12 +107,17 @@ public sealed class NoDeadEndTests() : LauncherTest(LauncherSetup.App)
         Server.Faults.Set(DevEndpoint.Download, new FaultRule { Kind = FaultKind.Corrupt, Match = ".manifest" });
         var shipped = Path.Combine(Streaming, "packages", "HotUpdate", PackageFileNames.ManifestFile("HotUpdate", PackedContent.Version));
         Damage(shipped);
+        var console = new StringWriter();
+        Engine.LogStream.Echo = console;
 
         var launcher = Launch();
         RunUntil(() => launcher.launchScreen!.ErrorShown, "the built-in error screen");
         Assert.Contains("获取更新界面失败", LoggedTexts);
-        Assert.StartsWith("更新资源清单失败:", launcher.launchScreen!.Message, StringComparison.Ordinal);
-        AssertOnScreen("更新资源清单失败:");
+        // The player reads a short Chinese message; the cause is in the log.
+        Assert.Equal("更新资源清单失败，请点击重试", launcher.launchScreen!.Message);
+        Assert.StartsWith("更新资源清单失败:", launcher.launchScreen.FullMessage, StringComparison.Ordinal);
+        Assert.Contains(LoggedTexts, t => t.StartsWith("ShowErrorInfo:更新资源清单失败:", StringComparison.Ordinal) && t.Length > "ShowErrorInfo:更新资源清单失败:".Length);
+        AssertOnScreen("更新资源清单失败，请点击重试");
         Assert.Same(launcher.launchScreen.RetryButton, VisibleRetryButton);
 
         Server.Faults.Clear();
@@ -120,6 +125,15 @@ public sealed class NoDeadEndTests() : LauncherTest(LauncherSetup.App)
         PressRetry();
         Assert.False(launcher.launchScreen.ErrorShown);
         RunUntil(() => InGameScene && LoggedTexts.Contains("GameMain: the fishing game is running in scene Game"), "the game scene after the retry");
+
+        // The console gives the retry pass one line of its own and does not repeat what the first pass showed.
+        Engine.LogStream.Echo = null;
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        var retry = Array.FindIndex(lines, l => l.StartsWith("launch: retry 1 ", StringComparison.Ordinal));
+        Assert.True(retry > 0);
+        var shownBefore = lines[..retry].ToHashSet();
+        Assert.DoesNotContain(lines[(retry + 1)..], shownBefore.Contains);
+        Assert.Contains("[Log] 游戏场景加载完毕", lines[(retry + 1)..]);
     }
 
     [Fact]
@@ -135,8 +149,8 @@ public sealed class NoDeadEndTests() : LauncherTest(LauncherSetup.App)
 
         var launcher = Launch();
         RunUntil(() => launcher.launchScreen!.ErrorShown, "the built-in error screen");
-        Assert.StartsWith("资源包初始化失败:", launcher.launchScreen!.Message, StringComparison.Ordinal);
-        AssertOnScreen("资源包初始化失败:");
+        Assert.Equal("资源包初始化失败，请点击重试", launcher.launchScreen!.Message);
+        AssertOnScreen("资源包初始化失败，请点击重试");
 
         Engine.AppFacts.PersistentDataPath = writable;
         Engine.AppFacts.InternalFilesPath = Path.Combine(writable, "files");
@@ -158,5 +172,47 @@ public sealed class NoDeadEndTests() : LauncherTest(LauncherSetup.App)
         var background = launcher.launchScreen.Background!;
         Assert.Equal((0f, 0f, (float)Engine.ScreenWidth, (float)Engine.ScreenHeight), background.ScreenRect);
         Assert.Contains(Backend.Graphics.LastFrame, c => c.Kind == GraphicsCommandKind.Quad);
+    }
+
+    [Fact]
+    public void ARefusedDownloadReadsAsAShortChineseMessageInsideTheWindowAndTheCauseGoesToTheLog()
+    {
+        Server.Faults.Set(DevEndpoint.Download, new FaultRule { Kind = FaultKind.Status, Status = 503, Match = ".bundle" });
+        Launch();
+        RunUntil(() => LoggedTexts.Any(t => t.StartsWith("UpdatePanel: error: 资源下载失败:", StringComparison.Ordinal)), "the download error", step: 0.1);
+        RunFrames(1, 0.02);
+
+        Assert.Contains("资源下载失败，请点击重试", Screen);
+        Assert.DoesNotContain(ScreenTexts, t => t.Contains(".bundle", StringComparison.Ordinal) || t.Contains("503", StringComparison.Ordinal));
+        var width = Engine.ScreenWidth;
+        Assert.All(Backend.Graphics.LastFrame.Where(c => c.Kind == GraphicsCommandKind.Text), c => Assert.InRange(c.Origin.X, 0, width));
+        // The file, the address and the status are in the log and the main log file.
+        Assert.Contains(MainLogEntries, e => e.StartsWith("<color=#ff0000>LogError: UpdatePanel: 资源下载失败：", StringComparison.Ordinal) && e.Contains("503", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStalledDownloadSaysTheNetworkIsSlowAndThatTheDownloadGoesOn()
+    {
+        Server.Faults.Set(DevEndpoint.Download, new FaultRule { Kind = FaultKind.Stall, Match = ".bundle" });
+        Launch();
+        RunUntil(() => LoggedTexts.Any(t => t.StartsWith("UpdatePanel: 需要下载", StringComparison.Ordinal)), "the download's start");
+        RunUntil(() => LoggedTexts.Any(t => t.StartsWith("UpdatePanel: 网络较慢，下载仍在继续", StringComparison.Ordinal)), "the slow network line", step: 0.1);
+        RunFrames(1, 0.02);
+        Assert.Contains(ScreenTexts, t => t.StartsWith("网络较慢，下载仍在继续", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APanelWhoseCodeIsMissingGivesWayToTheBuiltInErrorScreen()
+    {
+        // The template names a component no loaded assembly has: the panel can be placed but would never react.
+        var content = PackedContent.Pack("codeless-panel", folder => File.WriteAllText(
+            Path.Combine(folder, "Assets/Resources/loading/LoadingPanel.template.json"),
+            """{ "name": "LoadingPanel", "rect": [0, 0, 1, 1, 0, 0, 0, 0], "components": [ { "type": "Quml.Engine.Image" } ] }"""));
+        content.InstallBuiltIn(Streaming);
+
+        var launcher = Launch();
+        RunUntil(() => launcher.launchScreen!.ErrorShown, "the built-in error screen");
+        Assert.Equal("更新界面加载失败，请检查网络后重试", launcher.launchScreen!.Message);
+        AssertOnScreen("更新界面加载失败，请检查网络后重试");
     }
 }

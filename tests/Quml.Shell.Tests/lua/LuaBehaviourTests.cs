@@ -7,7 +7,7 @@ namespace Quml.Shell.Tests.Lua;
 public sealed class LuaBehaviourTests : LuaGameTest
 {
     [Fact]
-    public void Callbacks_run_in_the_engines_frame_order()
+    public void CallbacksRunInTheEnginesFrameOrder()
     {
         Scripts["game/order.lua"] = """
             local M = {}
@@ -39,27 +39,9 @@ public sealed class LuaBehaviourTests : LuaGameTest
     string? Calls() => Lua.Eval("return table.concat(calls, ' ')");
 
     [Fact]
-    public void A_behaviour_moves_its_object_reads_input_and_uses_the_event_bus_and_telemetry()
+    public void ABehaviourMovesItsObjectReadsInputAndUsesTheEventBusAndTelemetry()
     {
-        Scripts["game/mover.lua"] = """
-            local M = {}
-            function M:awake()
-                self.speed = 2
-                self.heard = 0
-                Events.listen("fish.bite", function() self.heard = self.heard + 1 end)
-            end
-            function M:update(dt)
-                local p = self.transform.position
-                self.transform.position = p + Vector3(self.speed * dt, 0, 0)
-                if Input.pressed then
-                    local at = Input.pointer
-                    self.object.name = ("pressed at %d,%d"):format(at.x, at.y)
-                    Events.trigger("fish.bite")
-                    Telemetry.report("LuaBite")
-                end
-            end
-            return M
-            """;
+        Scripts["game/mover.lua"] = SampleScripts.Mover;
         var (o, b) = Spawn("mover", "game.mover");
         RunFrames(5, 0.1);
         Assert.Equal(1.0f, o.Transform.Position.X, 4);

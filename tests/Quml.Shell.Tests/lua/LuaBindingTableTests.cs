@@ -17,7 +17,7 @@ public sealed class LuaBindingTableTests
     private static MethodInfo Method(string name) => Assert.Single(s_publicStatics, m => m.Name == name);
 
     [Fact]
-    public void The_table_has_158_bindings_with_a_forwarder_each_and_nothing_else_public()
+    public void TheTableHas158BindingsWithAForwarderEachAndNothingElsePublic()
     {
         var entries = LuaBaseDLL.EntryNames;
         Assert.Equal(158, entries.Length);
@@ -29,7 +29,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void The_generated_bindings_follow_the_entry_table()
+    public void TheGeneratedBindingsFollowTheEntryTable()
     {
         var table = File.ReadAllLines(Path.Combine(RepositoryRoot(), "src", "Quml.Shell", "lua", "gen", "bindings.txt"))
             .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\w+\s+(\w+)\("))
@@ -44,7 +44,7 @@ public sealed class LuaBindingTableTests
     [InlineData("src/Quml.Shell/lua/LuaBaseDLL.Bindings.cs")]
     [InlineData("src/Quml.Shell/lua/LuaBaseDLL.Forwarders.cs")]
     [InlineData("native/tolua-recorder/recorder.c")]
-    public async Task The_committed_generated_files_are_what_the_generator_writes_now(string file)
+    public async Task TheCommittedGeneratedFilesAreWhatTheGeneratorWritesNow(string file)
     {
         var root = RepositoryRoot();
         var scratch = Directory.CreateTempSubdirectory("quml-gen-").FullName;
@@ -92,7 +92,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Every_entry_resolves_in_the_real_library_and_the_debug_record_entries_are_its_own()
+    public void EveryEntryResolvesInTheRealLibraryAndTheDebugRecordEntriesAreItsOwn()
     {
         var tolua = NativeLibrary.Load("tolua", typeof(LuaBaseDLL).Assembly, null);
         var missing = LuaBaseDLL.EntryNames.Where(n => !NativeLibrary.TryGetExport(tolua, n, out _)).ToList();
@@ -106,7 +106,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Every_forwarder_calls_its_own_binding_with_the_same_arguments_and_result()
+    public void EveryForwarderCallsItsOwnBindingWithTheSameArgumentsAndResult()
     {
         using var recorder = new Recorder();
         var text = Marshal.StringToCoTaskMemUTF8("abc");
@@ -183,7 +183,7 @@ public sealed class LuaBindingTableTests
     };
 
     [Fact]
-    public void Texts_arrive_as_utf8_with_a_terminator_and_null_as_a_null_address()
+    public void TextsArriveAsUtf8WithATerminatorAndNullAsANullAddress()
     {
         using var recorder = new Recorder();
         const string text = "钓鱼 ü ø 🎣";
@@ -202,7 +202,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Bools_go_as_one_or_zero_and_any_non_zero_result_is_true()
+    public void BoolsGoAsOneOrZeroAndAnyNonZeroResultIsTrue()
     {
         using var recorder = new Recorder();
         // The recorder answers 256: its low byte is zero, so only a full 32-bit test reads true.
@@ -215,7 +215,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Byte_arrays_are_passed_in_place_and_a_size_beyond_the_array_is_refused()
+    public void ByteArraysArePassedInPlaceAndASizeBeyondTheArrayIsRefused()
     {
         using var recorder = new Recorder();
         var bytes = new byte[] { 0xde, 0xad, 0xbe, 0xef };
@@ -241,7 +241,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Out_variables_receive_what_the_library_writes()
+    public void OutVariablesReceiveWhatTheLibraryWrites()
     {
         using var recorder = new Recorder();
         LuaBaseDLL.tolua_getclr(7, 2, out var r, out var g, out var b, out var a);
@@ -251,7 +251,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void The_debug_record_is_copied_in_and_back_and_a_short_source_area_fails_before_the_call()
+    public void TheDebugRecordIsCopiedInAndBackAndAShortSourceAreaFailsBeforeTheCall()
     {
         using var recorder = new Recorder();
         var ar = new Lua_Debug { eventcode = 3, currentline = 9, i_ci = 5 };
@@ -279,7 +279,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void A_missing_entry_fails_leaves_its_slot_empty_and_is_looked_up_again()
+    public void AMissingEntryFailsLeavesItsSlotEmptyAndIsLookedUpAgain()
     {
         // Debian's Lua itself lacks every tolua_ entry.
         LuaBaseDLL.UseLibrary("liblua5.1.so.0", clearSlots: true);
@@ -308,7 +308,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void A_missing_library_fails_with_the_runtimes_library_not_found_error()
+    public void AMissingLibraryFailsWithTheRuntimesLibraryNotFoundError()
     {
         LuaBaseDLL.UseLibrary("tolua-not-installed", clearSlots: true);
         try
@@ -327,7 +327,7 @@ public sealed class LuaBindingTableTests
     }
 
     [Fact]
-    public void Init_does_nothing_and_the_instance_can_be_made()
+    public void InitDoesNothingAndTheInstanceCanBeMade()
     {
         LuaBaseDLL.Init();
         Assert.NotNull(Activator.CreateInstance(typeof(LuaBaseDLL)));

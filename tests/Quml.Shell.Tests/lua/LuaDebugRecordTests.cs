@@ -8,7 +8,7 @@ namespace Quml.Shell.Tests.Lua;
 public sealed class LuaDebugRecordTests
 {
     [Fact]
-    public void The_record_crosses_as_192_bytes_in_the_fixed_layout()
+    public void TheRecordCrossesAs192BytesInTheFixedLayout()
     {
         Assert.Equal(192, Marshal.SizeOf<Lua_Debug>());
         var offsets = new (string Field, int Offset)[]
@@ -32,14 +32,14 @@ public sealed class LuaDebugRecordTests
 
     [Theory]
     [MemberData(nameof(ShortSources))]
-    public void Short_src_is_the_source_area_up_to_its_first_zero_byte(byte[]? area, string expected)
+    public void ShortSrcIsTheSourceAreaUpToItsFirstZeroByte(byte[]? area, string expected)
     {
         var ar = new Lua_Debug { _short_src = area };
         Assert.Equal(expected, ar.short_src);
     }
 
     [Fact]
-    public void Absent_names_read_as_empty_text_not_null()
+    public void AbsentNamesReadAsEmptyTextNotNull()
     {
         var ar = new Lua_Debug();
         Assert.Equal("", ar.name);

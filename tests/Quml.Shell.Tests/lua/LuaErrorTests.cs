@@ -36,7 +36,7 @@ public sealed class LuaErrorTests : LuaGameTest
 
     [Theory]
     [MemberData(nameof(FailingScripts))]
-    public void A_failing_script_is_logged_with_its_traceback_and_the_game_goes_on(string what, string script, string[] logged)
+    public void AFailingScriptIsLoggedWithItsTracebackAndTheGameGoesOn(string what, string script, string[] logged)
     {
         Scripts["game/broken.lua"] = script;
         Scripts["game/healthy.lua"] = "local M = {}\nfunction M:update(dt) self.object.name = 'frame ' .. Time.frame end\nreturn M\n";
@@ -53,7 +53,7 @@ public sealed class LuaErrorTests : LuaGameTest
     }
 
     [Fact]
-    public void A_failing_update_skips_that_behaviours_late_update_in_the_same_frame_and_repeats_are_not_logged_every_frame()
+    public void AFailingUpdateSkipsThatBehavioursLateUpdateInTheSameFrameAndRepeatsAreNotLoggedEveryFrame()
     {
         Scripts["game/flaky.lua"] = """
             local M = {}
@@ -70,7 +70,7 @@ public sealed class LuaErrorTests : LuaGameTest
     }
 
     [Fact]
-    public void An_error_in_an_event_listener_is_logged_and_the_other_listeners_run()
+    public void AnErrorInAnEventListenerIsLoggedAndTheOtherListenersRun()
     {
         Scripts["game/listen.lua"] = """
             heard = 0

@@ -14,24 +14,28 @@ public abstract class LuaGameTest : ShellTest
 
     protected LuaRuntime Lua => Game.Runtime!;
 
-    protected LuaGame CreateGame(string main = "")
+    protected LuaGame CreateGame(string main = "", ILuaScriptSource? scripts = null)
     {
         var holder = new SceneObject("lua");
         var game = holder.AddComponentDeferred<LuaGame>(g =>
         {
-            g.Scripts = Scripts;
+            g.Scripts = scripts ?? Scripts;
             g.randomSeed = 7;
             g.main = main;
         });
         return game;
     }
 
-    /// <summary>A scene object with a behaviour running the script module <paramref name="script"/>.</summary>
-    protected (SceneObject Object, LuaBehaviour Behaviour) Spawn(string name, string script)
+    /// <summary>A scene object with a behaviour running the script module <paramref name="script"/> in <paramref name="game"/> (the test's game by default).</summary>
+    protected (SceneObject Object, LuaBehaviour Behaviour) Spawn(string name, string script, LuaGame? game = null)
     {
-        _ = Game;
+        game ??= Game;
         var o = new SceneObject(name);
-        var b = o.AddComponentDeferred<LuaBehaviour>(b => b.script = script);
+        var b = o.AddComponentDeferred<LuaBehaviour>(b =>
+        {
+            b.script = script;
+            b.game = game;
+        });
         return (o, b);
     }
 

@@ -20,7 +20,7 @@ public sealed class LuaLeakTests : LuaGameTest
     }
 
     [Fact]
-    public void Ten_thousand_behaviours_created_and_destroyed_leave_the_registry_and_handle_table_as_they_were()
+    public void TenThousandBehavioursCreatedAndDestroyedLeaveTheRegistryAndHandleTableAsTheyWere()
     {
         Scripts["game/fish.lua"] = """
             local M = {}
@@ -52,7 +52,7 @@ public sealed class LuaLeakTests : LuaGameTest
     }
 
     [Fact]
-    public void A_hundred_states_opened_and_closed_leave_nothing_open()
+    public void AHundredStatesOpenedAndClosedLeaveNothingOpen()
     {
         Scripts["game/fish.lua"] = "local M = {}\nfunction M:update(dt) end\nreturn M\n";
         _ = Game;
@@ -61,8 +61,7 @@ public sealed class LuaLeakTests : LuaGameTest
         {
             var game = CreateGame();
             var lua = game.Runtime!;
-            var (fish, b) = Spawn($"fish {i}", "game.fish");
-            b.game = game;
+            var (fish, _) = Spawn($"fish {i}", "game.fish", game);
             lua.DoString("Events.listen('bite', function() end) start_routine(function() wait(5) end)");
             RunFrames(1);
             Assert.True(lua.ReferenceCount > 0);

@@ -36,7 +36,7 @@ public sealed class LuaModuleTests
     [InlineData("#s.pack('!8bd', 1, 2)", "16")]
     [InlineData("select(2, pcall(s.pack, 'q', 1))", "invalid format option 'q'")]
     [InlineData("select(2, pcall(s.unpack, 'i4', 'ab'))", "bad argument #2 to '?' (data string too short)")]
-    public void Struct_packs_and_unpacks_binary_data(string expression, string expected)
+    public void StructPacksAndUnpacksBinaryData(string expression, string expected)
     {
         using var lua = new TestLua();
         lua.Run("s = require 'struct'");
@@ -47,7 +47,7 @@ public sealed class LuaModuleTests
     [InlineData("sproto.core")]
     [InlineData("protobuf.c")]
     [InlineData("pb")]
-    public void Modules_not_in_this_build_open_but_raise_on_use(string module)
+    public void ModulesNotInThisBuildOpenButRaiseOnUse(string module)
     {
         using var lua = new TestLua();
         Assert.Equal("table", lua.Eval($"return type(require('{module}'))"));
@@ -56,7 +56,7 @@ public sealed class LuaModuleTests
     }
 
     [Fact]
-    public void An_opener_that_fails_opens_a_module_that_raises_the_failure()
+    public void AnOpenerThatFailsOpensAModuleThatRaisesTheFailure()
     {
         using var lua = new TestLua();
         // luaL_register refuses to replace a global that is no table.
@@ -76,7 +76,7 @@ public sealed class LuaModuleTests
 
     [Theory]
     [MemberData(nameof(Openers))]
-    public void Every_opener_called_directly_pushes_its_module_and_returns_one(string opener)
+    public void EveryOpenerCalledDirectlyPushesItsModuleAndReturnsOne(string opener)
     {
         using var lua = new TestLua();
         var open = typeof(LuaBaseDLL).GetMethod(opener)!;

@@ -108,7 +108,7 @@ public sealed unsafe class LuaRegistrationTests
     }
 
     [Fact]
-    public void A_registered_module_class_function_variable_and_constant_are_usable_from_lua()
+    public void ARegisteredModuleClassFunctionVariableAndConstantAreUsableFromLua()
     {
         using var lua = new TestLua();
         RegisterFishing(lua);
@@ -125,7 +125,7 @@ public sealed unsafe class LuaRegistrationTests
     }
 
     [Fact]
-    public void Derived_classes_inherit_and_scripts_may_extend_classes()
+    public void DerivedClassesInheritAndScriptsMayExtendClasses()
     {
         using var lua = new TestLua();
         RegisterFishing(lua);
@@ -146,7 +146,7 @@ public sealed unsafe class LuaRegistrationTests
     [InlineData("Fishing.Bait.Shrimp = 3", "test:1: enum 'Fishing.Bait' is read-only")]
     [InlineData("Fishing.snap()", "test:1: line snapped")]
     [InlineData("Fishing.checkbait({})", "test:1: bad argument #1 to 'checkbait' (bait expected)")]
-    public void Misuse_from_lua_raises_a_catchable_error(string statement, string message)
+    public void MisuseFromLuaRaisesACatchableError(string statement, string message)
     {
         using var lua = new TestLua();
         RegisterFishing(lua);
@@ -155,7 +155,7 @@ public sealed unsafe class LuaRegistrationTests
     }
 
     [Fact]
-    public void Unknown_fields_of_objects_are_nil_unless_the_strict_flag_is_set()
+    public void UnknownFieldsOfObjectsAreNilUnlessTheStrictFlagIsSet()
     {
         using var lua = new TestLua();
         RegisterFishing(lua);
@@ -173,7 +173,7 @@ public sealed unsafe class LuaRegistrationTests
     }
 
     [Fact]
-    public void Objects_are_cached_by_index_and_known_by_their_class_reference()
+    public void ObjectsAreCachedByIndexAndKnownByTheirClassReference()
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -210,7 +210,7 @@ public sealed unsafe class LuaRegistrationTests
     }
 
     [Fact]
-    public void A_pre_module_runs_its_loader_once_on_first_use()
+    public void APreModuleRunsItsLoaderOnceOnFirstUse()
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -225,7 +225,7 @@ public sealed unsafe class LuaRegistrationTests
     }
 
     [Fact]
-    public void Static_classes_indexers_and_foreign_metatables_dispatch_to_managed_accessors()
+    public void StaticClassesIndexersAndForeignMetatablesDispatchToManagedAccessors()
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -258,7 +258,7 @@ public sealed unsafe class LuaRegistrationTests
     }
 
     [Fact]
-    public void Tables_are_made_and_found_by_dotted_path_and_blocked_paths_fail_cleanly()
+    public void TablesAreMadeAndFoundByDottedPathAndBlockedPathsFailCleanly()
     {
         using var lua = new TestLua();
         var L = lua.L;

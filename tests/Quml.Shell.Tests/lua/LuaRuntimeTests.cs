@@ -10,7 +10,7 @@ namespace Quml.Shell.Tests.Lua;
 public sealed unsafe class LuaRuntimeTests
 {
     [Fact]
-    public void A_chunk_computes_values_that_are_read_back()
+    public void AChunkComputesValuesThatAreReadBack()
     {
         using var lua = new TestLua();
         lua.Run("local s = 0 for i = 1, 10 do s = s + i * i end return s, '鱼' .. s, {}", 3);
@@ -23,7 +23,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Texts_cross_as_utf8_and_a_null_text_pushes_nil()
+    public void TextsCrossAsUtf8AndANullTextPushesNil()
     {
         using var lua = new TestLua();
         const string text = "钓鱼 ü 🎣";
@@ -45,7 +45,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Toboolean_follows_lua_truth()
+    public void TobooleanFollowsLuaTruth()
     {
         using var lua = new TestLua();
         LuaBaseDLL.lua_pushboolean(lua.L, 1);
@@ -65,7 +65,7 @@ public sealed unsafe class LuaRuntimeTests
     [InlineData(LuaValueType.Quaternion)]
     [InlineData(LuaValueType.Color)]
     [InlineData(LuaValueType.LayerMask)]
-    public void Engine_values_are_pushed_read_back_and_told_apart(LuaValueType kind)
+    public void EngineValuesArePushedReadBackAndToldApart(LuaValueType kind)
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -121,7 +121,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Values_tagged_by_scripts_are_recognised_and_others_are_none()
+    public void ValuesTaggedByScriptsAreRecognisedAndOthersAreNone()
     {
         using var lua = new TestLua();
         lua.Run("""
@@ -141,7 +141,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Scripts_can_give_pushed_values_their_own_metatable()
+    public void ScriptsCanGivePushedValuesTheirOwnMetatable()
     {
         using var lua = new TestLua();
         lua.Run("""
@@ -177,7 +177,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Getstack_and_getinfo_fill_the_record_with_source_line_and_kind()
+    public void GetstackAndGetinfoFillTheRecordWithSourceLineAndKind()
     {
         using var lua = new TestLua();
         LuaBaseDLL.tolua_pushcfunction(lua.L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Probe);
@@ -193,7 +193,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Getlocal_reads_a_local_of_a_running_function()
+    public void GetlocalReadsALocalOfARunningFunction()
     {
         using var lua = new TestLua();
         lua.Run("co = coroutine.create(function() local bait = 'worm'; coroutine.yield() end); coroutine.resume(co)");
@@ -206,7 +206,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Integer_helpers_convert_soundly()
+    public void IntegerHelpersConvertSoundly()
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -220,7 +220,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Table_helpers_work_on_the_stack_and_report_errors_instead_of_raising()
+    public void TableHelpersWorkOnTheStackAndReportErrorsInsteadOfRaising()
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -252,7 +252,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Chunks_load_from_bytes_with_a_byte_order_mark_and_globals_go_by_name()
+    public void ChunksLoadFromBytesWithAByteOrderMarkAndGlobalsGoByName()
     {
         using var lua = new TestLua();
         var chunk = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes("return catch .. '鱼', #catch")).ToArray();
@@ -269,7 +269,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void String_buffers_and_native_copies_build_texts()
+    public void StringBuffersAndNativeCopiesBuildTexts()
     {
         using var lua = new TestLua();
         var b = LuaBaseDLL.tolua_buffinit(lua.L);
@@ -292,7 +292,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Protected_calls_through_a_reference_report_errors_with_a_traceback()
+    public void ProtectedCallsThroughAReferenceReportErrorsWithATraceback()
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -334,7 +334,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Update_hooks_call_the_handlers_scripts_register()
+    public void UpdateHooksCallTheHandlersScriptsRegister()
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -358,7 +358,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Require_finds_preloaded_modules_and_reports_missing_ones()
+    public void RequireFindsPreloadedModulesAndReportsMissingOnes()
     {
         using var lua = new TestLua();
         var L = lua.L;
@@ -386,7 +386,7 @@ public sealed unsafe class LuaRuntimeTests
     }
 
     [Fact]
-    public void Threads_know_their_main_state_and_the_line_being_run()
+    public void ThreadsKnowTheirMainStateAndTheLineBeingRun()
     {
         using var lua = new TestLua();
         var thread = LuaBaseDLL.lua_newthread(lua.L);

@@ -14,13 +14,13 @@ public sealed class LuaSafeFormTests : LuaGameTest
     [InlineData("return tostring(pcall(require, 'socket.core'))", "false")]
     [InlineData("return select(2, loadstring(string.dump(function() end)))", "binary chunks are not loaded")]
     [InlineData("return tostring(debug.getregistry)", "nil")]
-    public void Scripts_cannot_run_programs_read_files_or_load_native_code(string chunk, string expected)
+    public void ScriptsCannotRunProgramsReadFilesOrLoadNativeCode(string chunk, string expected)
     {
         Assert.Equal(expected, Lua.Eval(chunk));
     }
 
     [Fact]
-    public void The_native_modules_are_real()
+    public void TheNativeModulesAreReal()
     {
         Assert.Equal("{\"fish\":3}", Lua.Eval("return require('cjson').encode({ fish = 3 })"));
         Assert.Equal("6", Lua.Eval("local lpeg = require('lpeg') return lpeg.match(lpeg.R('az')^1, 'trout!')"));
@@ -29,7 +29,7 @@ public sealed class LuaSafeFormTests : LuaGameTest
     }
 
     [Fact]
-    public void Require_finds_scripts_by_dotted_name_under_the_roots_and_refuses_paths()
+    public void RequireFindsScriptsByDottedNameUnderTheRootsAndRefusesPaths()
     {
         Scripts["game/rules.lua"] = "return { limit = 5 }";
         Scripts["Assets/Lua/game/fish.lua"] = "local rules = require 'game.rules' return { limit = rules.limit * 2 }";
@@ -44,7 +44,7 @@ public sealed class LuaSafeFormTests : LuaGameTest
     }
 
     [Fact]
-    public void A_changed_script_is_reloaded_into_the_running_behaviours()
+    public void AChangedScriptIsReloadedIntoTheRunningBehaviours()
     {
         Scripts["game/speed.lua"] = "local M = {}\nfunction M:update(dt) self.object.name = 'slow' end\nreturn M\n";
         var (o, _) = Spawn("fish", "game.speed");

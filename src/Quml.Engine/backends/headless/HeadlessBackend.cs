@@ -10,6 +10,8 @@ public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
 {
     readonly MemoryGraphicsDevice _graphics;
     readonly PressRecorder _presses = new();
+    readonly HashSet<KeyCode> _keys = [];
+    readonly HashSet<KeyCode> _keysPressed = [];
     Vector2 _pointer;
     IReadOnlyList<Touch>? _touches;
 
@@ -57,7 +59,19 @@ public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
     /// <summary>Sets the touches the following frames report; null goes back to touches emulated from the mouse.</summary>
     public void SetTouches(IReadOnlyList<Touch>? touches) => _touches = touches;
 
-    public void PollInput(InputState input) => _presses.SampleInto(input, _pointer, _touches);
+    /// <summary>Holds or lets go of a key; a key held and let go between two frames still counts as pressed once.</summary>
+    public void SetKey(KeyCode key, bool held)
+    {
+        if (held && _keys.Add(key)) _keysPressed.Add(key);
+        if (!held) _keys.Remove(key);
+    }
+
+    public void PollInput(InputState input)
+    {
+        _presses.SampleInto(input, _pointer, _touches);
+        input.SampleKeys(_keys, _keysPressed);
+        _keysPressed.Clear();
+    }
 
     public void Render(GameEngine engine)
     {

@@ -14,8 +14,17 @@ public sealed class Text : UIElement
 
     public string Value { get; set; } = "";
 
-    /// <summary>Line height in pixels.</summary>
+    /// <summary>Line height in pixels (unless <see cref="ScreenShare"/> is set).</summary>
     public float FontSize { get; set; } = 24;
+
+    /// <summary>
+    /// When above 0, the line height is this share of the screen's height instead of <see cref="FontSize"/>, so the
+    /// text keeps its proportion to the window from 800 x 450 to 1920 x 1080.
+    /// </summary>
+    public float ScreenShare { get; set; }
+
+    /// <summary>The line height the text is drawn with on a screen of <paramref name="screenHeight"/> pixels.</summary>
+    public float SizeOn(int screenHeight) => ScreenShare > 0 ? ScreenShare * screenHeight : FontSize;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
@@ -32,9 +41,11 @@ public sealed class Text : UIElement
     internal override void Draw(GraphicsDevice device, (float X, float Y, float Width, float Height) rect)
     {
         if (string.IsNullOrEmpty(Value)) return;
+        var fontSize = SizeOn(device.ScreenHeight);
+        if (fontSize <= 0) return;
         if (!Wrap)
         {
-            DrawLine(device, Value, rect.X, rect.Width, rect.Y + (rect.Height - FontSize) / 2, FontSize);
+            DrawLine(device, Value, rect.X, rect.Width, rect.Y + (rect.Height - fontSize) / 2, fontSize);
             return;
         }
         // Only the part of the rectangle on the screen counts: a box wider than the window still wraps inside it.
@@ -42,7 +53,7 @@ public sealed class Text : UIElement
         var right = Math.Min(rect.X + rect.Width, device.ScreenWidth);
         var width = right - left;
         if (width <= 0) return;
-        var (lines, size) = Layout(Value, width, rect.Height, FontSize, LineSpacing, device.MeasureText);
+        var (lines, size) = Layout(Value, width, rect.Height, fontSize, LineSpacing, device.MeasureText);
         var step = size * LineSpacing;
         var height = size + step * (lines.Count - 1);
         // Centred from bottom to top; the first line is the top one.

@@ -41,6 +41,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             if (LuaBaseDLL.tolua_openlualibs(L) != 0) throw new InvalidOperationException("the Lua libraries could not be opened: " + ToText(L, -1));
             LuaBaseDLL.tolua_openlibs(L);
             _private = NewTableRef();
+            LuaBaseDLL.tolua_pushtraceback(L);
+            _traceback = LuaBaseDLL.toluaL_ref(L);
             LuaBindings.RegisterAll(this);
             RunPrelude();
         }
@@ -149,6 +151,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     }
 
     readonly int _private;
+    readonly int _traceback;
 
     // ---- calls ----
 
@@ -190,7 +193,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal bool CallMethod(int fn, int self, bool withNumber, double number, out string? error)
     {
         var L = this.L;
-        var handler = LuaBaseDLL.tolua_beginpcall(L, fn);
+        // The handler is made once and kept: pushing a C function makes a new closure each time.
+        var handler = LuaBaseDLL.lua_gettop(L) + 1;
+        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, _traceback);
+        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
         LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, self);
         if (withNumber) LuaBaseDLL.lua_pushnumber(L, number);
         var previous = s_active;
@@ -207,6 +213,24 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         error = status == 0 ? null : ErrorText(L, -1, status);
         LuaBaseDLL.lua_settop(L, handler - 1);
         return status == 0;
+    }
+
+    /// <summary>Calls the script's tolua.onupdate(dt, unscaled dt) or tolua.onlateupdate() when it has set one; an error is logged.</summary>
+    internal void RunHook(bool late)
+    {
+        var top = LuaBaseDLL.lua_gettop(L);
+        var previous = Enter();
+        int status;
+        try
+        {
+            status = late ? LuaBaseDLL.tolua_lateupdate(L) : LuaBaseDLL.tolua_update(L, (float)GameEngine.Time.DeltaTime, (float)GameEngine.Time.UnscaledDeltaTime);
+        }
+        finally
+        {
+            Leave(previous);
+        }
+        if (status != 0) LogError(late ? "tolua.onlateupdate" : "tolua.onupdate", ErrorText(L, -1, status));
+        LuaBaseDLL.lua_settop(L, top);
     }
 
     static string ErrorText(nint L, int index, int status)

@@ -41,7 +41,7 @@ internal static unsafe class LuaTransformApi
         try
         {
             if (Self(L) is not { } t) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, t.Position);
+            else LuaArgs.Push(L, t.Parent is null ? t.LocalPosition : t.Position);
             return 1;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
@@ -53,7 +53,9 @@ internal static unsafe class LuaTransformApi
         try
         {
             if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            t.Position = LuaArgs.Vector3(L, 2);
+            var p = LuaArgs.Vector3(L, 2);
+            if (t.Parent is null) t.LocalPosition = p; // a root's position is its local one: no matrices needed
+            else t.Position = p;
             return 0;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
@@ -219,7 +221,7 @@ internal static unsafe class LuaTransformApi
         try
         {
             if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            var p = t.Position;
+            var p = t.Parent is null ? t.LocalPosition : t.Position;
             LuaBaseDLL.lua_pushnumber(L, p.X);
             LuaBaseDLL.lua_pushnumber(L, p.Y);
             LuaBaseDLL.lua_pushnumber(L, p.Z);
@@ -235,7 +237,9 @@ internal static unsafe class LuaTransformApi
         try
         {
             if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            t.Position = new Vector3((float)LuaArgs.Number(L, 2), (float)LuaArgs.Number(L, 3), (float)LuaArgs.Number(L, 4));
+            var p = new Vector3((float)LuaArgs.Number(L, 2), (float)LuaArgs.Number(L, 3), (float)LuaArgs.Number(L, 4));
+            if (t.Parent is null) t.LocalPosition = p;
+            else t.Position = p;
             return 0;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
