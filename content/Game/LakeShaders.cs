@@ -78,7 +78,8 @@ public static class LakeShaders
             vec2 slope = textureLod(_NorTex, fragTexCoord, 0.0).rg * water;
             vec2 uv = clamp(fragTexCoord + slope * _Strength, vec2(0.0), vec2(1.0));
             vec3 image = textureLod(sc, uv, 0.0).rgb;
-            float glint = clamp((slope.r + slope.g) * 1.5, 0.0, 0.35);
+            // Only a faint sheen on the crests: the water stays water-coloured under a ring.
+            float glint = clamp((slope.r + slope.g) * 0.4, 0.0, 0.1);
             finalColor = vec4(image + vec3(glint), 1.0);
         }
         """;

@@ -64,7 +64,7 @@ public sealed class Tackle : ScriptComponent
 
     /// <summary>The rod's rotation in the camera's space: raised <paramref name="lift"/> radians above its rest, turned <paramref name="turn"/> to the side.</summary>
     static Quaternion RodPose(float lift, float turn) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.22f + turn) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.55f - lift);
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.22f + turn) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.45f - lift);
 
     protected override void OnLateUpdate()
     {
@@ -87,7 +87,7 @@ public sealed class Tackle : ScriptComponent
             {
                 "charging" => 0.5f * view.Power,
                 "flying" => -0.35f * MathF.Exp(-since * 4),
-                "fighting" => 0.25f + 0.3f * view.Tension + 0.02f * MathF.Sin((float)now * 40) * view.Tension,
+                "fighting" => 0.04f + 0.1f * view.Tension + 0.015f * MathF.Sin((float)now * 40) * view.Tension,
                 "bite" => 0.05f,
                 _ => 0,
             };
@@ -112,7 +112,7 @@ public sealed class Tackle : ScriptComponent
         if (view.State is "bite" or "fighting" && now >= _nextSplash && view.Bobber is not null)
         {
             Scene!.SplashAt(bobber with { Y = 0 });
-            _nextSplash = now + (view.State == "bite" ? 0.3 : 0.6);
+            _nextSplash = now + (view.State == "bite" ? 0.4 : 1.5);
         }
     }
 

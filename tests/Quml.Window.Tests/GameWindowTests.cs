@@ -123,6 +123,16 @@ public sealed class GameWindowTests : WindowTest
         var holding = true;
         for (var i = 0; i < 60 * 120 && State == "fighting"; i++)
         {
+            if (i == 90)
+            {
+                // Mid-fight: the tension gauge is up, filled from its left end.
+                var fight = Capture();
+                fight.SavePng(Path.Combine(Screenshots, "game-fight.png"));
+                var gauge = (ProgressBar)Get(Get(Game, "Hud")!, "TensionBar")!;
+                var (gx, gy, _, gh) = gauge.ScreenRect;
+                var fill = fight[(int)gx + 3, (int)(gy + gh / 2)];
+                Assert.True(fill.g > 150 || fill.r > 200, $"tension gauge {fill}");
+            }
             var tension = (float)Get(Get(Game, "State")!, "Tension")!;
             if (holding && tension > 0.8f) holding = false;
             if (!holding && tension < 0.35f) holding = true;
