@@ -12,8 +12,15 @@ public sealed class ChildProcess : IDisposable
     readonly TaskCompletionSource _errorDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ChildProcess(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+        : this(dll, args, environment, [])
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    }
+
+    /// <summary>Runs the program under another one that starts it (such as a virtual display of its own).</summary>
+    public ChildProcess(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, IReadOnlyList<string> under)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(under.Count > 0 ? under[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -21,6 +28,8 @@ public sealed class ChildProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        foreach (var a in under.Skip(1)) start.ArgumentList.Add(a);
+        if (under.Count > 0) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;

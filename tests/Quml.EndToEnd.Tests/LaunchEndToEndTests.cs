@@ -104,7 +104,9 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
             ["QUML_STATISTICS_ENDPOINT"] = _base.ToString().TrimEnd('/'),
         };
         if (screenshots is not null) environment["QUML_SCREENSHOTS"] = screenshots;
-        return new ChildProcess(Checkout.App, [backend, "--data", Data, .. more], environment);
+        // A window gets a virtual display of its own: other tests drive the shared one with keys and clicks.
+        string[] under = backend == "--window" ? ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24 -nolisten tcp"] : [];
+        return new ChildProcess(Checkout.App, [backend, "--data", Data, .. more], environment, under);
     }
 
     async Task SetFaultsAsync(string json)
@@ -130,11 +132,6 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task InAWindowAHangingServerShowsTheStartScreenAndARefusedManifestTheErrorScreenWhoseRetryReachesTheGame()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("a display is needed (scripts/run-tests.sh runs the tests under xvfb-run)");
-        }
-
         // A config server that never answers: the start scene's background and status line, once the start picture
         // has faded. Pictures every half second, since on a loaded machine a fixed moment may still catch the fade.
         await SetFaultsAsync("""{ "config": { "kind": "hang" } }""");

@@ -28,6 +28,18 @@ public sealed class LuaApiTests : LuaGameTest
         Assert.Equal("true 3", Lua.Eval("return tostring(Vector3(1, 2, 2) == Vector3(1, 2, 2)) .. ' ' .. Vector3(1, 2, 2):magnitude()"));
     }
 
+    [Theory]
+    [InlineData("fish.transform.child_count = 3", "false property 'child_count' is read-only")]
+    [InlineData("fish.colour = 1", "false field or property 'colour' does not exist")]
+    [InlineData("return fish.colour", "true nil")]
+    [InlineData("return fish.name .. ' ' .. fish.transform.object.name", "true fish fish")]
+    [InlineData("fish.name = 'trout' return fish.name", "true trout")]
+    public void PropertiesOfEngineObjectsKeepTheLibrarysRules(string chunk, string expected)
+    {
+        Lua.Run("fish", new SceneObject("fish"));
+        Assert.Equal(expected, Lua.Eval($"local ok, v = pcall(function() {chunk} end) return tostring(ok) .. ' ' .. tostring(v):gsub('^[^:]*:%d+: ', '')"));
+    }
+
     [Fact]
     public void ObjectsDestroyedOnTheManagedSideReadAsAbsent()
     {
