@@ -46,7 +46,7 @@ public sealed class GameMain : ScriptComponent
     {
         var screen = new SceneObject("GameScreen", rectTransform: true);
         ((RectTransform)screen.Transform).Fill();
-        screen.AddComponent<Canvas>();
+        screen.AddComponent<Canvas>().ScaleWithScreen();
         var line = new SceneObject("Banner", rectTransform: true);
         line.Transform.SetParent(screen.Transform);
         var rect = (RectTransform)line.Transform;

@@ -5,7 +5,9 @@ namespace Quml.Engine;
 
 /// <summary>
 /// Text in a rectangle of UI. Chinese and Latin letters mix freely; the device picks a font for each. One line by
-/// default; with <see cref="Wrap"/> the text is broken into lines that fit the rectangle and the screen.
+/// default, drawn smaller or cut with an ellipsis where it is wider than the rectangle; with <see cref="Wrap"/> the
+/// text is broken into lines that fit the rectangle. Either way it stays on the screen, and its size grows and
+/// shrinks with the scale of its canvas.
 /// </summary>
 public sealed class Text : UIElement
 {
@@ -14,7 +16,7 @@ public sealed class Text : UIElement
 
     public string Value { get; set; } = "";
 
-    /// <summary>Line height in pixels.</summary>
+    /// <summary>Line height in pixels (in the reference pixels of a canvas that scales with the screen).</summary>
     public float FontSize { get; set; } = 24;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
@@ -32,22 +34,48 @@ public sealed class Text : UIElement
     internal override void Draw(GraphicsDevice device, (float X, float Y, float Width, float Height) rect)
     {
         if (string.IsNullOrEmpty(Value)) return;
-        if (!Wrap)
-        {
-            DrawLine(device, Value, rect.X, rect.Width, rect.Y + (rect.Height - FontSize) / 2, FontSize);
-            return;
-        }
-        // Only the part of the rectangle on the screen counts: a box wider than the window still wraps inside it.
+        var fontSize = FontSize * Canvas.ScaleAt(Transform, device.ScreenWidth, device.ScreenHeight);
+        // Only the part of the rectangle on the screen counts: a box wider than the window still keeps its text inside it.
         var left = Math.Max(rect.X, 0);
         var right = Math.Min(rect.X + rect.Width, device.ScreenWidth);
+        var bottom = Math.Max(rect.Y, 0);
+        var upper = Math.Min(rect.Y + rect.Height, device.ScreenHeight);
         var width = right - left;
-        if (width <= 0) return;
-        var (lines, size) = Layout(Value, width, rect.Height, FontSize, LineSpacing, device.MeasureText);
+        var boxHeight = upper - bottom;
+        if (width <= 0 || boxHeight <= 0) return;
+        if (!Wrap)
+        {
+            var (line, lineSize) = FitLine(Value, width, boxHeight, fontSize, device.MeasureText);
+            DrawLine(device, line, left, width, bottom + (boxHeight - lineSize) / 2, lineSize);
+            return;
+        }
+        var (lines, size) = Layout(Value, width, boxHeight, fontSize, LineSpacing, device.MeasureText);
         var step = size * LineSpacing;
         var height = size + step * (lines.Count - 1);
         // Centred from bottom to top; the first line is the top one.
-        var top = rect.Y + (rect.Height + height) / 2;
+        var top = bottom + (boxHeight + height) / 2;
         for (var i = 0; i < lines.Count; i++) DrawLine(device, lines[i], left, width, top - size - i * step, size);
+    }
+
+    /// <summary>
+    /// The size a single line is drawn at in a box of <paramref name="width"/> by <paramref name="height"/> pixels, and
+    /// what of it is drawn: no taller than the box, narrowed down to <see cref="MinimumShrink"/> of
+    /// <paramref name="fontSize"/> when too wide, and cut with an ellipsis when even that does not fit.
+    /// </summary>
+    public static (string Line, float Size) FitLine(string text, float width, float height, float fontSize, Func<string, float, float> measure)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measure);
+        var size = Math.Min(fontSize, height);
+        var minimum = Math.Min(size, fontSize * MinimumShrink);
+        var measured = measure(text, size);
+        // Glyph widths do not grow exactly in proportion with the size, so the first guess is checked and refined.
+        while (measured > width && size > minimum)
+        {
+            size = Math.Max(minimum, Math.Min(size * 0.97f, size * width / measured));
+            measured = measure(text, size);
+        }
+        return (measured > width ? Ellipsize(text, width, size, measure) : text, size);
     }
 
     void DrawLine(GraphicsDevice device, string line, float x, float width, float y, float size)
@@ -70,8 +98,8 @@ public sealed class Text : UIElement
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
-        var size = fontSize;
-        var minimum = fontSize * MinimumShrink;
+        var size = Math.Min(fontSize, height);
+        var minimum = Math.Min(size, fontSize * MinimumShrink);
         while (true)
         {
             var lines = WrapLines(text, width, size, measure);
