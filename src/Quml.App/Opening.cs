@@ -97,8 +97,16 @@ public sealed class OpeningLogo : ScriptComponent
 
     protected override void OnUpdate()
     {
-        // The timing component lives on this object: the object goes once the opening's time is over too.
-        if (Ended && !CGPlayer.s_isCGPlayerScene) GameEngine.Destroy(SceneObject);
+        if (CGPlayer.s_isCGPlayerScene) return;
+        // The opening's timing decides its length: a clip that a slow machine has not finished by then is cut, so
+        // the player never waits on the logo longer than the sequence says.
+        if (!Ended)
+        {
+            if (_player.Exists()) _player.Stop();
+            Finish();
+        }
+        // The timing component lives on this object: the object goes once the opening's time is over.
+        GameEngine.Destroy(SceneObject);
     }
 
     void Finish()

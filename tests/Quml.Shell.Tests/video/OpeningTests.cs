@@ -69,6 +69,7 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
     public void TheLogoFillsTheScreenInFrontOfTheStartSceneThenGoesWithTheOpeningsTime()
     {
         var opening = Opening.Add();
+        var sequence = opening.GetComponent<OpeningLogo>()!;
         var logo = Find("ovlogo")!.GetComponent<Image>()!;
         UntilPlaying(opening);
         FramesUntil(() => logo.Texture.Exists());
@@ -82,7 +83,7 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
         Assert.Equal((720f, 405f), (w, h)); // portrait: fitted to the width, centred
         Assert.Equal(437.5f, y);
 
-        FramesUntil(() => opening.GetComponent<OpeningLogo>()!.Ended);
+        FramesUntil(() => sequence.Ended);
         Assert.Null(Find("ovlogo"));
         FramesUntil(() => !CGPlayer.s_isCGPlayerScene);
         RunFrames(2, 1.0 / 30);
@@ -93,6 +94,7 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
     public void APressSkipsTheClipWhileTheOpeningsTimingRuns()
     {
         var opening = Opening.Add();
+        var sequence = opening.GetComponent<OpeningLogo>()!;
         var logo = Find("ovlogo")!.GetComponent<Image>()!;
         UntilPlaying(opening);
         FramesUntil(() => logo.Texture.Exists());
@@ -101,7 +103,7 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
         RunFrames(1, 1.0 / 30);
         Backend.SetPointer(new Vector2(100, 100), false);
         RunFrames(2, 1.0 / 30);
-        Assert.True(opening.GetComponent<OpeningLogo>()!.Ended);
+        Assert.True(sequence.Ended);
         Assert.False(logo.Exists());
         Assert.False(opening.GetComponent<Canvas>()!.Enabled);
         Assert.True(CGPlayer.s_isCGPlayerScene); // the logo was there at 0.2 s: the long timing applies
@@ -114,13 +116,42 @@ public sealed class OpeningTests : ShellTest, IClassFixture<OpeningTests.Clip>
     {
         BuiltInResources.Root = Path.Combine(Dir, "no-resources");
         var opening = Opening.Add();
+        var sequence = opening.GetComponent<OpeningLogo>()!;
         RunFrames(1, 0.1);
-        Assert.True(opening.GetComponent<OpeningLogo>()!.Ended);
+        Assert.True(sequence.Ended);
         Assert.Contains(Logged, l => l.Text.Contains("opening: no built-in clip"));
         Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
         RunFrames(5, 0.1);
         Assert.False(CGPlayer.s_isCGPlayerScene); // the logo object was gone at 0.2 s: the short timing
         RunFrames(1, 0.1);
+        Assert.False(opening.Exists());
+    }
+
+    [Fact]
+    public void AClipLongerThanTheOpeningsTimingIsCutWhenTheTimingEnds()
+    {
+        BuiltInResources.Root = Path.Combine(Dir, "long");
+        var clip = Path.Combine(BuiltInResources.Root, "Video", Opening.ClipName);
+        Directory.CreateDirectory(Path.GetDirectoryName(clip)!);
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=navy:s=64x36:r=10:d=8", "-c:v", "mpeg4", "-pix_fmt", "yuv420p", clip])
+            info.ArgumentList.Add(a);
+        using (var p = Process.Start(info)!) p.WaitForExit();
+        var opening = Opening.Add();
+        var sequence = opening.GetComponent<OpeningLogo>()!;
+        var player = opening.GetComponent<VideoPlayer>()!;
+        UntilPlaying(opening);
+        var played = 0.0;
+        FramesUntil(() =>
+        {
+            played = Math.Max(played, player.Time);
+            return !CGPlayer.s_isCGPlayerScene;
+        });
+        RunFrames(1, 1.0 / 30);
+        Assert.True(sequence.Ended);
+        Assert.False(player.IsPlaying);
+        Assert.InRange(played, 1, 3.5); // cut at the sequence's 3.2 s, long before the clip's 8 s
+        RunFrames(1, 1.0 / 30);
         Assert.False(opening.Exists());
     }
 }
