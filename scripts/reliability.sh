@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The reliability suite: the kill matrix and the fuzzers of the package manager's readers.
 #   scripts/reliability.sh           the short form, as ./test.sh runs it (a few thousand inputs per fuzzer, a few kills)
-#   scripts/reliability.sh --long    100,000 inputs per fuzzer and 40 kills per version
+#   scripts/reliability.sh --long    100,000 inputs per fuzzer, 12 rounds of 3 kills per version in the kill matrix
 #   QUML_RELIABILITY_SEED=N          another seed (the default one is fixed, so a run repeats)
 # Needs a Release build (./test.sh or dotnet build Quml.sln -c Release). Prints the figures of the run at the end.
 set -euo pipefail

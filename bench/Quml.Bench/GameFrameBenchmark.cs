@@ -31,23 +31,24 @@ public sealed class GameFrameBenchmark : IBenchmark
         var frames = ToolCommandLine.WholeNumber("--frames", "frames per round and case of the game scene", "N", 1, 120);
         var launches = ToolCommandLine.WholeNumber("--launches", "warm launches, each in a new process (and as many bare windows)", "N", 1, 5);
         var screenshot = new Option<string?>("--screenshot") { Description = "write the game's measured frame as this PNG file", HelpName = "FILE" };
+        var timeline = new Option<bool>("--timeline") { Description = "print the log of the last warm launch with the time of each line", Arity = ArgumentArity.ZeroOrOne };
         var child = new Option<string?>("--child") { Description = "runs one launch or one bare window as a child process", Hidden = true };
         var since = new Option<long>("--since") { Description = "the parent's timestamp just before the child started", Hidden = true };
         var command = new Command(Name, "the game scene's frame and the warm launch to its first frame in a 1280 x 720 window, against bare Raylib-cs (needs a display)")
         {
-            frames, launches, screenshot, child, since,
+            frames, launches, screenshot, timeline, child, since,
         };
         command.SetAction(async (r, _) =>
         {
             var role = r.GetValue(child);
             return role is null
-                ? await RunAsync(r.GetValue(frames), r.GetValue(launches), r.GetValue(screenshot))
+                ? await RunAsync(r.GetValue(frames), r.GetValue(launches), r.GetValue(screenshot), r.GetValue(timeline))
                 : GameFrameChild.Run(role, r.GetValue(since), r.GetValue(frames), r.GetValue(screenshot));
         });
         return command;
     }
 
-    static async Task<int> RunAsync(int frames, int launches, string? screenshot)
+    static async Task<int> RunAsync(int frames, int launches, string? screenshot, bool timeline)
     {
         if (!DisplayProbe.CanOpenDisplay(out var why))
         {
@@ -57,7 +58,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         var root = Directory.CreateTempSubdirectory("quml-game-frame-").FullName;
         try
         {
-            return await RunInAsync(root, frames, launches, screenshot);
+            return await RunInAsync(root, frames, launches, screenshot, timeline);
         }
         finally
         {
@@ -65,7 +66,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         }
     }
 
-    static async Task<int> RunInAsync(string root, int frames, int launches, string? screenshot)
+    static async Task<int> RunInAsync(string root, int frames, int launches, string? screenshot, bool timeline)
     {
         Console.WriteLine("game-frame: packing the sample content and starting the dev server");
         var authoring = EditorSimulateModeHelper.FindAuthoringFolder();
@@ -102,6 +103,8 @@ public sealed class GameFrameBenchmark : IBenchmark
                 ["QUML_SETTINGS"] = settings,
                 ["QUML_PERSISTENT_DATA_PATH"] = persistent,
                 ["QUML_NO_SOUND"] = "1",
+                // Telemetry goes to this run's server, never to whatever listens at the settings' default address.
+                ["QUML_STATISTICS_ENDPOINT"] = server.BaseAddress.ToString().TrimEnd('/'),
                 ["QUML_BENCH_DATA"] = data,
                 ["QUML_BENCH_RESOURCES"] = resources,
             };
@@ -120,6 +123,12 @@ public sealed class GameFrameBenchmark : IBenchmark
                 warm.Add(w);
             }
             Print(cold, warm, bare, frames, launches);
+            if (timeline)
+            {
+                Console.WriteLine();
+                Console.WriteLine("the last warm launch's log, in seconds from the process start (as the lines arrived):");
+                foreach (var (at, line) in warm[^1].Lines) Console.WriteLine($"  {at,7:F3}  {line}");
+            }
             return 0;
         }
         finally
@@ -184,19 +193,21 @@ public sealed class GameFrameBenchmark : IBenchmark
         using var process = Process.Start(info)!;
         var stderr = process.StandardError.ReadToEndAsync();
         string? report = null;
-        var lines = new List<string>();
+        var lines = new List<(double At, string Line)>();
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             if (line.StartsWith(ReportPrefix, StringComparison.Ordinal)) report = line[ReportPrefix.Length..];
-            else lines.Add(line);
+            else lines.Add((Stopwatch.GetElapsedTime(since).TotalSeconds, line));
         }
         await process.WaitForExitAsync();
         if (process.ExitCode != 0 || report is null)
         {
-            Console.Error.WriteLine($"game-frame: the {role} run failed (exit {process.ExitCode}):\n" + string.Join("\n", lines.TakeLast(20)) + "\n" + await stderr);
+            Console.Error.WriteLine($"game-frame: the {role} run failed (exit {process.ExitCode}):\n" + string.Join("\n", lines.TakeLast(20).Select(l => l.Line)) + "\n" + await stderr);
             return null;
         }
-        return JsonSerializer.Deserialize<LaunchReport>(report, LaunchReport.Json);
+        var result = JsonSerializer.Deserialize<LaunchReport>(report, LaunchReport.Json)!;
+        result.Lines = lines;
+        return result;
     }
 
     /// <summary>

@@ -359,4 +359,8 @@ sealed class LaunchReport
     public long AllocatedPerFrame { get; set; }
 
     public List<FrameCase> Cases { get; set; } = [];
+
+    /// <summary>The child's other lines of output with the time each reached the parent (not sent by the child).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public List<(double At, string Line)> Lines { get; set; } = [];
 }

@@ -35,7 +35,8 @@ public static class StartScene
 
             var launcher = new SceneObject("Launcher");
             // The code loader's last steps run on the launcher after the switch to the downloaded level, so the
-            // launcher outlives the start scene; the panel under the screen root goes with it.
+            // launcher outlives the start scene; the screen root (the launcher's screen and the panel) is kept over
+            // the switch and goes once the game scene has drawn its first frame.
             launcher.KeepAcrossSceneLoads();
             launcher.AddComponent<StartProbe>();
             var startUp = launcher.AddComponent<StartUp>();

@@ -14,6 +14,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 
     readonly RaylibGraphicsDevice _graphics;
     readonly PressRecorder _presses = new();
+    readonly RawButtonEvents? _rawButtons;
     readonly HashSet<KeyCode> _keysHeld = [];
     readonly HashSet<KeyCode> _keysPressed = [];
     string? _screenshotPath;
@@ -33,6 +34,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         s_open = true;
         _graphics = new RaylibGraphicsDevice();
+        _rawButtons = RawButtonEvents.TryOpen();
     }
 
     public int ScreenWidth => _disposed ? 0 : Rl.GetScreenWidth();
@@ -84,17 +86,25 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     }
 
     /// <summary>
-    /// The window library keeps only the button's state, so the backend looks at it at several moments of a frame
-    /// (events are taken in before drawing and when the frame is shown, besides the frame's own poll): a quick click
-    /// during a slow frame is seen at one of them and kept for the next frame.
+    /// The window library keeps only the button's state: a press and release between two looks leave no trace. The
+    /// backend counts the X server's raw button events as well, which queue every press, and looks at the state both
+    /// at the frame's poll and when the frame is shown (which takes in the window's events too). No extra poll is
+    /// made: each poll starts the window library's queue of key presses afresh.
     /// </summary>
-    void ObserveButton() => _presses.Observe(Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+    void ObserveButton()
+    {
+        if (_rawButtons is { } raw)
+        {
+            var (presses, releases) = raw.Drain();
+            // Raw events say which button, not where: they count while the pointer is over this window.
+            if (Rl.IsCursorOnScreen()) _presses.Record(presses, releases);
+        }
+        _presses.Observe(Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+    }
 
     public void Render(GameEngine engine)
     {
         if (_disposed) return;
-        Rl.PollInputEvents();
-        ObserveButton();
         Rl.BeginDrawing();
         FrameRenderer.RenderFrame(engine, _graphics);
         if (_captureNext)
@@ -125,6 +135,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     public void Dispose()
     {
         if (_disposed) return;
+        _rawButtons?.Dispose();
         _graphics.Dispose();
         Rl.CloseWindow();
         _disposed = true;

@@ -12,8 +12,15 @@ public sealed class ChildProcess : IDisposable
     readonly TaskCompletionSource _errorDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ChildProcess(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+        : this(dll, args, environment, [])
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    }
+
+    /// <summary>Runs the program under another one that starts it (such as a virtual display of its own).</summary>
+    public ChildProcess(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, IReadOnlyList<string> under)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(under.Count > 0 ? under[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -21,6 +28,8 @@ public sealed class ChildProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        foreach (var a in under.Skip(1)) start.ArgumentList.Add(a);
+        if (under.Count > 0) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
@@ -65,6 +74,21 @@ public sealed class ChildProcess : IDisposable
             await Task.Delay(20);
         }
         throw new TimeoutException($"no line starting with \"{prefix}\"; output:\n{string.Join("\n", Lines)}");
+    }
+
+    /// <summary>Waits for the first line from index <paramref name="from"/> on that <paramref name="match"/> accepts; gives it and its index.</summary>
+    public async Task<(int Index, string Line)> WaitForLineAsync(Func<string, bool> match, int from, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            var lines = Lines;
+            for (var i = from; i < lines.Length; i++)
+                if (match(lines[i])) return (i, lines[i]);
+            if (_process.HasExited) break;
+            await Task.Delay(20);
+        }
+        throw new TimeoutException($"no matching line after line {from}; output:\n{string.Join("\n", Lines)}");
     }
 
     /// <summary>Waits for the process to end and its output to be read; gives its exit code.</summary>

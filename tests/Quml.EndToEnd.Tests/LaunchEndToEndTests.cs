@@ -104,7 +104,9 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
             ["QUML_STATISTICS_ENDPOINT"] = _base.ToString().TrimEnd('/'),
         };
         if (screenshots is not null) environment["QUML_SCREENSHOTS"] = screenshots;
-        return new ChildProcess(Checkout.App, [backend, "--data", Data, .. more], environment);
+        // A window gets a virtual display of its own: other tests drive the shared one with keys and clicks.
+        string[] under = backend == "--window" ? ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24 -nolisten tcp"] : [];
+        return new ChildProcess(Checkout.App, [backend, "--data", Data, .. more], environment, under);
     }
 
     async Task SetFaultsAsync(string json)
@@ -130,11 +132,6 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task InAWindowAHangingServerShowsTheStartScreenAndARefusedManifestTheErrorScreenWhoseRetryReachesTheGame()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("a display is needed (scripts/run-tests.sh runs the tests under xvfb-run)");
-        }
-
         // A config server that never answers: five seconds in, the start scene's background and status line.
         await SetFaultsAsync("""{ "config": { "kind": "hang" } }""");
         var hanging = Path.Combine(_dir, "hanging.png");
@@ -158,11 +155,20 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
         var tampered = intact.ToArray();
         for (var i = tampered.Length / 2; i < tampered.Length / 2 + 16; i++) tampered[i] ^= 0xFF;
         File.WriteAllBytes(shipped, tampered);
-        var refused = Path.Combine(_dir, "refused.png");
-        using (var app = StartApp("--window", "4=" + refused, "--quit-after-game", "3"))
+        // Pictures every half second instead of one at a fixed time, which would race the launch on a loaded machine.
+        // The error screen stays until the screen's own retry; the first one may still lie under the fading start
+        // picture, so the faults stay through one retry and the pictures of the second failed pass are looked at.
+        var shots = Enumerable.Range(2, 239).Select(i => (Seconds: i / 2.0, File: Path.Combine(_dir, $"refused-{i}.png"))).ToArray();
+        var schedule = string.Join(";", shots.Select(s => FormattableString.Invariant($"{s.Seconds}={s.File}")));
+        string[] secondPass;
+        using (var app = StartApp("--window", schedule, "--quit-after-game", "3"))
         {
-            await app.WaitForLineAsync("Quml: screenshot", s_launchLimit);
-            await Task.Delay(1000);
+            var first = await app.WaitForLineAsync(l => l.StartsWith("launch: retry 1 ", StringComparison.Ordinal), 0, s_launchLimit);
+            var second = await app.WaitForLineAsync(l => l.StartsWith("launch: retry 2 ", StringComparison.Ordinal), first.Index + 1, s_launchLimit);
+            secondPass = app.Lines[first.Index..second.Index]
+                .Where(l => l.StartsWith("Quml: screenshot ", StringComparison.Ordinal))
+                .Select(l => l["Quml: screenshot ".Length..])
+                .ToArray();
             // The cause goes; the screen's retry (its own after a few seconds) then reaches the game.
             await ClearFaultsAsync();
             File.WriteAllBytes(shipped, intact);
@@ -171,9 +177,10 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
             Assert.Contains(app.Lines, l => l.Contains("ShowErrorInfo:更新资源清单失败:", StringComparison.Ordinal));
             Assert.Contains(app.Lines, l => l.EndsWith("GameMain: the fishing game is running in scene Game", StringComparison.Ordinal));
         }
-        var error = Screenshot.Read(refused);
-        Assert.True(error.Share(0.6, 0.78, RetryOrange) > 0.01, "the retry button is drawn");
-        Assert.True(error.Share(0.42, 0.62, Light) > 0.002, "the message is drawn");
+        // Every picture asked for before the retry line was written in the frame after it.
+        var errors = secondPass.Select(Screenshot.Read).Where(e => e.Share(0.6, 0.78, RetryOrange) > 0.01).ToArray();
+        Assert.True(errors.Length > 0, $"the retry button is drawn in none of the {secondPass.Length} pictures of the failed pass");
+        Assert.All(errors, e => Assert.True(e.Share(0.42, 0.62, Light) > 0.002, "the message is drawn"));
     }
 
     async Task<JsonElement> ServerAsync(string path)

@@ -21,15 +21,7 @@ public sealed class Scene3DTests : WindowTest
         return camera;
     }
 
-    /// <summary>The rotation that turns +z towards <paramref name="forward"/> with +y kept up.</summary>
-    internal static Quaternion LookRotation(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        var m = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
-        return Quaternion.CreateFromRotationMatrix(m);
-    }
+    internal static Quaternion LookRotation(Vector3 forward) => Orientation.LookRotation(forward);
 
     static MeshRenderer Place(Mesh mesh, Material material, Vector3 position, string name = "Mesh")
     {
@@ -151,6 +143,9 @@ public sealed class Scene3DTests : WindowTest
         Timers.Advance(TimeSpan.FromSeconds(1));
 
         var screen = Capture();
+        Window.TakeScreenshot(Path.Combine(Dir, "caustics.png"));
+        Frames();
+        if (Environment.GetEnvironmentVariable("QUML_SCREENSHOTS") is { Length: > 0 } keep) File.Copy(Path.Combine(Dir, "caustics.png"), Path.Combine(keep, "caustics.png"), true);
         var lit = At(screen, camera, new Vector3(0, -1, 0));
         var outside = At(screen, camera, new Vector3(6, -1, 0));
         Assert.True(lit.r > outside.r + 80, $"under the projector {lit}, outside {outside}");
@@ -158,5 +153,74 @@ public sealed class Scene3DTests : WindowTest
         // Above the water level the floor gets none.
         caustics.waterLevel = -2;
         Assert.True(Math.Abs(At(Capture(), camera, new Vector3(0, -1, 0)).r - outside.r) < 4);
+    });
+
+    /// <summary>A screen effect that draws the camera's image through a material that turns every colour round.</summary>
+    sealed class Invert : Component, IImageEffect
+    {
+        public readonly Material Material = new(Quml.Engine.Shader.FromGlsl("invert", """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D _MainTex;
+            out vec4 finalColor;
+            void main() { vec4 c = texture(_MainTex, fragTexCoord); finalColor = vec4(1.0 - c.rgb, 1.0); }
+            """));
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, Material);
+    }
+
+    [WindowFact]
+    public void A_screen_effect_on_a_perspective_camera_gets_its_3D_image_with_depth_ordering_intact() => InWindow(() =>
+    {
+        Open(320, 240);
+        var camera = PerspectiveCamera(new Vector3(0, 0, -5), Vector3.Zero);
+        camera.SceneObject.AddComponent<Invert>();
+        RenderSettings.AmbientColor = Color.White;
+        Place(Primitives.Sphere(0.6f), StandardShaders.LitMaterial(new Color(1, 0, 0)), new Vector3(0, 0, -1), "Near");
+        Place(Primitives.Cube(2.5f), StandardShaders.LitMaterial(new Color(0, 1, 0)), new Vector3(0, 0, 2), "Far");
+
+        var screen = Capture();
+        var centre = screen[160, 120];
+        Assert.True(centre.r < 40 && centre.g > 200 && centre.b > 200, $"the red sphere inverted: {centre}");
+        var edge = At(screen, camera, new Vector3(1.0f, 0, 0.75f));
+        Assert.True(edge.r > 200 && edge.g < 40 && edge.b > 200, $"the green cube inverted: {edge}");
+        Assert.Equal(new Color32(255, 255, 255, 255), screen[2, 2]);
+    });
+
+    [WindowFact]
+    public void Base_colour_texture_and_vertex_colours_multiply_and_fog_takes_over_with_distance() => InWindow(() =>
+    {
+        Open(320, 240);
+        var camera = PerspectiveCamera(new Vector3(0, 0, -3), Vector3.Zero);
+        RenderSettings.AmbientColor = Color.White;
+        // A quad facing the camera: left half vertex colour white, right half blue; texture half grey; base colour yellow.
+        var quad = new Mesh("quad")
+        {
+            Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)],
+            UV = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            Colors = [new(255, 255, 255, 255), new(255, 255, 255, 255), new(0, 0, 255, 255), new(0, 0, 255, 255)],
+        };
+        quad.SetTriangles([0, 1, 2, 0, 2, 3]);
+        var grey = new Texture2D(1, 1, mipChain: false);
+        grey.SetPixels32([new Color32(128, 128, 128, 255)]);
+        grey.Apply();
+        var r = Place(quad, StandardShaders.LitMaterial(new Color(1, 1, 0), grey), Vector3.Zero);
+
+        var screen = Capture();
+        var left = At(screen, camera, new Vector3(-0.95f, 0, 0));
+        Assert.InRange(left.r, 118, 138);
+        Assert.InRange(left.g, 118, 138);
+        Assert.True(left.b < 8, $"{left}");
+        // Towards the blue corners red and green fade: vertex colours are mixed across the face and multiplied in.
+        var right = At(screen, camera, new Vector3(0.95f, 0, 0));
+        Assert.True(right.r < 15 && right.g < 15 && right.b < 8, $"{right}");
+
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(1, 1, 1);
+        RenderSettings.FogStart = 1;
+        RenderSettings.FogEnd = 4;
+        r.Transform.LocalPosition = new Vector3(0, 0, 20);
+        r.Transform.LocalScale = new Vector3(10, 10, 1);
+        Assert.Equal(new Color32(255, 255, 255, 255), Capture()[160, 120]);
     });
 }

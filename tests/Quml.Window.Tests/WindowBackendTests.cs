@@ -207,6 +207,33 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
+    public void A_click_made_between_two_frames_reaches_the_next_frame() => InWindow(() =>
+    {
+        Open(640, 360);
+        var corner = Window.Position;
+        XDoTool("mousemove", ((int)corner.X + 200).ToString(), ((int)corner.Y + 100).ToString());
+        Frames(3);
+        var input = Engine.Input;
+        Assert.False(input.PrimaryHeld);
+
+        // Down and up while no frame runs, as a quick click during a slow frame: both are in the window's queue
+        // before the next frame takes its input.
+        XDoTool("click", "1");
+        Thread.Sleep(100);
+        var pressed = false;
+        for (var i = 0; i < 5 && !pressed; i++)
+        {
+            Frames();
+            pressed = input.PrimaryPressedThisFrame;
+        }
+        Assert.True(pressed, "the click was lost");
+        Assert.True(input.PrimaryReleasedThisFrame, "the release of the click was lost");
+        Assert.False(input.PrimaryHeld);
+        Frames();
+        Assert.False(input.PrimaryPressedThisFrame);
+    });
+
+    [WindowFact]
     public void A_screenshot_file_holds_the_frame_as_shown() => InWindow(() =>
     {
         Open(320, 200);

@@ -94,6 +94,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             Release = release,
             BuildTime = options.BuildTime ?? DateTimeOffset.UtcNow,
             ChunkSize = chunker?.AverageSize ?? 0,
+            KeyId = ManifestKeys.KeyId(key),
         };
         var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key), settings.ManifestKey);
         File.WriteAllBytes(Path.Combine(staging, PackageFileNames.ManifestFile(options.Package, options.Version)), manifestFile);

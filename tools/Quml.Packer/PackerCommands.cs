@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Quml.Cli;
+using Quml.Packages;
 
 namespace Quml.Packer;
 
@@ -72,11 +73,18 @@ public static class PackerCommands
         var key = Key();
         var settings = Settings();
         var noSettingsUpdate = new Option<bool>("--no-settings-update") { Description = "do not write the public key into the settings" };
+        var release = new Option<long?>("--release")
+        {
+            Description = "the release number (default: one more than the highest release in the output folder); apps refuse a lower release than one they have verified",
+            HelpName = "N",
+        };
+        var chunkSize = ToolCommandLine.WholeNumber("--chunk-size", "the average size of the chunks listed for delta downloads, in bytes",
+            "N", ContentChunker.MinAverageSize, ContentChunker.DefaultAverageSize);
         var command = new Command("build", "packs the folders into one version: bundles scrambled unless --plain, the signed, scrambled " +
             "manifest, the version and hash files, and a copy into the built-in root; makes the signing key when missing; after a " +
             "successful build writes its public key into the settings named by --settings (settings/build.json is read, never written)")
         {
-            input, version, outputFolder, package, platform, builtIn, plain, force, key, settings, noSettingsUpdate,
+            input, version, outputFolder, package, platform, builtIn, plain, force, key, settings, noSettingsUpdate, release, chunkSize,
         };
         command.SetAction(r =>
         {
@@ -95,7 +103,11 @@ public static class PackerCommands
                 // Only a settings file named on the command line is written: the repository's own settings are read
                 // but never changed by a build.
                 UpdateSettings = r.GetValue(settings) is not null && !r.GetValue(noSettingsUpdate),
+                Release = r.GetValue(release),
+                ChunkSize = r.GetValue(chunkSize),
             };
+            if (options.Release is < 0) throw new PackerException("--release must not be negative", 2);
+            if (options.ChunkSize > ContentChunker.MaxAverageSize) throw new PackerException($"--chunk-size must be at most {ContentChunker.MaxAverageSize}", 2);
             new PackageBuilder(options, output).Build();
             return 0;
         });

@@ -55,7 +55,10 @@ public static class SigningKeys
         return key;
     }
 
-    /// <summary>Writes the public key into the settings file's "manifestPublicKey", keeping every other value; true when it changed.</summary>
+    /// <summary>
+    /// Writes the public key into the settings file's "manifestPublicKey", keeping every other value; true when it changed.
+    /// A single key is replaced; a list of keys (a rotation) keeps its keys and gains this one.
+    /// </summary>
     public static bool WritePublicKey(string settingsFile, ECDsa key)
     {
         JsonObject settings;
@@ -68,8 +71,20 @@ public static class SigningKeys
             throw new PackerException($"the settings {settingsFile} cannot be read: {e.Message}");
         }
         var publicKey = ManifestSigner.PublicKeyBase64(key);
-        if (settings["manifestPublicKey"]?.GetValue<string>() == publicKey) return false;
-        settings["manifestPublicKey"] = publicKey;
+        var node = settings["manifestPublicKey"];
+        if (node is JsonArray array)
+        {
+            // A list is a key rotation in progress: the new key joins it, and no trusted key is ever dropped here.
+            if (array.Any(k => k?.GetValueKind() == JsonValueKind.String && k.GetValue<string>() == publicKey)) return false;
+            array.Add(publicKey);
+        }
+        else
+        {
+            var current = node?.GetValueKind() == JsonValueKind.String ? node.GetValue<string>() : "";
+            var trusted = current.Split([',', ' ', '\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            if (trusted.Contains(publicKey)) return false;
+            settings["manifestPublicKey"] = trusted.Length > 1 ? current.TrimEnd() + ", " + publicKey : publicKey;
+        }
         var temp = settingsFile + ".tmp";
         File.WriteAllText(temp, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
         File.Move(temp, settingsFile, overwrite: true);

@@ -30,10 +30,10 @@ public sealed class InputState
     /// True in the frame after the primary button went down: also when it came up again before the frame began, so
     /// a quick click is never lost to a slow frame.
     /// </summary>
-    public bool PrimaryPressedThisFrame => (_held && !_heldBefore) || _pressedBetween;
+    public bool PrimaryPressedThisFrame => _pressedBetween;
 
     /// <summary>True in the frame after the primary button came up (with a quick click, the same frame as the press).</summary>
-    public bool PrimaryReleasedThisFrame => (!_held && _heldBefore) || _releasedBetween;
+    public bool PrimaryReleasedThisFrame => _releasedBetween;
 
     public IReadOnlyList<Touch> Touches { get; private set; } = [];
 
@@ -66,14 +66,15 @@ public sealed class InputState
     /// <summary>
     /// Records this frame's sample; backends call it once per frame. <paramref name="pressed"/> and
     /// <paramref name="released"/> tell that the button went down (or up) at some moment since the last sample, even
-    /// if the state sampled now no longer shows it.
+    /// if the state sampled now no longer shows it (a <see cref="PressRecorder"/> knows); without them the change of
+    /// state since the last sample tells.
     /// </summary>
-    public void Sample(Vector2 pointer, bool primaryHeld, IReadOnlyList<Touch>? touches = null, bool pressed = false, bool released = false)
+    public void Sample(Vector2 pointer, bool primaryHeld, IReadOnlyList<Touch>? touches = null, bool? pressed = null, bool? released = null)
     {
         _heldBefore = _held;
         _held = primaryHeld;
-        _pressedBetween = pressed;
-        _releasedBetween = released;
+        _pressedBetween = pressed ?? (_held && !_heldBefore);
+        _releasedBetween = released ?? (!_held && _heldBefore);
         var moved = pointer != _position;
         _position = pointer;
         Touches = touches ?? EmulatedTouches(moved);

@@ -36,7 +36,6 @@ public static partial class FrameRenderer
         readonly List<MeshRenderer> _meshes = [];
         readonly List<LineRenderer> _lines = [];
         readonly List<DrawItem> _items = [];
-        GameEngine? _engine;
         DirectionalLight? _light;
 
         public bool IsEmpty => _meshes.Count == 0 && _lines.Count == 0;
@@ -44,7 +43,6 @@ public static partial class FrameRenderer
         public static Scene3D Gather(GameEngine engine)
         {
             var scene = t_cached ??= new Scene3D();
-            scene._engine = engine;
             scene._meshes.Clear();
             scene._lines.Clear();
             scene._light = null;

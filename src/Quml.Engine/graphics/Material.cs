@@ -101,11 +101,12 @@ public sealed class Material : EngineObject
 
     public Matrix4 GetMatrix(string name) => _matrices.GetValueOrDefault(name);
 
-    internal IReadOnlyDictionary<string, Texture> Textures => _textures;
+    // The concrete type, so that the devices' loops over the values do not allocate an enumerator per draw.
+    internal Dictionary<string, Texture> Textures => _textures;
 
-    internal IReadOnlyDictionary<string, float> Floats => _floats;
+    internal Dictionary<string, float> Floats => _floats;
 
-    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    internal Dictionary<string, Vector4> Vectors => _vectors;
 
-    internal IReadOnlyDictionary<string, Matrix4> Matrices => _matrices;
+    internal Dictionary<string, Matrix4> Matrices => _matrices;
 }

@@ -113,8 +113,9 @@ internal static class DeltaDownload
         HttpClient http, DownloadSettings settings, CancellationToken cancel)
     {
         var (from, to) = (offsets[first], offsets[last + 1] - 1);
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        stall.CancelAfter(settings.StallTimeout);
+        // The stall timer runs on the run's clock, as for whole files; the run's cancellation reaches it through the registration.
+        using var stall = new CancellationTokenSource(settings.StallTimeout, settings.Time);
+        using var linked = cancel.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), stall);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Range = new RangeHeaderValue(from, to);
         HttpResponseMessage response;

@@ -179,7 +179,7 @@ public sealed partial class AssetPackage
             var prefix = b.Name + "_";
             return new DirectoryInfo(folder).EnumerateFiles(prefix + "*" + PackageFileNames.BundleExtension)
                 .Where(f => f.Name != b.FileName && f.Name.Length == prefix.Length + PackageFileNames.BundleHashDigits + PackageFileNames.BundleExtension.Length
-                    && f.Name.AsSpan(prefix.Length, PackageFileNames.BundleHashDigits).ContainsAnyExcept("0123456789abcdef") == false);
+                    && !f.Name.AsSpan(prefix.Length, PackageFileNames.BundleHashDigits).ContainsAnyExcept("0123456789abcdef"));
         }
         try
         {

@@ -91,7 +91,7 @@ public partial class StartUp
         GameLogger.Log("更新资源清单");
         yield return OnCreatePanel();
         // Without its panel nobody would run the update: the launcher's own screen says so and offers the retry.
-        if (!m_showPanel.Exists())
+        if (!PanelUsable)
         {
             ShowFallbackError(PanelUnavailableMessage);
             yield break;

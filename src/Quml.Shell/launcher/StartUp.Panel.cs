@@ -122,16 +122,21 @@ public partial class StartUp
         yield return OnCreatePanel();
         yield return new WaitRealSeconds(PanelEventDelay);
         UpdateEvent.TriggerErrorState(message);
-        // The downloaded panel could not be shown: the message and the retry go on the launcher's own screen.
-        if (!m_showPanel.Exists()) ShowFallbackError(message);
+        // The downloaded panel could not be shown, or shows without its code: the message and the retry go on the
+        // launcher's own screen.
+        if (!PanelUsable) ShowFallbackError(message);
         EndQuietRetry();
     }
+
+    /// <summary>Whether the panel is on screen with its code listening to the launcher's events.</summary>
+    private bool PanelUsable => m_showPanel.Exists() && UpdateEvent.PanelListens(m_showPanel);
 
     /// <summary>The built-in error display: the message and a retry button on the launcher's own screen.</summary>
     private void ShowFallbackError(string message)
     {
         m_errorShownThisPass = true;
         GameLogger.Log("the update panel is not available; the launcher shows the error itself: " + message);
+        if (m_showPanel.Exists()) m_showPanel.SetActive(false);
         if (launchScreen.Exists()) launchScreen.ShowError(message);
         else GameLogger.LogError("the start scene has no launch screen; the error cannot be shown");
     }

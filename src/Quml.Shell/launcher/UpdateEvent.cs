@@ -1,3 +1,5 @@
+using Quml.Engine;
+
 /// <summary>
 /// The four process-wide events exchanged between the launcher and the downloaded update panel. Subscribing and
 /// unsubscribing are lock-free and safe from any thread; a trigger reads its list once and runs it in subscription
@@ -51,4 +53,23 @@ public static class UpdateEvent
         (Length(s_onUpdateRet), Length(s_onStartUpdate), Length(s_onErrorState), Length(s_onRetryCB));
 
     private static int Length(Delegate? d) => d?.GetInvocationList().Length ?? 0;
+
+    /// <summary>
+    /// Whether a component of <paramref name="panel"/> (or of an object under it) listens to both the start and the
+    /// error event: a panel whose code could not be found is on screen but would never react to either.
+    /// </summary>
+    internal static bool PanelListens(SceneObject panel) =>
+        ListensOn(Volatile.Read(ref s_onStartUpdate), panel) && ListensOn(Volatile.Read(ref s_onErrorState), panel);
+
+    private static bool ListensOn(Delegate? d, SceneObject panel)
+    {
+        if (d == null) return false;
+        foreach (var callback in d.GetInvocationList())
+        {
+            if (callback.Target is not Component component || !component.Exists()) continue;
+            for (var t = component.SceneObject.Transform; t != null; t = t.Parent)
+                if (t.SceneObject == panel) return true;
+        }
+        return false;
+    }
 }

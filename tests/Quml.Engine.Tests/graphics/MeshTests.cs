@@ -142,7 +142,7 @@ public sealed class MeshTests : EngineTest
     }
 
     [Fact]
-    public void A_mesh_asset_keeps_every_part_through_a_bundle_and_one_without_normals_gets_them_from_its_faces()
+    public void AMeshAssetKeepsEveryPartThroughABundleAndOneWithoutNormalsGetsThemFromItsFaces()
     {
         var cube = Primitives.Cube();
         var colours = Enumerable.Range(0, cube.Vertices.Length).Select(i => new Color32((byte)i, 2, 3, 4)).ToArray();

@@ -9,12 +9,28 @@ public sealed class Scene3DTests : EngineTest
 {
     MemoryGraphicsDevice Device => (MemoryGraphicsDevice)GraphicsDevice.Current;
 
-    internal static Quaternion LookRotation(Vector3 forward)
+    static Quaternion LookRotation(Vector3 forward) => Orientation.LookRotation(forward);
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(0.3f, -2f, 0.5f)]
+    [InlineData(0f, 0f, -1f)]
+    public void A_look_rotation_turns_forward_where_asked_and_keeps_right_level(float x, float y, float z)
     {
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Normalize(Vector3.Cross(MathF.Abs(forward.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1));
+        var forward = Vector3.Normalize(new Vector3(x, y, z));
+        var q = Orientation.LookRotation(forward);
+        Assert.True(Vector3.Distance(forward, Vector3.Transform(Vector3.UnitZ, q)) < 1e-5f);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        if (MathF.Abs(forward.Y) < 0.99f) Assert.Equal(0, right.Y, 5);
+        var t = new SceneObject("parent").Transform;
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(t);
+        child.LocalPosition = new Vector3(1, 2, 3);
+        Orientation.LookAt(child, child.Position + forward);
+        Assert.True(Vector3.Distance(forward, Vector3.Transform(Vector3.UnitZ, child.Rotation)) < 1e-5f);
     }
 
     static Camera Perspective(Vector3 position, Vector3 forward)

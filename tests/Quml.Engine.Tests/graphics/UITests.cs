@@ -156,7 +156,7 @@ public sealed class UITests : EngineTest
         // A box that reaches past both edges of the screen, as a panel laid out for another screen size might.
         var label = Element<Text>(NewCanvas(), "Error", new Vector2(-200, 0), new Vector2(width + 200, height / 3f));
         label.Wrap = true;
-        label.FontSize = 28;
+        label.ScreenShare = 0.04f;
         label.Value = "资源下载失败：服务器暂时不可用（503），文件 assets_levels_0f3a9c2b7d6e41a8b5c0d9e8f7a6b5c4.bundle，地址 http://127.0.0.1:5080/cdn/android/1.0.0/ 请稍后重试";
 
         RunFrames(1);
@@ -170,8 +170,9 @@ public sealed class UITests : EngineTest
             Assert.InRange(line.Origin.X + Measure(line.Text!, line.Size), 0, width + 0.01f);
             Assert.InRange(line.Origin.Y, 0, height / 3f - line.Size + 0.01f);
         }
-        // Lines run from the top down.
+        // Lines run from the top down, in letters that keep their share of the screen (unless shrunk to fit).
         Assert.True(lines.Zip(lines.Skip(1)).All(p => p.First.Origin.Y > p.Second.Origin.Y));
+        Assert.All(lines, l => Assert.InRange(l.Size, 0.04f * height * Text.MinimumShrink - 0.01f, 0.04f * height + 0.01f));
     }
 
     [Theory]

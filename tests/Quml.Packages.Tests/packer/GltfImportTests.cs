@@ -19,7 +19,7 @@ public sealed class GltfImportTests : PackedTest
     }
 
     [Fact]
-    public void A_packed_model_loads_through_the_package_as_a_template_that_builds_its_node_hierarchy_with_meshes_and_materials()
+    public void APackedModelLoadsThroughThePackageAsATemplateThatBuildsItsNodeHierarchyWithMeshesAndMaterials()
     {
         var packed = Pack(Authoring(), "1.0");
         Assert.Equal(
@@ -79,7 +79,7 @@ public sealed class GltfImportTests : PackedTest
 
     [Theory]
     [MemberData(nameof(BadModels))]
-    public void A_model_that_cannot_be_imported_fails_the_build_with_one_line_naming_the_file_and_the_cause(string file, string content, string cause)
+    public void AModelThatCannotBeImportedFailsTheBuildWithOneLineNamingTheFileAndTheCause(string file, string content, string cause)
     {
         var folder = Path.Combine(Dir, "authoring");
         Directory.CreateDirectory(Path.Combine(folder, "Assets"));

@@ -58,6 +58,35 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void EachBuildTakesTheNextReleaseAndNamesItsSigningKeyAndARotationListKeepsItsKeys()
+    {
+        Put("Assets/a.txt", "a");
+        Assert.Equal(1, Build(Options("1.0")).Manifest.Release);
+        Assert.Equal(2, Build(Options("1.1")).Manifest.Release);
+        Assert.Equal(3, Build(Options("0.9")).Manifest.Release);
+        Assert.Equal(10, Build(Options("2.0") with { Release = 10 }).Manifest.Release);
+        Assert.Equal(11, Build(Options("2.1")).Manifest.Release);
+
+        // The middle step of a rotation: the app trusts the old key and a new one; builds with either keep both.
+        using var old = System.Security.Cryptography.ECDsa.Create();
+        old.ImportFromPem(File.ReadAllText(Path.Combine(_dir, "keys", "signing.pem")));
+        var newKeyFile = Path.Combine(_dir, "keys", "new.pem");
+        using (var fresh = ManifestSigner.CreateKey()) File.WriteAllText(newKeyFile, fresh.ExportPkcs8PrivateKeyPem());
+        var list = ManifestSigner.PublicKeyBase64(old) + ", " + ManifestSigner.PublicKeyBase64(SigningKeys.LoadOrCreate(newKeyFile, TextWriter.Null));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(_settings))!;
+        json["manifestPublicKey"] = list;
+        File.WriteAllText(_settings, json.ToJsonString());
+        var signedNew = Build(Options("3.0") with { KeyFile = newKeyFile });
+        Build(Options("3.1"));
+        using var settings = JsonDocument.Parse(File.ReadAllText(_settings));
+        Assert.Equal(list, settings.RootElement.GetProperty("manifestPublicKey").GetString());
+        Assert.Equal(ManifestKeys.KeyId(SigningKeys.LoadOrCreate(newKeyFile, TextWriter.Null)), signedNew.Manifest.KeyId);
+        var manifestFile = File.ReadAllBytes(Path.Combine(signedNew.VersionFolder, "HotUpdate_3.0.manifest"));
+        var back = ManifestSerializer.Deserialize(Quml.Scrambler.ScrambledManifest.Scramble(manifestFile, "qU7mL2"), ManifestKeys.Parse(list));
+        Assert.Equal((12L, signedNew.Manifest.KeyId), (back.Release, back.KeyId));
+    }
+
+    [Fact]
     public void TheOutputIsLaidOutAsTheDownloadHostServesItWithABuiltInCopy()
     {
         Put("Assets/Ui/Panel.template.json", """{ "name": "Panel" }""");
@@ -170,7 +199,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_writes_the_public_key_only_into_settings_it_names_and_only_after_a_successful_build()
+    public void TheCommandLineWritesThePublicKeyOnlyIntoSettingsItNamesAndOnlyAfterASuccessfulBuild()
     {
         Put("Assets/a.txt", "a");
         var repository = Quml.Engine.BuildSettings.FindFile();

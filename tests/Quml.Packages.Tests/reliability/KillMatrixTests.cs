@@ -30,32 +30,40 @@ public sealed class KillMatrixTests : PackedTest
 
         var random = new Random(Reliability.Seed);
         int tried = 0, survived = 0, finishedFirst = 0;
+        var installed = Path.Combine(Dir, "installed-1.0");
         foreach (var version in new[] { v1, v2 })
         {
             var name = version.Manifest.PackageVersion;
-            for (var k = 0; k < Reliability.Kills; k++)
+            for (var round = 0; round < Reliability.KillRounds; round++)
             {
-                using var child = StartFetch(host.BaseUrl + "/" + name, name);
-                var wait = TimeSpan.FromMilliseconds(random.Next(100, 1500));
-                if (child.WaitForExit(wait))
+                // Each round starts from the same cache: empty for the first version, the first version whole for the second.
+                if (Directory.Exists(CacheRoot)) Directory.Delete(CacheRoot, true);
+                if (version == v2) CopyTree(installed, PackageFolder);
+                for (var k = 0; k < Reliability.KillsPerRound; k++)
                 {
-                    finishedFirst++;
-                    continue;
+                    using var child = StartFetch(host.BaseUrl + "/" + name, name);
+                    var wait = TimeSpan.FromMilliseconds(random.Next(100, 1500));
+                    if (child.WaitForExit(wait))
+                    {
+                        finishedFirst++;
+                        continue;
+                    }
+                    child.Kill();
+                    child.WaitForExit();
+                    tried++;
+                    var damage = Unverified(known);
+                    Assert.True(damage.Count == 0, $"after kill {tried} ({wait.TotalMilliseconds:0} ms into {name}): {string.Join(", ", damage)}");
+                    survived++;
                 }
-                child.Kill();
-                child.WaitForExit();
-                tried++;
-                var damage = Unverified(known);
-                Assert.True(damage.Count == 0, $"after kill {tried} ({wait.TotalMilliseconds:0} ms into {name}): {string.Join(", ", damage)}");
-                survived++;
+                using (var last = StartFetch(host.BaseUrl + "/" + name, name))
+                {
+                    Assert.True(last.WaitForExit(120_000), "the last fetch did not end");
+                    Assert.True(last.ExitCode == 0, $"the last fetch of {name} failed ({last.ExitCode})");
+                }
+                foreach (var b in version.Manifest.Bundles)
+                    Assert.Equal(File.ReadAllBytes(Path.Combine(version.VersionFolder, b.FileName)), File.ReadAllBytes(Path.Combine(PackageFolder, "bundles", b.FileName)));
+                if (version == v1 && !Directory.Exists(installed)) CopyTree(PackageFolder, installed);
             }
-            using (var last = StartFetch(host.BaseUrl + "/" + name, name))
-            {
-                Assert.True(last.WaitForExit(120_000), "the last fetch did not end");
-                Assert.True(last.ExitCode == 0, $"the last fetch of {name} failed ({last.ExitCode})");
-            }
-            foreach (var b in version.Manifest.Bundles)
-                Assert.Equal(File.ReadAllBytes(Path.Combine(version.VersionFolder, b.FileName)), File.ReadAllBytes(Path.Combine(PackageFolder, "bundles", b.FileName)));
         }
         Reliability.Report($"kill matrix: {tried} kills tried, {survived} survived, {finishedFirst} runs ended before their kill, seed {Reliability.Seed}");
         Assert.True(tried > 0, "no run was killed");
@@ -77,6 +85,16 @@ public sealed class KillMatrixTests : PackedTest
                 if (!File.Exists(manifest) || ManifestFiles.HashText(File.ReadAllBytes(manifest)) != File.ReadAllText(hashFile).Trim()) bad.Add(Path.GetFileName(hashFile));
             }
         return bad;
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     Process StartFetch(string remote, string version)

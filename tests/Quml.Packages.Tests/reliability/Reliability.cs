@@ -16,8 +16,11 @@ public static class Reliability
     /// <summary>Inputs per fuzzer.</summary>
     public static int FuzzInputs => IsLong ? 100_000 : 3_000;
 
-    /// <summary>Kills per scenario of the kill matrix.</summary>
-    public static int Kills => IsLong ? 40 : 4;
+    /// <summary>Rounds of the kill matrix per version, each from the same starting cache.</summary>
+    public static int KillRounds => IsLong ? 12 : 1;
+
+    /// <summary>Kills tried in one round before the run is let finish.</summary>
+    public static int KillsPerRound => 3;
 
     public static void Report(string line)
     {

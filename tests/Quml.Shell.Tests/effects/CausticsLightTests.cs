@@ -7,7 +7,7 @@ namespace Quml.Shell.Tests;
 public sealed class CausticsLightTests : EffectsEngineTest
 {
     [Fact]
-    public void The_projector_lights_matrix_reaches_every_mesh_draw_as_the_caustics_matrix_until_the_component_is_disabled()
+    public void TheProjectorLightsMatrixReachesEveryMeshDrawAsTheCausticsMatrixUntilTheComponentIsDisabled()
     {
         StartEngine();
         var projector = new SceneObject("Projector");

@@ -14,7 +14,7 @@ public sealed class GamePlayTests : GamePlayTest
     }
 
     [Fact]
-    public void A_cast_bite_strike_and_reel_land_a_fish_on_the_card_in_the_preferences_and_in_the_telemetry()
+    public void ACastBiteStrikeAndReelLandAFishOnTheCardInThePreferencesAndInTheTelemetry()
     {
         Listen("fish.cast", "fish.bite", "fish.catch");
         EnterGame(seed: 7);
@@ -63,7 +63,7 @@ public sealed class GamePlayTests : GamePlayTest
     }
 
     [Fact]
-    public void Reeling_without_giving_line_breaks_it_and_the_fish_is_lost()
+    public void ReelingWithoutGivingLineBreaksItAndTheFishIsLost()
     {
         Listen("fish.line_break", "fish.catch");
         EnterGame(seed: 7);
@@ -80,7 +80,7 @@ public sealed class GamePlayTests : GamePlayTest
     }
 
     [Fact]
-    public void A_screenshot_the_platform_reports_shows_the_shared_toast_for_a_moment()
+    public void AScreenshotThePlatformReportsShowsTheSharedToastForAMoment()
     {
         EnterGame(seed: 1);
         var toast = HudText("Toast");

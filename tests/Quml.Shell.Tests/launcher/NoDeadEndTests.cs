@@ -200,4 +200,19 @@ public sealed class NoDeadEndTests() : LauncherTest(LauncherSetup.App)
         RunFrames(1, 0.02);
         Assert.Contains(ScreenTexts, t => t.StartsWith("网络较慢，下载仍在继续", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void APanelWhoseCodeIsMissingGivesWayToTheBuiltInErrorScreen()
+    {
+        // The template names a component no loaded assembly has: the panel can be placed but would never react.
+        var content = PackedContent.Pack("codeless-panel", folder => File.WriteAllText(
+            Path.Combine(folder, "Assets/Resources/loading/LoadingPanel.template.json"),
+            """{ "name": "LoadingPanel", "rect": [0, 0, 1, 1, 0, 0, 0, 0], "components": [ { "type": "Quml.Engine.Image" } ] }"""));
+        content.InstallBuiltIn(Streaming);
+
+        var launcher = Launch();
+        RunUntil(() => launcher.launchScreen!.ErrorShown, "the built-in error screen");
+        Assert.Equal("更新界面加载失败，请检查网络后重试", launcher.launchScreen!.Message);
+        AssertOnScreen("更新界面加载失败，请检查网络后重试");
+    }
 }

@@ -11,7 +11,7 @@ public sealed class LuaDownloadedScriptTests() : LauncherTest(LauncherSetup.App)
 {
     static readonly Lazy<PackedContent> s_content = new(() => PackedContent.Pack("lua", folder =>
     {
-        var scripts = Path.Combine(folder, "Assets", "Lua", "game");
+        var scripts = Path.Combine(folder, "Assets", "Lua", "angler");
         Directory.CreateDirectory(scripts);
         File.WriteAllText(Path.Combine(scripts, "mover.lua"), SampleScripts.Mover);
     }));
@@ -19,10 +19,10 @@ public sealed class LuaDownloadedScriptTests() : LauncherTest(LauncherSetup.App)
     protected override PackedContent Content => s_content.Value;
 
     [Fact]
-    public void The_mover_script_runs_from_the_downloaded_bundle()
+    public void TheMoverScriptRunsFromTheDownloadedBundle()
     {
         var builtIn = Path.Combine(Streaming, "packages", "HotUpdate");
-        var shipped = Directory.GetFiles(builtIn, Content.Bundle("assets_lua_game").FileName);
+        var shipped = Directory.GetFiles(builtIn, Content.Bundle("assets_lua_angler").FileName);
         Assert.Single(shipped);
         File.Delete(shipped[0]);
         Launch();
@@ -31,8 +31,8 @@ public sealed class LuaDownloadedScriptTests() : LauncherTest(LauncherSetup.App)
 
         var holder = new SceneObject("lua");
         var game = holder.AddComponent<LuaGame>();
-        var fish = new SceneObject("fish").AddComponentDeferred<LuaBehaviour>(b => b.script = "game.mover").SceneObject;
-        Assert.Equal("Assets/Lua/game/mover.lua", game.Runtime!.LoadedScripts["game.mover"]);
+        var fish = new SceneObject("fish").AddComponentDeferred<LuaBehaviour>(b => b.script = "angler.mover").SceneObject;
+        Assert.Equal("Assets/Lua/angler/mover.lua", game.Runtime!.LoadedScripts["angler.mover"]);
 
         RunFrames(5, 0.1);
         Assert.Equal(1.0f, fish.Transform.Position.X, 4);

@@ -16,8 +16,21 @@ public sealed class Text : UIElement
 
     public string Value { get; set; } = "";
 
-    /// <summary>Line height in pixels (in the reference pixels of a canvas that scales with the screen).</summary>
+    /// <summary>
+    /// Line height in pixels: the reference pixels of a canvas that scales with the screen (unless
+    /// <see cref="ScreenShare"/> is set).
+    /// </summary>
     public float FontSize { get; set; } = 24;
+
+    /// <summary>
+    /// When above 0, the line height is this share of the screen's height instead of <see cref="FontSize"/>, so the
+    /// text keeps its proportion to the window from 800 x 450 to 1920 x 1080; the canvas's scale does not apply to it.
+    /// A canvas that scales with the screen does this for a whole screen, portrait ones included.
+    /// </summary>
+    public float ScreenShare { get; set; }
+
+    /// <summary>The line height the text is drawn with on a screen of <paramref name="screenHeight"/> pixels.</summary>
+    public float SizeOn(int screenHeight) => ScreenShare > 0 ? ScreenShare * screenHeight : FontSize;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
@@ -34,7 +47,8 @@ public sealed class Text : UIElement
     internal override void Draw(GraphicsDevice device, (float X, float Y, float Width, float Height) rect)
     {
         if (string.IsNullOrEmpty(Value)) return;
-        var fontSize = FontSize * Canvas.ScaleAt(Transform, device.ScreenWidth, device.ScreenHeight);
+        var fontSize = ScreenShare > 0 ? SizeOn(device.ScreenHeight) : FontSize * Canvas.ScaleAt(Transform, device.ScreenWidth, device.ScreenHeight);
+        if (fontSize <= 0) return;
         // Only the part of the rectangle on the screen counts: a box wider than the window still keeps its text inside it.
         var left = Math.Max(rect.X, 0);
         var right = Math.Min(rect.X + rect.Width, device.ScreenWidth);

@@ -12,6 +12,7 @@ public static class LuaBindings
         ("objects", LuaSceneApi.Register),
         ("transforms", LuaTransformApi.Register),
         ("components", LuaComponentApi.Register),
+        ("scene3d", LuaSceneGraphicsApi.Register),
         ("behaviours", LuaBehaviourApi.Register),
         ("input", LuaInputApi.Register),
         ("time", LuaTimeApi.Register),

@@ -4,8 +4,9 @@ using LuaInterface;
 using Quml.Engine;
 
 /// <summary>
-/// Components to Lua: screen UI text and images (text, font size, colour), and the audio source (volume, mute,
-/// playing), each with <c>enabled</c> and <c>object</c>. <c>object:get_component("Text")</c> finds them.
+/// Components to Lua: screen UI text and images (text, font size, colour), and the audio source (volume, mute, loop,
+/// playing; <c>clip</c> takes a loaded audio asset; <c>play()</c>, <c>stop()</c>, <c>play_one_shot(clip [, scale])</c>),
+/// each with <c>enabled</c> and <c>object</c>. <c>object:get_component("Text")</c> finds them.
 /// </summary>
 internal static unsafe class LuaComponentApi
 {
@@ -27,6 +28,11 @@ internal static unsafe class LuaComponentApi
         lua.Variable("volume", &GetVolume, &SetVolume);
         lua.Variable("mute", &GetMute, &SetMute);
         lua.Variable("is_playing", &GetIsPlaying, null);
+        lua.Variable("loop", &GetLoop, &SetLoop);
+        lua.Variable("clip", null, &SetClip);
+        lua.Function("play", &Play);
+        lua.Function("stop", &Stop);
+        lua.Function("play_one_shot", &PlayOneShot);
         lua.EndClass();
         lua.EndModule();
         LuaBindings.AddComponentType("Text", typeof(Text));
@@ -204,6 +210,94 @@ internal static unsafe class LuaComponentApi
             if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) LuaBaseDLL.lua_pushnil(L);
             else LuaArgs.Push(L, a.IsPlaying);
             return 1;
+        }
+        catch (Exception e) { return LuaArgs.Fail(L, e); }
+    }
+
+    // Clips decoded from audio assets, once per asset.
+    static readonly ConditionalWeakTable<AudioAsset, AudioClip> s_clips = new();
+
+    /// <summary>A clip argument: a load of an audio asset, the asset, or a clip; null for anything else.</summary>
+    static AudioClip? ClipArg(LuaRuntime lua, nint L, int index) => lua.ToObject<object>(L, index) switch
+    {
+        AudioClip clip => clip,
+        AudioAsset asset => s_clips.GetValue(asset, AudioClip.FromAsset),
+        Quml.Packages.AssetHandle { AssetObject: AudioAsset asset } => s_clips.GetValue(asset, AudioClip.FromAsset),
+        _ => null,
+    };
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int GetLoop(nint L)
+    {
+        try
+        {
+            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) LuaBaseDLL.lua_pushnil(L);
+            else LuaArgs.Push(L, a.Loop);
+            return 1;
+        }
+        catch (Exception e) { return LuaArgs.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int SetLoop(nint L)
+    {
+        try
+        {
+            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
+            a.Loop = LuaBaseDLL.tolua_toboolean(L, 2);
+            return 0;
+        }
+        catch (Exception e) { return LuaArgs.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int SetClip(nint L)
+    {
+        try
+        {
+            var lua = LuaArgs.Runtime(L);
+            if (lua.ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
+            var clip = ClipArg(lua, L, 2);
+            if (clip is null && !LuaArgs.IsNone(L, 2)) return LuaBaseDLL.tolua_argerror(L, 2, "a loaded audio asset expected");
+            a.Clip = clip;
+            return 0;
+        }
+        catch (Exception e) { return LuaArgs.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Play(nint L)
+    {
+        try
+        {
+            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
+            a.Play();
+            return 0;
+        }
+        catch (Exception e) { return LuaArgs.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Stop(nint L)
+    {
+        try
+        {
+            LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1)?.Stop();
+            return 0;
+        }
+        catch (Exception e) { return LuaArgs.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int PlayOneShot(nint L)
+    {
+        try
+        {
+            var lua = LuaArgs.Runtime(L);
+            if (lua.ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
+            if (ClipArg(lua, L, 2) is not { } clip) return LuaBaseDLL.tolua_argerror(L, 2, "a loaded audio asset expected");
+            a.PlayOneShot(clip, (float)LuaArgs.Number(L, 3, 1));
+            return 0;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
     }

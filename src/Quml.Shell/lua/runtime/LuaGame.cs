@@ -37,6 +37,17 @@ public class LuaGame : ScriptComponent
 
     protected override void OnDestroyed() => Close();
 
+    // The library's per-frame hooks, for scripts that set tolua.onupdate / tolua.onlateupdate (one call a frame each).
+    protected override void OnUpdate()
+    {
+        if (Runtime is { IsClosed: false } lua) lua.RunHook(late: false);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (Runtime is { IsClosed: false } lua) lua.RunHook(late: true);
+    }
+
     /// <summary>Opens the state (once); false when it could not be opened or the main script failed, which is logged.</summary>
     public bool Open()
     {

@@ -38,6 +38,9 @@ public sealed unsafe partial class LuaRuntime
 
     public void EndClass() => LuaBaseDLL.tolua_endclass(L);
 
+    /// <summary>The members every component class has (<c>enabled</c> and <c>object</c>), in the class being registered.</summary>
+    public void ComponentMembers() => LuaComponentApi.Common(this);
+
     public void Function(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => LuaBaseDLL.tolua_function(L, name, (nint)fn);
 
     /// <summary>A field of the current module or class read (and, with <paramref name="set"/>, written) through functions.</summary>

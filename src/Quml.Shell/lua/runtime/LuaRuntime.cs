@@ -215,6 +215,24 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return status == 0;
     }
 
+    /// <summary>Calls the script's tolua.onupdate(dt, unscaled dt) or tolua.onlateupdate() when it has set one; an error is logged.</summary>
+    internal void RunHook(bool late)
+    {
+        var top = LuaBaseDLL.lua_gettop(L);
+        var previous = Enter();
+        int status;
+        try
+        {
+            status = late ? LuaBaseDLL.tolua_lateupdate(L) : LuaBaseDLL.tolua_update(L, (float)GameEngine.Time.DeltaTime, (float)GameEngine.Time.UnscaledDeltaTime);
+        }
+        finally
+        {
+            Leave(previous);
+        }
+        if (status != 0) LogError(late ? "tolua.onlateupdate" : "tolua.onupdate", ErrorText(L, -1, status));
+        LuaBaseDLL.lua_settop(L, top);
+    }
+
     static string ErrorText(nint L, int index, int status)
     {
         var text = ToText(L, index);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Quml.Engine;
+
+namespace Quml.Shell.Tests.Lua;
+
+/// <summary>The engine as scripts see it: values, objects, time, routines, services.</summary>
+public sealed class LuaApiTests : LuaGameTest
+{
+    [Fact]
+    public void Vectors_and_quaternions_cross_as_values_with_their_methods_on_both_sides()
+    {
+        var parent = new SceneObject("boat");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var rod = new SceneObject("rod");
+        rod.Transform.SetParent(parent.Transform);
+        Lua.Run("rod", rod);
+        Assert.Equal("Vector3(10, 0, 0) 10 true", Lua.Eval("return tostring(rod.transform.position) .. ' ' .. rod.transform.position:magnitude() .. ' ' .. tostring(rod.transform.parent == Scene.find('boat').transform)"));
+
+        Lua.DoString("rod.transform.position = Vector3(12, 3, 0) rod.transform.local_scale = Vector3.one() * 2");
+        Assert.Equal(new Vector3(2, 3, 0), rod.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), rod.Transform.LocalScale);
+
+        Lua.DoString("rod.transform.rotation = Quaternion.euler(0, 90, 0)");
+        var turned = Vector3.Transform(Vector3.UnitZ, rod.Transform.Rotation);
+        Assert.Equal(1, turned.X, 4);
+        Assert.Equal("1 0 0", Lua.Eval("local v = rod.transform.rotation * Vector3.forward() local r = function(n) return math.floor(n + 0.5) end return r(v.x) .. ' ' .. r(v.y) .. ' ' .. r(v.z)"));
+        Assert.Equal("Vector3(0, 0, 0)", Lua.Eval("return tostring(Vector3(1, 2, 3) - Vector3(1, 2, 3))"));
+        Assert.Equal("true 3", Lua.Eval("return tostring(Vector3(1, 2, 2) == Vector3(1, 2, 2)) .. ' ' .. Vector3(1, 2, 2):magnitude()"));
+    }
+
+    [Fact]
+    public void Objects_destroyed_on_the_managed_side_read_as_absent()
+    {
+        var fish = new SceneObject("fish");
+        Lua.Run("fish", fish);
+        Lua.DoString("tr = fish.transform");
+        Assert.Equal("true fish", Lua.Eval("return tostring(fish.exists) .. ' ' .. fish.name"));
+        GameEngine.Destroy(fish);
+        RunFrames(1);
+        Assert.Equal("false nil nil nil nil", Lua.Eval("return table.concat({ tostring(fish.exists), tostring(fish.name), tostring(tr.position), tostring(Scene.find('fish')), tostring(tr.object) }, ' ')"));
+        Assert.Equal("false the Transform has been destroyed", Lua.Eval("local ok, err = pcall(tr.translate, tr, 1, 0, 0) return tostring(ok) .. ' ' .. err:gsub('^.-: ', '')"));
+        Assert.Equal("nil", Lua.Eval("fish:destroy() return tostring(fish.active)"));
+    }
+
+    [Fact]
+    public void Routines_wait_for_frames_game_time_and_asset_loads()
+    {
+        Lua.DoString("""
+            steps = {}
+            start_routine(function(tag)
+                steps[#steps + 1] = tag .. ' ' .. Time.frame
+                wait()
+                steps[#steps + 1] = 'next ' .. Time.frame
+                wait(1)
+                steps[#steps + 1] = ('after 1s %.1f'):format(Time.time)
+            end, 'started')
+            """);
+        Assert.Equal("started 0", Lua.Eval("return table.concat(steps, ', ')"));
+        RunFrames(1, 0.25);
+        Assert.Equal("started 0, next 1", Lua.Eval("return table.concat(steps, ', ')"));
+        Engine.Clock.TimeScale = 0.5;
+        RunFrames(8, 0.25); // game time moves at half speed: 1 s of it takes 8 frames
+        Assert.Equal("started 0, next 1, after 1s 1.2", Lua.Eval("return table.concat(steps, ', ')"));
+        Assert.Equal("0.5", Lua.Eval("return Time.scale"));
+        Assert.Contains("a time scale of 0 or more expected", Lua.Eval("return select(2, pcall(function() Time.scale = -1 end))"));
+        Assert.Contains("wait() is only possible inside a routine", Lua.Eval("return select(2, pcall(wait))"));
+    }
+
+    [Fact]
+    public void Behaviours_added_from_lua_get_their_callbacks_and_stop_with_their_object()
+    {
+        Lua.DoString("""
+            local Bobber = {}
+            function Bobber:awake() self.bobs = 0 self.behaviour:start_routine(function() while true do wait() self.bobs = self.bobs + 1 end end) end
+            function Bobber:update(dt) self.transform:translate(0, dt, 0) end
+            float = Scene.create('float')
+            bobber = float:add_behaviour(Bobber)
+            """);
+        RunFrames(3, 0.5);
+        var floating = Engine.Lifecycle.Find("float")!;
+        Assert.Equal(1.5f, floating.Transform.Position.Y, 4);
+        Assert.Equal("3 true", Lua.Eval("return bobber.bobs .. ' ' .. tostring(float:get_behaviour() == bobber)"));
+        Lua.DoString("float:destroy()"); // at the end of the next frame
+        RunFrames(1);
+        var bobs = Lua.Eval("return bobber.bobs");
+        RunFrames(3);
+        Assert.Equal(bobs, Lua.Eval("return bobber.bobs")); // its routine stopped with it
+        Assert.Equal("false", Lua.Eval("return tostring(float.exists)"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_libraries_update_hooks_run_once_a_frame_and_their_errors_are_logged()
+    {
+        Lua.DoString("ticks = 0 function tolua.onupdate(dt, unscaled) ticks = ticks + dt end function tolua.onlateupdate() if ticks > 0.25 then error('late hook') end end");
+        RunFrames(3, 0.1);
+        Assert.Equal("0.3", Lua.Eval("return ('%.1f'):format(ticks)"));
+        Assert.Single(Errors, e => e.Contains("tolua.onlateupdate 出错") && e.Contains("late hook"));
+    }
+
+    [Fact]
+    public void Random_numbers_repeat_for_a_seed_and_math_random_draws_from_them()
+    {
+        const string draw = "Random.seed(42) local a = { Random.int(1, 100), math.random(6), ('%.6f'):format(Random.value()) } return table.concat(a, ' ')";
+        var first = Lua.Eval(draw);
+        Assert.Equal(first, Lua.Eval(draw));
+        Assert.Matches(@"^\d+ [1-6] 0\.\d{6}$", first);
+        Assert.Contains("interval is empty", Lua.Eval("return select(2, pcall(Random.int, 5, 1))"));
+    }
+
+    [Fact]
+    public void Preferences_of_scripts_are_kept_apart_from_the_systems_own()
+    {
+        Engine.Preferences.SetString(StatisticUtils.UUID_KEY, "device-1");
+        Lua.DoString("Prefs.set_int('best', 42) Prefs.set_string('name', '钓鱼')");
+        Assert.Equal(42, Engine.Preferences.GetInt("lua.best"));
+        Assert.Equal("钓鱼", Engine.Preferences.GetString("lua.name"));
+        Assert.Equal("42 钓鱼 false ", Lua.Eval($"return Prefs.get_int('best') .. ' ' .. Prefs.get_string('name') .. ' ' .. tostring(Prefs.has('{StatisticUtils.UUID_KEY}')) .. ' ' .. Prefs.get_string('{StatisticUtils.UUID_KEY}')"));
+        Lua.DoString($"Prefs.delete('{StatisticUtils.UUID_KEY}')");
+        Assert.Equal("device-1", Engine.Preferences.GetString(StatisticUtils.UUID_KEY));
+    }
+
+    [Fact]
+    public void Screen_text_and_images_are_set_from_lua()
+    {
+        var label = new SceneObject("score", rectTransform: true);
+        var text = label.AddComponent<Text>();
+        var icon = label.AddComponent<Image>();
+        Lua.Run("label", label);
+        Lua.DoString("local t = label:get_component('Text') t.text = 'score ' .. 12 t.font_size = 40 label:get_component('Image').color = Color(1, 0, 0, 0.5)");
+        Assert.Equal("score 12", text.Value);
+        Assert.Equal(40, text.FontSize);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), icon.Color);
+        Assert.Contains("no component kind 'Rocket'", Lua.Eval("return select(2, pcall(label.get_component, label, 'Rocket'))"));
+    }
+}
+
+internal static class LuaRuntimeTestExtensions
+{
+    /// <summary>Sets a global of the state to a managed object.</summary>
+    public static void Run(this LuaRuntime lua, string global, object value)
+    {
+        lua.PushObject(lua.L, value);
+        LuaInterface.LuaBaseDLL.lua_setglobal(lua.L, global);
+    }
+}
