@@ -126,8 +126,8 @@ public sealed class GameFrameBenchmark : IBenchmark
             if (timeline)
             {
                 Console.WriteLine();
-                Console.WriteLine("the last warm launch's log, in seconds from the process start (as the lines arrived):");
-                foreach (var (at, line) in warm[^1].Lines) Console.WriteLine($"  {at,7:F3}  {line}");
+                Console.WriteLine("the last warm launch's log up to the game's first frame on screen, in seconds from the process start:");
+                foreach (var line in warm[^1].Log) Console.WriteLine($"  {line.At,7:F3}  {line.Text}");
             }
             return 0;
         }
@@ -193,16 +193,16 @@ public sealed class GameFrameBenchmark : IBenchmark
         using var process = Process.Start(info)!;
         var stderr = process.StandardError.ReadToEndAsync();
         string? report = null;
-        var lines = new List<(double At, string Line)>();
+        var lines = new List<string>();
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             if (line.StartsWith(ReportPrefix, StringComparison.Ordinal)) report = line[ReportPrefix.Length..];
-            else lines.Add((Stopwatch.GetElapsedTime(since).TotalSeconds, line));
+            else lines.Add(line);
         }
         await process.WaitForExitAsync();
         if (process.ExitCode != 0 || report is null)
         {
-            Console.Error.WriteLine($"game-frame: the {role} run failed (exit {process.ExitCode}):\n" + string.Join("\n", lines.TakeLast(20).Select(l => l.Line)) + "\n" + await stderr);
+            Console.Error.WriteLine($"game-frame: the {role} run failed (exit {process.ExitCode}):\n" + string.Join("\n", lines.TakeLast(20)) + "\n" + await stderr);
             return null;
         }
         var result = JsonSerializer.Deserialize<LaunchReport>(report, LaunchReport.Json)!;

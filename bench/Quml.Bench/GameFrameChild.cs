@@ -70,9 +70,12 @@ static class GameFrameChild
             StreamingDataPath = Path.Combine(data, "StreamingAssets"),
         });
         double first = -1, panel = -1, game = -1, visible = -1;
+        var log = new List<TimedLine>();
         engine.LogStream.MessageReceivedThreaded += (text, _, _) =>
         {
-            if (panel < 0 && text == "展示更新界面") panel = Since(since);
+            var at = Since(since);
+            if (panel < 0 && text == "展示更新界面") panel = at;
+            lock (log) log.Add(new TimedLine(at, text));
         };
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
         engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
@@ -103,6 +106,7 @@ static class GameFrameChild
             LogoNotOverlapped = Math.Max(0, visible - game),
             Device = SystemInfo.GraphicsDeviceName,
         };
+        lock (log) report.Log = [.. log];
         if (frames > 0) MeasureFrames(engine, window, frames, screenshot, report);
         return report;
     }
@@ -322,6 +326,9 @@ static class GameFrameChild
     }
 }
 
+/// <summary>A line of the launch's log and when it was logged.</summary>
+sealed record TimedLine(double At, string Text);
+
 /// <summary>A case of the frame measurements: its name and median frame in milliseconds.</summary>
 sealed record FrameCase(string Name, double Ms);
 
@@ -360,7 +367,10 @@ sealed class LaunchReport
 
     public List<FrameCase> Cases { get; set; } = [];
 
-    /// <summary>The child's other lines of output with the time each reached the parent (not sent by the child).</summary>
+    /// <summary>The launch's log lines up to the game's first frame on screen, with the time each was logged.</summary>
+    public List<TimedLine> Log { get; set; } = [];
+
+    /// <summary>The child's other lines of output (not sent by the child).</summary>
     [System.Text.Json.Serialization.JsonIgnore]
-    public List<(double At, string Line)> Lines { get; set; } = [];
+    public List<string> Lines { get; set; } = [];
 }

@@ -57,19 +57,46 @@ public sealed class Text : UIElement
         var width = right - left;
         var boxHeight = upper - bottom;
         if (width <= 0 || boxHeight <= 0) return;
-        if (!Wrap)
-        {
-            var (line, lineSize) = FitLine(Value, width, boxHeight, fontSize, device.MeasureText);
-            DrawLine(device, line, left, width, bottom + (boxHeight - lineSize) / 2, lineSize);
-            return;
-        }
-        var (lines, size) = Layout(Value, width, boxHeight, fontSize, LineSpacing, device.MeasureText);
+        var (lines, size) = LaidOut(device, width, boxHeight, fontSize);
         var step = size * LineSpacing;
-        var height = size + step * (lines.Count - 1);
+        var height = size + step * (lines.Length - 1);
         // Centred from bottom to top; the first line is the top one.
         var top = bottom + (boxHeight + height) / 2;
-        for (var i = 0; i < lines.Count; i++) DrawLine(device, lines[i], left, width, top - size - i * step, size);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var (line, measured) = lines[i];
+            var at = Alignment switch
+            {
+                TextAlignment.Left => left,
+                TextAlignment.Right => left + width - measured,
+                _ => left + (width - measured) / 2,
+            };
+            device.DrawText(line, new Vector2(at, top - size - i * step), size, Color);
+        }
     }
+
+    /// <summary>
+    /// The lines with their widths and the size they are drawn at. The last layout is kept while the text, its box
+    /// and its size stay the same, since wrapping measures every piece of the text and most frames change none of them.
+    /// </summary>
+    ((string Line, float Width)[] Lines, float Size) LaidOut(GraphicsDevice device, float width, float height, float fontSize)
+    {
+        var key = (Value, width, height, fontSize, LineSpacing, Wrap, device);
+        if (_layout is { } kept && kept.Key == key) return (kept.Lines, kept.Size);
+        IReadOnlyList<string> lines;
+        float size;
+        if (Wrap) (lines, size) = Layout(Value, width, height, fontSize, LineSpacing, device.MeasureText);
+        else
+        {
+            var (line, lineSize) = FitLine(Value, width, height, fontSize, device.MeasureText);
+            (lines, size) = ([line], lineSize);
+        }
+        var measured = lines.Select(l => (l, device.MeasureText(l, size))).ToArray();
+        _layout = (key, measured, size);
+        return (measured, size);
+    }
+
+    ((string, float, float, float, float, bool, GraphicsDevice) Key, (string Line, float Width)[] Lines, float Size)? _layout;
 
     /// <summary>
     /// The size a single line is drawn at in a box of <paramref name="width"/> by <paramref name="height"/> pixels, and
@@ -90,18 +117,6 @@ public sealed class Text : UIElement
             measured = measure(text, size);
         }
         return (measured > width ? Ellipsize(text, width, size, measure) : text, size);
-    }
-
-    void DrawLine(GraphicsDevice device, string line, float x, float width, float y, float size)
-    {
-        var measured = device.MeasureText(line, size);
-        var at = Alignment switch
-        {
-            TextAlignment.Left => x,
-            TextAlignment.Right => x + width - measured,
-            _ => x + (width - measured) / 2,
-        };
-        device.DrawText(line, new Vector2(at, y), size, Color);
     }
 
     /// <summary>
