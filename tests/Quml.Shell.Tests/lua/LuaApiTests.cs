@@ -7,7 +7,7 @@ namespace Quml.Shell.Tests.Lua;
 public sealed class LuaApiTests : LuaGameTest
 {
     [Fact]
-    public void Vectors_and_quaternions_cross_as_values_with_their_methods_on_both_sides()
+    public void VectorsAndQuaternionsCrossAsValuesWithTheirMethodsOnBothSides()
     {
         var parent = new SceneObject("boat");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -28,8 +28,20 @@ public sealed class LuaApiTests : LuaGameTest
         Assert.Equal("true 3", Lua.Eval("return tostring(Vector3(1, 2, 2) == Vector3(1, 2, 2)) .. ' ' .. Vector3(1, 2, 2):magnitude()"));
     }
 
+    [Theory]
+    [InlineData("fish.transform.child_count = 3", "false property 'child_count' is read-only")]
+    [InlineData("fish.colour = 1", "false field or property 'colour' does not exist")]
+    [InlineData("return fish.colour", "true nil")]
+    [InlineData("return fish.name .. ' ' .. fish.transform.object.name", "true fish fish")]
+    [InlineData("fish.name = 'trout' return fish.name", "true trout")]
+    public void PropertiesOfEngineObjectsKeepTheLibrarysRules(string chunk, string expected)
+    {
+        Lua.Run("fish", new SceneObject("fish"));
+        Assert.Equal(expected, Lua.Eval($"local ok, v = pcall(function() {chunk} end) return tostring(ok) .. ' ' .. tostring(v):gsub('^[^:]*:%d+: ', '')"));
+    }
+
     [Fact]
-    public void Objects_destroyed_on_the_managed_side_read_as_absent()
+    public void ObjectsDestroyedOnTheManagedSideReadAsAbsent()
     {
         var fish = new SceneObject("fish");
         Lua.Run("fish", fish);
@@ -43,7 +55,7 @@ public sealed class LuaApiTests : LuaGameTest
     }
 
     [Fact]
-    public void Routines_wait_for_frames_game_time_and_asset_loads()
+    public void RoutinesWaitForFramesGameTimeAndAssetLoads()
     {
         Lua.DoString("""
             steps = {}
@@ -67,7 +79,7 @@ public sealed class LuaApiTests : LuaGameTest
     }
 
     [Fact]
-    public void Behaviours_added_from_lua_get_their_callbacks_and_stop_with_their_object()
+    public void BehavioursAddedFromLuaGetTheirCallbacksAndStopWithTheirObject()
     {
         Lua.DoString("""
             local Bobber = {}
@@ -90,7 +102,7 @@ public sealed class LuaApiTests : LuaGameTest
     }
 
     [Fact]
-    public void The_libraries_update_hooks_run_once_a_frame_and_their_errors_are_logged()
+    public void TheLibrariesUpdateHooksRunOnceAFrameAndTheirErrorsAreLogged()
     {
         Lua.DoString("ticks = 0 function tolua.onupdate(dt, unscaled) ticks = ticks + dt end function tolua.onlateupdate() if ticks > 0.25 then error('late hook') end end");
         RunFrames(3, 0.1);
@@ -99,7 +111,7 @@ public sealed class LuaApiTests : LuaGameTest
     }
 
     [Fact]
-    public void Random_numbers_repeat_for_a_seed_and_math_random_draws_from_them()
+    public void RandomNumbersRepeatForASeedAndMathRandomDrawsFromThem()
     {
         const string draw = "Random.seed(42) local a = { Random.int(1, 100), math.random(6), ('%.6f'):format(Random.value()) } return table.concat(a, ' ')";
         var first = Lua.Eval(draw);
@@ -109,7 +121,7 @@ public sealed class LuaApiTests : LuaGameTest
     }
 
     [Fact]
-    public void Preferences_of_scripts_are_kept_apart_from_the_systems_own()
+    public void PreferencesOfScriptsAreKeptApartFromTheSystemsOwn()
     {
         Engine.Preferences.SetString(StatisticUtils.UUID_KEY, "device-1");
         Lua.DoString("Prefs.set_int('best', 42) Prefs.set_string('name', '钓鱼')");
@@ -121,7 +133,7 @@ public sealed class LuaApiTests : LuaGameTest
     }
 
     [Fact]
-    public void Screen_text_and_images_are_set_from_lua()
+    public void ScreenTextAndImagesAreSetFromLua()
     {
         var label = new SceneObject("score", rectTransform: true);
         var text = label.AddComponent<Text>();

@@ -66,4 +66,19 @@ public sealed class LuaBehaviourTests : LuaGameTest
         }
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void ABehaviourCreatedBeforeItsGameBindsAtItsStart()
+    {
+        Scripts["game/early.lua"] = "local M = {}\nfunction M:awake() self.object.name = 'awake' end\nfunction M:start() self.object.name = self.object.name .. ' start' end\nreturn M\n";
+        var holder = new SceneObject("early");
+        holder.SetActive(false);
+        holder.AddComponent<LuaBehaviour>().script = "game.early";
+        var game = holder.AddComponent<LuaGame>();
+        game.Scripts = Scripts;
+        holder.SetActive(true);
+        RunFrames(1);
+        Assert.Equal("awake start", holder.Name);
+        Assert.Empty(Errors);
+    }
 }

@@ -70,6 +70,21 @@ public sealed class LuaErrorTests : LuaGameTest
     }
 
     [Fact]
+    public void EndlessRecursionThroughTheEventBusStopsAtTheCStackLimitAndIsLoggedOnce()
+    {
+        Scripts["game/echo.lua"] = """
+            local M = {}
+            function M:awake() Events.listen("echo", function() Events.trigger("echo") end) end
+            function M:update(dt) Events.trigger("echo") self.object.name = "survived " .. Time.frame end
+            return M
+            """;
+        var (o, _) = Spawn("echo", "game.echo");
+        RunFrames(2);
+        Assert.Equal("survived 2", o.Name);
+        Assert.Contains(Errors, e => e.Contains("事件 \"echo\" 的监听函数") && e.Contains("stack overflow"));
+    }
+
+    [Fact]
     public void AnErrorInAnEventListenerIsLoggedAndTheOtherListenersRun()
     {
         Scripts["game/listen.lua"] = """

@@ -16,7 +16,7 @@ public sealed class LuaModuleTests
     [InlineData("return (require('mime.core').b64('fish'))", "ZmlzaA==")]
     [InlineData("return type(require('socket').tcp)", "function")]
     [InlineData("return require('re').match('fish42', '{[a-z]+}')", "fish")]
-    public void Debian_modules_really_work_through_require(string chunk, string expected)
+    public void DebianModulesReallyWorkThroughRequire(string chunk, string expected)
     {
         using var lua = new TestLua();
         Assert.Equal(expected, lua.Eval(chunk));

@@ -18,7 +18,7 @@ public sealed class LuaReadmeTests : LuaGameTest
     }
 
     [Fact]
-    public void The_bobber_bobs_counts_bites_from_a_tap_and_sinks_for_half_a_second()
+    public void TheBobberBobsCountsBitesFromATapAndSinksForHalfASecond()
     {
         Scripts["Assets/Lua/pond/bobber.lua"] = Example();
         var label = new SceneObject("BiteCount", rectTransform: true).AddComponent<Text>();
@@ -42,7 +42,7 @@ public sealed class LuaReadmeTests : LuaGameTest
     }
 
     [Fact]
-    public void Without_its_label_the_bobber_fails_in_start_and_says_where()
+    public void WithoutItsLabelTheBobberFailsInStartAndSaysWhere()
     {
         Scripts["Assets/Lua/pond/bobber.lua"] = Example();
         Spawn("Bobber", "pond.bobber");

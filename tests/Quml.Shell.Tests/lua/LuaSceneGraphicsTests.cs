@@ -7,7 +7,7 @@ namespace Quml.Shell.Tests.Lua;
 public sealed class LuaSceneGraphicsTests : LuaGameTest
 {
     [Fact]
-    public void A_script_picks_the_object_under_a_screen_point_through_the_main_camera()
+    public void AScriptPicksTheObjectUnderAScreenPointThroughTheMainCamera()
     {
         var eye = new SceneObject("eye");
         var camera = eye.AddComponent<Camera>();
@@ -28,7 +28,7 @@ public sealed class LuaSceneGraphicsTests : LuaGameTest
     }
 
     [Fact]
-    public void A_script_draws_a_line_and_plays_a_sound()
+    public void AScriptDrawsALineAndPlaysASound()
     {
         var rod = new SceneObject("rod");
         var line = rod.AddComponent<LineRenderer>();

@@ -52,7 +52,7 @@ public sealed class LuaSimulatedModeTests : LuaGameTest
     }
 
     [Fact]
-    public void A_routine_waits_for_asset_loads_and_instantiates_a_template()
+    public void ARoutineWaitsForAssetLoadsAndInstantiatesATemplate()
     {
         Write("Assets/Lua/data/fish.json", """{ "kind": "trout" }""");
         Write("Assets/Prefabs/Fish.template.json", """{ "name": "Fish", "children": [{ "name": "Fin" }] }""");

@@ -56,13 +56,24 @@ public class LuaBehaviour : ScriptComponent
             _lua = pending.Lua;
             _scriptTable = pending.TableRef;
         }
-        Bind();
+        // A behaviour made before its game's state is open (an earlier component of the same template) binds at its start.
+        if (!TryBind(logMissing: false)) return;
         Invoke(Callback.Awake);
     }
 
     protected override void OnEnabled() => Invoke(Callback.OnEnable);
 
-    protected override void OnStart() => Invoke(Callback.Start);
+    protected override void OnStart()
+    {
+        if (_lua is null && !TryBind(logMissing: true)) return;
+        if (_awakeLate)
+        {
+            _awakeLate = false;
+            Invoke(Callback.Awake);
+            Invoke(Callback.OnEnable);
+        }
+        Invoke(Callback.Start);
+    }
 
     protected override void OnUpdate() => Invoke(Callback.Update);
 
@@ -76,16 +87,29 @@ public class LuaBehaviour : ScriptComponent
         Unbind();
     }
 
-    void Bind()
+    bool _awakeLate;
+    bool _bindTried;
+
+    /// <summary>Binds to the game's state; false when there is none yet (logged when <paramref name="logMissing"/>).</summary>
+    bool TryBind(bool logMissing)
     {
         _lua ??= (game.Exists() ? game : LuaGame.Current)?.Runtime;
         if (_lua is null || _lua.IsClosed)
         {
-            GameLogger.LogError($"[Lua] {Describe()} 没有可用的 Lua 游戏，脚本未运行（{SceneObject.Name}）");
             _lua = null;
-            return;
+            if (logMissing) GameLogger.LogError($"[Lua] {Describe()} 没有可用的 Lua 游戏，脚本未运行（{SceneObject.Name}）");
+            else _awakeLate = true;
+            return false;
         }
-        var lua = _lua;
+        if (_bindTried) return _instance > 0;
+        _bindTried = true;
+        Bind();
+        return _instance > 0;
+    }
+
+    void Bind()
+    {
+        var lua = _lua!;
         var L = lua.L;
         var top = LuaBaseDLL.lua_gettop(L);
         var previous = lua.Enter();

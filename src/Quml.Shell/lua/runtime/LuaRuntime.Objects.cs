@@ -106,25 +106,39 @@ public sealed unsafe partial class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int CollectObject(nint L)
     {
-        var runtime = Of(L);
-        var index = LuaBaseDLL.tolua_rawnetobj(L, 1);
-        if (runtime is null || index <= 0) return 0;
-        if (LuaBaseDLL.tolua_pushudata(L, index))
+        try
         {
-            var same = LuaBaseDLL.lua_rawequal(L, -1, 1) != 0;
-            LuaBaseDLL.lua_settop(L, -2);
-            if (!same) return 0;
+            var runtime = Of(L);
+            var index = LuaBaseDLL.tolua_rawnetobj(L, 1);
+            if (runtime is null || index <= 0) return 0;
+            if (LuaBaseDLL.tolua_pushudata(L, index))
+            {
+                var same = LuaBaseDLL.lua_rawequal(L, -1, 1) != 0;
+                LuaBaseDLL.lua_settop(L, -2);
+                if (!same) return 0;
+            }
+            runtime.Objects.Remove(index);
+            return 0;
         }
-        runtime.Objects.Remove(index);
-        return 0;
+        catch (Exception e)
+        {
+            return LuaArgs.Fail(L, e);
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Exists(nint L)
     {
-        var runtime = For(L);
-        var obj = runtime?.Objects.Get(LuaBaseDLL.tolua_rawnetobj(L, 1));
-        LuaBaseDLL.lua_pushboolean(L, obj is not null && obj is not EngineObject { IsDestroyed: true } ? 1 : 0);
-        return 1;
+        try
+        {
+            var runtime = For(L);
+            var obj = runtime?.Objects.Get(LuaBaseDLL.tolua_rawnetobj(L, 1));
+            LuaBaseDLL.lua_pushboolean(L, obj is not null && obj is not EngineObject { IsDestroyed: true } ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaArgs.Fail(L, e);
+        }
     }
 }

@@ -306,6 +306,18 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LuaBaseDLL.tolua_pushcfunction(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Searcher);
         PushRef(_private);
         if (!PCall(L, 2, 0, out error)) throw new InvalidOperationException(error);
+        FastProperties();
+    }
+
+    /// <summary>Gives every registered class the quicker property dispatch of the prelude.</summary>
+    void FastProperties()
+    {
+        foreach (var reference in _classRefs.Values.Distinct())
+        {
+            PushPrivate("fast_properties");
+            PushRef(reference);
+            if (!PCall(L, 1, 0, out var error)) throw new InvalidOperationException(error);
+        }
     }
 
     internal void PushRef(int reference) => LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, reference);

@@ -61,9 +61,9 @@ math.randomseed = Random.seed
 -- Value types: vectors, quaternions and colours are tables {x=, y=, z=} with a metatable per kind;
 -- values the engine hands out get the same metatables, so their methods and operators work on them.
 ---------------------------------------------------------------------------------------------------
-local sqrt, abs, sin, cos, rad, deg, acos, min, max, setmetatable, getmetatable, rawget, type =
+local sqrt, abs, sin, cos, rad, deg, acos, min, max, setmetatable, getmetatable, rawget, rawset, type =
     math.sqrt, math.abs, math.sin, math.cos, math.rad, math.deg, math.acos, math.min, math.max,
-    setmetatable, getmetatable, rawget, type
+    setmetatable, getmetatable, rawget, rawset, type
 
 local V3, V2, Q, C = {}, {}, {}, {}
 local mt3 = { __index = V3, __name = "Vector3" }
@@ -206,6 +206,30 @@ function private.new_instance(script, object, transform, behaviour)
         metas[script] = meta
     end
     return setmetatable({ object = object, transform = transform, behaviour = behaviour }, meta)
+end
+
+-- Reads and writes of the engine's objects look in their class's getters, methods and setters first and
+-- leave everything else (unknown fields, the strict flag) to the library's own dispatch: the same
+-- answers for classes without a base, which all of ours are, in a third of the lookups.
+function private.fast_properties(class)
+    local get, set = rawget(class, ".get"), rawget(class, ".set")
+    local index, newindex = rawget(class, "__index"), rawget(class, "__newindex")
+    if type(get) == "table" and index ~= nil then
+        rawset(class, "__index", function(self, key)
+            local g = get[key]
+            if g ~= nil then return g(self) end
+            local v = rawget(class, key)
+            if v ~= nil then return v end
+            return index(self, key)
+        end)
+    end
+    if type(set) == "table" and newindex ~= nil then
+        rawset(class, "__newindex", function(self, key, value)
+            local s = set[key]
+            if s ~= nil then return s(self, value) end
+            return newindex(self, key, value)
+        end)
+    end
 end
 
 -- A reloaded module's new fields replace the old ones in the old table, so that live behaviours
