@@ -76,7 +76,7 @@ rm -rf "$builtin"
 mkdir -p "$builtin"
 cp -r "$play/builtin/HotUpdate" "$builtin/"
 rm -f "$builtin"/HotUpdate/assets_hotdlls_*.bundle "$builtin"/HotUpdate/assets_levels_*.bundle \
-  "$builtin"/HotUpdate/assets_lua_*.bundle "$builtin"/HotUpdate/assets_models_*.bundle
+  "$builtin"/HotUpdate/assets_lua_*.bundle "$builtin"/HotUpdate/assets_models_*.bundle "$builtin"/HotUpdate/assets_sounds_*.bundle
 
 server_log="$play/devserver.log"
 # The sample config with the served version, next to the packer output it names.

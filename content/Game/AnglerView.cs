@@ -28,8 +28,9 @@ public sealed class AnglerView
         Eye = new Vector3(end.X, EyeHeight, end.Y);
         var pitch = Pitch * MathF.PI / 180;
         Forward = Vector3.Normalize(new Vector3(facing.X * MathF.Cos(pitch), -MathF.Sin(pitch), facing.Y * MathF.Cos(pitch)));
-        Right = Vector3.Normalize(Vector3.Cross(Forward, Vector3.UnitY));
-        Up = Vector3.Cross(Right, Forward);
+        // As the engine's cameras see it: +x to the right of the view, +y up.
+        Right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Forward));
+        Up = Vector3.Cross(Forward, Right);
         Facing = facing;
         RodOrigin = end + facing * 0.6f;
     }

@@ -26,6 +26,7 @@ public sealed class FishingGame : ScriptComponent
     RulesHost? _rules;
     bool _failed;
     bool _pressOnControl;
+    bool _heldBefore;
     string[][] _lures = [];
     Action<string>? _onScreenshot;
 
@@ -53,6 +54,15 @@ public sealed class FishingGame : ScriptComponent
     public event Action<string>? Sound;
 
     public bool Ready => _rules is not null;
+
+    /// <summary>
+    /// Where the pointer is and whether its button is held; without it the engine's input. Tests and replays give
+    /// their own, frame by frame.
+    /// </summary>
+    public Func<(Vector2 Pointer, bool Held)>? InputSource { get; set; }
+
+    /// <summary>Picks the point of the water under a screen point; without it the angler's view works it out.</summary>
+    public Func<Vector2, Vector2?>? AimAt { get; set; }
 
     protected override void OnStart()
     {
@@ -135,13 +145,13 @@ public sealed class FishingGame : ScriptComponent
     {
         if (_rules is null || _failed) return;
         var engine = GameEngine.Current;
-        var input = engine.Input;
-        var pointer = input.PointerPosition;
+        var (pointer, held) = InputSource?.Invoke() ?? (engine.Input.PointerPosition, engine.Input.PrimaryHeld);
         // A press that starts on a HUD control is the control's, until the button comes up again.
-        if (input.PrimaryPressedThisFrame) _pressOnControl = Hud!.OnControl(pointer);
-        if (!input.PrimaryHeld) _pressOnControl = false;
-        var down = input.PrimaryHeld && !_pressOnControl;
-        var aim = View.ScreenToWater(pointer, engine.ScreenWidth, engine.ScreenHeight);
+        if (held && !_heldBefore) _pressOnControl = Hud!.OnControl(pointer);
+        if (!held) _pressOnControl = false;
+        _heldBefore = held;
+        var down = held && !_pressOnControl;
+        var aim = AimAt is not null ? AimAt(pointer) : View.ScreenToWater(pointer, engine.ScreenWidth, engine.ScreenHeight);
         try
         {
             var (requests, view) = _rules.Frame(GameEngine.Time.DeltaTime, down, aim);

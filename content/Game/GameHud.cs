@@ -22,7 +22,7 @@ public sealed class GameHud
         Root = root;
         Score = Label(root, "Score", new(0.02f, 0.9f), new(0.4f, 0.98f), 30, TextAlignment.Left);
         Collection = Label(root, "Collection", new(0.02f, 0.84f), new(0.4f, 0.9f), 22, TextAlignment.Left);
-        Message = Label(root, "Message", new(0.2f, 0.78f), new(0.8f, 0.86f), 30, TextAlignment.Center);
+        Message = Label(root, "Message", new(0.2f, 0.8f), new(0.8f, 0.88f), 30, TextAlignment.Center);
 
         PowerBar = Bar(root, "Power", new(0.3f, 0.1f), new(0.7f, 0.135f), new Color(0.95f, 0.75f, 0.2f, 1));
         PowerLabel = Label(PowerBar.SceneObject, "PowerLabel", new(0, 1), new(1, 2.2f), 22, TextAlignment.Center);
@@ -33,7 +33,7 @@ public sealed class GameHud
 
         var card = new SceneObject("CatchCard", rectTransform: true);
         card.Transform.SetParent(root.Transform);
-        Anchor(card, new(0.3f, 0.3f), new(0.7f, 0.72f));
+        Anchor(card, new(0.32f, 0.45f), new(0.68f, 0.76f));
         card.AddComponent<Image>().Color = Panel;
         CardText = Label(card, "CardText", new(0.05f, 0.05f), new(0.95f, 0.95f), 34, TextAlignment.Center);
         CardText.Wrap = true;

@@ -3,9 +3,8 @@ using Quml.Engine;
 namespace Quml.Game;
 
 /// <summary>
-/// The game's entry component in the game scene: it says that the game runs, reports the lobby to telemetry, shows
-/// the fishing lake with the game's banner over it, and keeps a heartbeat on the event bus that the game's other
-/// parts can listen to.
+/// The game's entry component in the game scene: it says that the game runs, reports the lobby to telemetry, starts
+/// the game and its lake, and keeps a heartbeat on the event bus that the game's other parts can listen to.
 /// </summary>
 public sealed class GameMain : ScriptComponent
 {
@@ -17,15 +16,14 @@ public sealed class GameMain : ScriptComponent
 
     double _nextBeat;
     int _beats;
-    Text? _banner;
-    LakeView? _lake;
+    LakeScene? _lake;
     FishingGame? _game;
 
     /// <summary>Heartbeats heard so far.</summary>
     public int Beats => _beats;
 
     /// <summary>The lake the scene shows, once the component has started.</summary>
-    public LakeView? Lake => _lake;
+    public LakeScene? Lake => _lake;
 
     /// <summary>The game, once the component has started.</summary>
     public FishingGame? Game => _game;
@@ -36,26 +34,9 @@ public sealed class GameMain : ScriptComponent
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.EnterLobby);
         EventManager.Instance.StartListening(HeartbeatEvent, OnHeartbeat);
         _nextBeat = GameEngine.Time.GameTime + heartbeatInterval;
-        _lake = LakeView.Build();
-        _banner = Banner();
         _game = new SceneObject("Fishing").AddComponent<FishingGame>();
-    }
-
-    /// <summary>A line of screen UI that says the game runs (drawn in a window, kept in memory when headless).</summary>
-    Text Banner()
-    {
-        var screen = new SceneObject("GameScreen", rectTransform: true);
-        ((RectTransform)screen.Transform).Fill();
-        screen.AddComponent<Canvas>();
-        var line = new SceneObject("Banner", rectTransform: true);
-        line.Transform.SetParent(screen.Transform);
-        var rect = (RectTransform)line.Transform;
-        rect.AnchorMin = new System.Numerics.Vector2(0, 0.45f);
-        rect.AnchorMax = new System.Numerics.Vector2(1, 0.55f);
-        var text = line.AddComponent<Text>();
-        text.FontSize = 40;
-        text.Value = "钓鱼游戏运行中";
-        return text;
+        _lake = LakeScene.Build(_game);
+        GameSounds.Attach(_game);
     }
 
     protected override void OnUpdate()
@@ -70,7 +51,6 @@ public sealed class GameMain : ScriptComponent
     void OnHeartbeat()
     {
         _beats++;
-        if (_banner.Exists()) _banner.Value = $"钓鱼游戏运行中 · {_beats}";
         GameLogger.Log($"GameMain: heartbeat {_beats}");
     }
 }

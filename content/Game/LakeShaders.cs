@@ -56,4 +56,31 @@ public static class LakeShaders
             finalColor = vec4(vec3(0.7, 0.92, 1.0) * light, light) * fragColor;
         }
         """;
+
+    /// <summary>
+    /// The ripple distortion of the 3D lake: as <see cref="Distortion"/>, with the slope scaled by the water mask
+    /// "_Mask" (white where the screen shows water), so ripples move only the water and never the sky, the banks or
+    /// the dock.
+    /// </summary>
+    public const string MaskedDistortion = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _NorTex;
+        uniform sampler2D _Mask;
+        uniform sampler2D sc;
+        uniform float _Strength;
+        out vec4 finalColor;
+        void main()
+        {
+            float water = textureLod(_Mask, fragTexCoord, 0.0).r;
+            vec2 slope = textureLod(_NorTex, fragTexCoord, 0.0).rg * water;
+            vec2 uv = clamp(fragTexCoord + slope * _Strength, vec2(0.0), vec2(1.0));
+            vec3 image = textureLod(sc, uv, 0.0).rgb;
+            // Only a faint sheen on the crests: the water stays water-coloured under a ring.
+            float glint = clamp((slope.r + slope.g) * 0.4, 0.0, 0.1);
+            finalColor = vec4(image + vec3(glint), 1.0);
+        }
+        """;
 }

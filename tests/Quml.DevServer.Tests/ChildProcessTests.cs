@@ -18,7 +18,7 @@ public sealed partial class ChildProcessTests : IDisposable
     const int SIGTERM = 15;
 
     /// <summary>tools/Quml.DevServer/bin/CONFIG/net10.0/Quml.DevServer.dll of this checkout, built with the tests.</summary>
-    static string ServerDll()
+    internal static string ServerDll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quml.sln")))
@@ -34,7 +34,7 @@ public sealed partial class ChildProcessTests : IDisposable
         return dll;
     }
 
-    static Process Start(params string[] args)
+    internal static Process Start(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(ServerDll());

@@ -62,10 +62,20 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--urls", "http://0.0.0.0:1" }, "loopback")]
     [InlineData(new[] { "--urls", ";" }, "no address")]
     [InlineData(new[] { "--config", "no-such-quml-server.json" }, "no-such-quml-server.json")]
+    [InlineData(new[] { "--db", "a.db", "--pg", "Host=127.0.0.1" }, "two telemetry stores")]
+    [InlineData(new[] { "--pg", "Host=127.0.0.1;Passwrd=Secr3tPw" }, "malformed")]
     public void BadArgumentsAreRefused(string[] args, string named)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
         Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void AMalformedConnectionStringIsRefusedWithoutQuotingIt()
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--pg", "Host=127.0.0.1;Password=Secr3tPw;Port=notaport"]));
+        Assert.DoesNotContain("Secr3tPw", e.ToString());
+        Assert.Equal("Host=127.0.0.1", CommandLine.Parse(["--pg", "Host=127.0.0.1"])!.PostgresConnectionString);
     }
 
     [Fact]

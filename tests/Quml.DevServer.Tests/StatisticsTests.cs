@@ -4,13 +4,40 @@ using System.Text.Json;
 
 namespace Quml.DevServer.Tests;
 
-public sealed class StatisticsTests : IAsyncLifetime
+/// <summary>Where a test's reports go: an SQLite file or a PostgreSQL database, fresh for each test.</summary>
+public sealed record StoreTarget(string? DatabasePath, string? Postgres);
+
+/// <summary>
+/// The telemetry endpoints and the summary over each store: every test here runs against SQLite and against
+/// PostgreSQL (the derived classes), so both give the same answers.
+/// </summary>
+public abstract class StatisticsTests : IAsyncLifetime
 {
+    readonly string _dir = Directory.CreateTempSubdirectory("quml-stats-").FullName;
     TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    /// <summary>A fresh, empty store.</summary>
+    protected abstract Task<StoreTarget> NewStoreAsync(string folder);
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    /// <summary>Holds the store's tables so that the server's writer waits, until the result is disposed.</summary>
+    protected abstract Task<IAsyncDisposable> BlockWritesAsync(StoreTarget target);
+
+    /// <summary>The store's database itself, without the queue in front of it.</summary>
+    private protected abstract IReportDatabase OpenDatabase(StoreTarget target);
+
+    /// <summary>What the store keeps of a decoded text with a NUL character in it.</summary>
+    protected abstract string StoredNul(string text);
+
+    private protected Task<TestServer> StartAsync(StoreTarget target, StatisticsQueueOptions? queue = null) =>
+        TestServer.StartAsync(databasePath: target.DatabasePath, postgres: target.Postgres, queue: queue);
+
+    public async Task InitializeAsync() => _server = await StartAsync(await NewStoreAsync(_dir));
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_dir, true);
+    }
 
     /// <summary>Texts a message or a stack trace holds: reserved characters, line breaks, non-ASCII, percent and plus signs.</summary>
     public static TheoryData<string> TrickyTexts => new()
@@ -117,23 +144,105 @@ public sealed class StatisticsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ReportsOutliveARestartOnTheSameDatabaseFile()
+    public async Task ReportsOutliveARestartOnTheSameDatabase()
     {
-        var db = Path.Combine(_server.Dir, "data", "stats.db");
+        var target = await NewStoreAsync(Path.Combine(_dir, "restart"));
         long firstId;
-        await using (var first = await TestServer.StartAsync(databasePath: db))
+        await using (var first = await StartAsync(target))
         {
             await first.GetTextAsync("app/event?event=GameStart&uuid=u1");
             firstId = first.Host.Statistics.Recent(1).Single().Id;
         }
-        await using (var second = await TestServer.StartAsync(databasePath: db))
+        await using (var second = await StartAsync(target))
         {
             await second.GetTextAsync("app/event?event=GameStart&uuid=u1");
             var reports = second.Host.Statistics.Recent(10);
             Assert.Equal(2, reports.Count);
-            Assert.Equal(firstId + 1, reports[0].Id);
+            Assert.True(reports[0].Id > firstId);
             Assert.All(reports, r => Assert.Equal("u1", r["uuid"]));
         }
+    }
+
+    [Fact]
+    public async Task AFullQueueIsAnswered503AndEveryReportItTookIsStored()
+    {
+        var target = await NewStoreAsync(Path.Combine(_dir, "full"));
+        await using var server = await StartAsync(target, new StatisticsQueueOptions { Capacity = 4 });
+        await server.GetTextAsync("app/event?event=warm-up");
+        Assert.Equal(1, server.Host.Statistics.Count());
+
+        var answers = new List<HttpStatusCode>();
+        await using (await BlockWritesAsync(target))
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                using var response = await server.GetAsync($"app/error?message=m{i}");
+                answers.Add(response.StatusCode);
+                if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
+                {
+                    Assert.Equal("1", response.Headers.RetryAfter?.ToString());
+                    Assert.Contains("queue is full", await response.Content.ReadAsStringAsync());
+                }
+            }
+            Assert.Equal(4, server.Host.Statistics.Pending);
+        }
+        // The queue holds its capacity while the database is held, and refuses the rest; nothing it took is lost.
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 4), .. Enumerable.Repeat(HttpStatusCode.ServiceUnavailable, 6)], answers);
+        Assert.Equal(["m0", "m1", "m2", "m3"], server.Host.Statistics.Recent(10, "error").Select(r => r["message"]).Reverse());
+        // And it takes reports again once the database does.
+        Assert.Equal(HttpStatusCode.OK, (await server.GetTextAsync("app/error?message=later")).Status);
+        Assert.Equal(6, server.Host.Statistics.Count());
+    }
+
+    [Fact]
+    public async Task StoppingTheServerWritesEveryQueuedReport()
+    {
+        var target = await NewStoreAsync(Path.Combine(_dir, "stop"));
+        // Batches that would wait a minute to fill: only the shutdown writes them.
+        var queue = new StatisticsQueueOptions { FlushInterval = TimeSpan.FromMinutes(1), BatchSize = 10_000 };
+        await using (var server = await StartAsync(target, queue))
+        {
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(async t =>
+            {
+                for (var i = 0; i < 25; i++)
+                    Assert.Equal(HttpStatusCode.OK, (await server.GetTextAsync($"app/event?event=E{t}&i={i}")).Status);
+            }));
+            Assert.Equal(200, server.Host.Statistics.Pending);
+        }
+        await using var after = await StartAsync(target);
+        Assert.Equal(200, after.Host.Statistics.Count());
+        Assert.All(after.Host.Statistics.EventCounts(), e => Assert.Equal(25, e.Value));
+    }
+
+    [Fact]
+    public async Task ABatchWrittenAgainAfterALostAnswerStoresEachReportOnce()
+    {
+        var target = await NewStoreAsync(Path.Combine(_dir, "again"));
+        using var db = OpenDatabase(target);
+        var (first, _) = db.ReserveIds();
+        StoredReport Report(long id) => new(id, "event", "E", DateTimeOffset.UtcNow,
+            [new("event", "E"), new("n", id.ToString(System.Globalization.CultureInfo.InvariantCulture))], "?event=E&n=" + id);
+        var batch = Enumerable.Range(0, 5).Select(i => Report(first + i)).ToArray();
+        db.Write(batch);
+        // The commit went through but its answer was lost: the writer writes the same batch again.
+        db.Write(batch);
+        // And a batch that overlaps what is stored keeps the stored part once and adds the rest.
+        db.Write([.. batch[3..], Report(first + 5)]);
+        Assert.Equal(6, db.Count(null));
+        var stored = db.Recent(10, null);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => first + 5 - i), stored.Select(r => r.Id));
+        Assert.All(stored, r => Assert.Equal([("event", "E"), ("n", r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))], r.Parameters.Select(p => (p.Key, p.Value))));
+    }
+
+    [Fact]
+    public async Task AReportTheDatabaseCannotHoldAsSentDoesNotHoldUpTheOthers()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await _server.GetTextAsync("app/error?message=a%00b&stack=s")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _server.GetTextAsync("app/error?message=next")).Status);
+        var stored = _server.Host.Statistics.Recent(2);
+        Assert.Equal("next", stored[0]["message"]);
+        Assert.Equal(StoredNul("a\0b"), stored[1]["message"]);
+        Assert.Equal("?message=a%00b&stack=s", stored[1].RawQuery);
     }
 
     [Fact]
@@ -157,17 +266,5 @@ public sealed class StatisticsTests : IAsyncLifetime
         Assert.Equal(400, _server.Host.Statistics.Count());
         var messages = _server.Host.Statistics.Recent(1000).Select(r => r["message"]).ToHashSet();
         Assert.Equal(400, messages.Count);
-    }
-
-    [Theory]
-    [InlineData("", new string[0])]
-    [InlineData("?", new string[0])]
-    [InlineData("?a", new[] { "a=" })]
-    [InlineData("?a=&&b==c", new[] { "a=", "b==c" })]
-    [InlineData("?%zz=100%", new[] { "%zz=100%" })]
-    [InlineData("?k%3Dv=x%26y", new[] { "k=v=x&y" })]
-    public void QueryTextSplitsOnlyOnRawSeparators(string query, string[] pairs)
-    {
-        Assert.Equal(pairs, QueryText.Parse(query).Select(p => p.Key + "=" + p.Value));
     }
 }

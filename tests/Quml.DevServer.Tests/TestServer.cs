@@ -45,7 +45,8 @@ sealed class TestServer : IAsyncDisposable
     public HttpClient Http { get; }
 
     /// <summary>Starts a server over a fresh folder holding the standard files (a version file, a bundle, an empty file, a secret outside the download folder).</summary>
-    public static async Task<TestServer> StartAsync(string configJson = StandardConfig, string? databasePath = null, Action<string>? prepare = null)
+    public static async Task<TestServer> StartAsync(string configJson = StandardConfig, string? databasePath = null, Action<string>? prepare = null,
+        string? postgres = null, StatisticsQueueOptions? queue = null)
     {
         var dir = Directory.CreateTempSubdirectory("quml-devserver-").FullName;
         Directory.CreateDirectory(Path.Combine(dir, "version-host", "android"));
@@ -59,6 +60,8 @@ sealed class TestServer : IAsyncDisposable
         {
             Config = DevServerConfig.Parse(configJson, dir),
             DatabasePath = databasePath,
+            PostgresConnectionString = postgres,
+            StatisticsQueue = queue ?? new StatisticsQueueOptions(),
             ConfigDirectory = dir,
         });
         return new TestServer(dir, host);

@@ -30,7 +30,10 @@ public sealed class DeltaHostTests : IAsyncLifetime
         var authoring = Path.Combine(_dir, "authoring");
         var blob = Path.Combine(authoring, "Assets", "Big", "blob.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(blob)!);
-        var bytes = RandomNumberGenerator.GetBytes(3_000_000);
+        // Seeded, so the chunk boundaries, and the bytes a delta needs, are the same in every run.
+        var random = new Random(16);
+        var bytes = new byte[8_000_000];
+        random.NextBytes(bytes);
         File.WriteAllBytes(blob, bytes);
         var key = Path.Combine(_dir, "signing.pem");
         string publicKey;
@@ -44,7 +47,7 @@ public sealed class DeltaHostTests : IAsyncLifetime
         json["manifestPublicKey"] = publicKey;
         File.WriteAllText(settings, json.ToJsonString());
         await PackAsync(authoring, "1.0.0", key, settings);
-        RandomNumberGenerator.GetBytes(30_000).CopyTo(bytes, 1_500_000);
+        random.NextBytes(bytes.AsSpan(4_000_000, 80_000));
         File.WriteAllBytes(blob, bytes);
         await PackAsync(authoring, "1.0.1", key, settings);
         _host = await DownloadHost.StartAsync(kind, Site);
@@ -52,23 +55,37 @@ public sealed class DeltaHostTests : IAsyncLifetime
         var cache = Path.Combine(_dir, "cache");
         await FetchAsync("1.0.0", cache, settings);
         var before = (await _host.DownloadsAsync()).Count;
-        await FetchAsync("1.0.1", cache, settings);
+        var output = await FetchAsync("1.0.1", cache, settings);
 
         var big = Directory.GetFiles(Path.Combine(Site, "out", "android", "1.0.1"), "assets_big_*.bundle").Single();
         var size = new FileInfo(big).Length;
         var requests = (await _host.DownloadsAsync()).Skip(before).Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(requests);
         Assert.All(requests, r => Assert.Equal(($"/cdn/android/1.0.1/{Path.GetFileName(big)}", 206), (r.Path, r.Status)));
-        var fetched = requests.Sum(r => RangeLength(r.Range!));
+        // Bytes asked for, each counted once: a range asked for again after a failed attempt is the same bytes.
+        var fetched = Union(requests.Select(r => r.Range!));
         // The change is 1 % of the bundle; the chunks around it (up to 256 KiB each) come with it.
-        Assert.True(fetched < size / 5, $"{fetched} of {size} bytes were fetched");
+        Assert.True(fetched < size / 5, $"{fetched} of {size} bytes were fetched: {string.Join(", ", requests.Select(r => r.Range))}\n{string.Join("\n", output)}");
         Assert.Equal(File.ReadAllBytes(big), File.ReadAllBytes(Path.Combine(cache, "HotUpdate", "bundles", Path.GetFileName(big))));
     }
 
-    static long RangeLength(string range)
+    static long Union(IEnumerable<string> ranges)
     {
-        var bounds = range["bytes=".Length..].Split('-');
-        return long.Parse(bounds[1]) - long.Parse(bounds[0]) + 1;
+        var covered = new SortedDictionary<long, long>();
+        foreach (var range in ranges)
+        {
+            var bounds = range["bytes=".Length..].Split('-');
+            var (from, to) = (long.Parse(bounds[0]), long.Parse(bounds[1]));
+            covered[from] = Math.Max(to, covered.GetValueOrDefault(from, -1));
+        }
+        long total = 0, end = -1;
+        foreach (var (from, to) in covered)
+        {
+            if (to <= end) continue;
+            total += to - Math.Max(from, end + 1) + 1;
+            end = to;
+        }
+        return total;
     }
 
     async Task PackAsync(string authoring, string version, string key, string settings)
@@ -78,10 +95,11 @@ public sealed class DeltaHostTests : IAsyncLifetime
         Assert.True(await packer.WaitForExitAsync(TimeSpan.FromSeconds(60)) == 0, string.Join("\n", packer.Lines));
     }
 
-    async Task FetchAsync(string version, string cache, string settings)
+    async Task<string[]> FetchAsync(string version, string cache, string settings)
     {
         using var fetch = new ChildProcess(Checkout.Packer, ["fetch", "--remote", new Uri(_host!.BaseAddress, $"cdn/android/{version}").ToString(),
             "--version", version, "--cache", cache, "--settings", settings]);
         Assert.True(await fetch.WaitForExitAsync(TimeSpan.FromSeconds(60)) == 0, string.Join("\n", fetch.Lines));
+        return fetch.Lines;
     }
 }

@@ -17,7 +17,8 @@ public static class DevServerApp
     /// A configured, not yet started application. Its <see cref="DevServerState"/> is a service
     /// (<c>app.Services.GetRequiredService&lt;DevServerState&gt;()</c>) and is disposed with the application.
     /// </summary>
-    /// <exception cref="ArgumentException">A URL of the options is not a loopback http URL.</exception>
+    /// <exception cref="ArgumentException">A URL of the options is not a loopback http URL, or the PostgreSQL connection string is malformed.</exception>
+    /// <exception cref="Npgsql.NpgsqlException">The PostgreSQL server of the options cannot be reached or refuses the login.</exception>
     public static WebApplication Create(DevServerOptions options)
     {
         var endpoints = options.Urls.SelectMany(LoopbackAddresses.ParseList).ToArray();
@@ -60,12 +61,14 @@ public static class DevServerApp
             builder.Logging.AddFilter("Quml.DevServer", LogLevel.Information);
         }
 
-        var state = new DevServerState(options.Config, options.DatabasePath, options.ConfigDirectory);
+        var store = StatisticsStore.Open(options.StatisticsQueue, options.DatabasePath, options.PostgresConnectionString);
+        var state = new DevServerState(options.Config, store, options.ConfigDirectory);
         // Registered through a factory so that the container owns it and disposes it with the application.
         builder.Services.AddSingleton(_ => state);
 
         var app = builder.Build();
         _ = app.Services.GetRequiredService<DevServerState>();
+        state.RequestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quml.DevServer");
         app.MapGet("/app/event", ctx => EndpointPipeline.ServeAsync(ctx, DevEndpoint.Statistics,
             _ => StatisticsEndpoints.Report(ctx, state, StatisticsStore.EventKind)));
         app.MapGet("/app/error", ctx => EndpointPipeline.ServeAsync(ctx, DevEndpoint.Statistics,

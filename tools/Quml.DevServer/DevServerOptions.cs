@@ -9,6 +9,15 @@ public sealed class DevServerOptions
     /// <summary>SQLite file for the telemetry reports; null keeps them in memory for the life of the server.</summary>
     public string? DatabasePath { get; init; }
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Database=...;Username=...;Password=..."): the reports go there instead of
+    /// SQLite. It holds a secret: the server never prints it, only host, port, database and user.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>How reports are queued and batched before they are written.</summary>
+    public StatisticsQueueOptions StatisticsQueue { get; init; } = new();
+
     public DevServerConfig Config { get; init; } = DevServerConfig.Empty;
 
     /// <summary>Folder that relative folders of a config replaced at run time ("PUT /_config") are taken from; null is the current folder.</summary>

@@ -7,10 +7,16 @@ public sealed class DevServerState : IDisposable
 
     /// <param name="configDirectory">Folder that relative folders of a config given at run time are taken from; null is the current folder.</param>
     public DevServerState(DevServerConfig config, string? databasePath, string? configDirectory = null)
+        : this(config, new StatisticsStore(databasePath), configDirectory)
+    {
+    }
+
+    /// <summary>A state over a store opened by the caller; the state owns it from now on.</summary>
+    public DevServerState(DevServerConfig config, StatisticsStore statistics, string? configDirectory = null)
     {
         _config = config;
         ConfigDirectory = configDirectory;
-        Statistics = new StatisticsStore(databasePath);
+        Statistics = statistics;
         Faults.Set(config.Faults);
     }
 
@@ -18,6 +24,9 @@ public sealed class DevServerState : IDisposable
     public RequestJournal Requests { get; } = new();
     public StatisticsStore Statistics { get; }
     public string? ConfigDirectory { get; }
+
+    /// <summary>The request log, made once: a logger made per request would take the logger factory's lock each time.</summary>
+    internal Microsoft.Extensions.Logging.ILogger RequestLog { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
     /// <summary>The config in force; replacing it takes effect from the next request. Its fault rules are not applied: see <see cref="Replace"/>.</summary>
     public DevServerConfig Config

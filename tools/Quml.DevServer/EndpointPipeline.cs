@@ -73,7 +73,7 @@ static partial class EndpointPipeline
         finally
         {
             record.Complete(status);
-            var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Quml.DevServer");
+            var log = state.RequestLog;
             if (log.IsEnabled(LogLevel.Information))
             {
                 // The white-list token travels in "mode"; it never goes into a log in the clear.

@@ -27,6 +27,9 @@ public sealed partial class NginxServer : IAsyncDisposable
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
     }
 
+    /// <summary>The master process; the workers are its children.</summary>
+    public int ProcessId => _process.Id;
+
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public Uri BaseAddress { get; }
 

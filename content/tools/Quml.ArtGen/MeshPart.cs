@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Quml.ArtGen;
 
-/// <summary>Triangles of one colour: one primitive of a model, with its own material.</summary>
+/// <summary>
+/// Triangles of one colour: one primitive of a model, with its own material. A triangle's front is the side its
+/// normal (b − a) × (c − a) points to: counter-clockwise seen from there in glTF's right-handed terms, and the
+/// clockwise front of the engine, which draws the same numbers in its left-handed space; so one file serves both.
+/// </summary>
 public sealed class MeshPart(string material, Vector4 colour)
 {
     public string Material { get; } = material;

@@ -1,7 +1,11 @@
 using Quml.ArtGen;
 
-// Writes the models into the authoring folders given: the first for the first version's models, the second (when
+// Writes the models and sounds into the authoring folders given: the first for the first version's models, the second (when
 // given) for the models the next version adds. Only files whose bytes differ are written.
+//
+// A model is written as "X.glb.bytes": a glTF binary in the engine's own coordinates, which the packer keeps as a byte
+// asset (it would import a ".glb" into templates, mirrored from glTF's right-handed space) and the game reads with its
+// own reader, the same way from the authoring folder in the simulated mode and from a downloaded bundle.
 if (args.Length is < 1 or > 2)
 {
     Console.Error.WriteLine("usage: Quml.ArtGen AUTHORING_FOLDER [NEXT_VERSION_FOLDER]");
@@ -10,10 +14,12 @@ if (args.Length is < 1 or > 2)
 
 var written = 0;
 var unchanged = 0;
-void Save(string folder, string location, IEnumerable<MeshPart> parts)
+void Save(string folder, string location, IEnumerable<MeshPart> parts) =>
+    SaveFile(folder, location + ".glb.bytes", GlbFile.Write(Path.GetFileName(location), parts));
+
+void SaveFile(string folder, string location, byte[] bytes)
 {
-    var path = Path.Combine(folder, location + ".glb");
-    var bytes = GlbFile.Write(Path.GetFileName(location), parts);
+    var path = Path.Combine(folder, location);
     if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
     {
         unchanged++;
@@ -33,11 +39,16 @@ Save(first, "Assets/Models/Lake/tree", Models.Tree());
 Save(first, "Assets/Models/Tackle/rod", Models.Rod());
 Save(first, "Assets/Models/Tackle/bobber", Models.Bobber());
 Save(first, "Assets/Models/Tackle/worm", Models.Worm());
+SaveFile(first, "Assets/Sounds/splash.wav", Sounds.Splash());
+SaveFile(first, "Assets/Sounds/reel.wav", Sounds.Reel());
+SaveFile(first, "Assets/Sounds/bite.wav", Sounds.Bite());
+SaveFile(first, "Assets/Sounds/catch.wav", Sounds.Catch());
+SaveFile(first, "Assets/Sounds/break.wav", Sounds.Break());
 if (args.Length == 2)
 {
     var next = args[1];
     foreach (var look in FishLook.Added) Save(next, $"Assets/Models/Fish/{look.Model}", Models.Fish(look));
     Save(next, "Assets/Models/Tackle/spoon", Models.Spoon());
 }
-Console.WriteLine($"models: {written} written, {unchanged} unchanged");
+Console.WriteLine($"models and sounds: {written} written, {unchanged} unchanged");
 return 0;

@@ -169,9 +169,11 @@ public sealed class LoadDllTests : ShellTest
         Assert.DoesNotContain("after the switch", file);
         Assert.Equal(GameScene.BuildIndex, Engine.Scenes.ActiveScene.BuildIndex);
         Assert.Contains(Texts, t => t.StartsWith("GameMain: the fishing game is running", StringComparison.Ordinal));
-        // The game loads its rules' scripts from the package as its scene starts; once they run, it holds no bundle either.
-        for (var i = 0; i < 200 && !Texts.Any(t => t.StartsWith("FishingGame: rules ", StringComparison.Ordinal)); i++) RunFrames(1, 0.02);
+        // The game loads its rules' scripts and its models from the package as its scene starts; once they are in, it
+        // holds no bundle either.
+        for (var i = 0; i < 400 && !Texts.Any(t => t.StartsWith("LakeScene: ", StringComparison.Ordinal)); i++) RunFrames(1, 0.02);
         Assert.Contains(Texts, t => t.StartsWith("FishingGame: rules ", StringComparison.Ordinal));
+        Assert.Contains(Texts, t => t.StartsWith("LakeScene: ", StringComparison.Ordinal));
         Assert.Equal(0, OpenBundles(package));
     }
 }

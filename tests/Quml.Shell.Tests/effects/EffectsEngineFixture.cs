@@ -60,7 +60,7 @@ public abstract class EffectsEngineTest : IDisposable
         target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
         ?? throw new MissingFieldException(target.GetType().Name, field);
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Engine?.Dispose();
         Directory.Delete(Dir, true);

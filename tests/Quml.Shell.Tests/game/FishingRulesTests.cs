@@ -100,7 +100,7 @@ public sealed class FishingRulesTests
     [InlineData(1.2, 100, 24.0)]                    // full power
     [InlineData(3.0, 100, 24.0)]                    // held longer: still full power
     [InlineData(3.0, 9, 9.0)]                       // aimed closer than the power reaches: lands where aimed
-    public void The_bobber_lands_where_aimed_as_far_as_the_power_reaches(double hold, double aimZ, double landedZ)
+    public void TheBobberLandsWhereAimedAsFarAsThePowerReaches(double hold, double aimZ, double landedZ)
     {
         using var lua = new RulesLua();
         lua.Run($"cast({hold}, {{ x = 0, z = {aimZ} }}) run_until('waiting ashore', false)");

@@ -53,6 +53,11 @@ public sealed class GamePlayTests : GamePlayTest
         RunUntilReported("EnterLobby", "FishCast", "FishBite", "FishCatch");
         Assert.Contains(LoggedTexts, l => l == "FishingGame: caught " + card.Value.Replace('\n', ' '));
 
+        // The sounds of the session, in order: the splash, the bite, the reel's clicks and the catch.
+        var played = (List<string>)Property(Engine.Lifecycle.Objects.SelectMany(o => o.Components).Single(c => c.GetType().Name == "GameSounds"), "Played")!;
+        Assert.Equal(["splash", "bite", "catch"], played.Where(p => p != "reel"));
+        Assert.InRange(played.IndexOf("reel"), played.IndexOf("bite"), played.IndexOf("catch"));
+
         // A new press puts the card away.
         Frame(false);
         Frame(true);

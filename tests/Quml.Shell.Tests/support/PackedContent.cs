@@ -67,17 +67,23 @@ public sealed class PackedContent
     }
 
     /// <summary>Packs a copy of the authoring folder after <paramref name="edit"/> has changed it.</summary>
-    public static PackedContent Pack(string name, Action<string> edit)
+    public static PackedContent Pack(string name, Action<string> edit) => Pack(name, edit, Version);
+
+    /// <summary>
+    /// Packs a copy of the authoring folder, changed by <paramref name="edit"/>, as <paramref name="version"/>; into
+    /// <paramref name="output"/> when given (the output of an earlier version, so one host serves both).
+    /// </summary>
+    public static PackedContent Pack(string name, Action<string> edit, string version, string? output = null)
     {
         var folder = Path.Combine(s_root.Value, $"{name}-{Interlocked.Increment(ref s_packs)}");
         var authoring = Path.Combine(folder, "authoring");
         Copy(AuthoringFolder, authoring);
         edit(authoring);
-        var output = Path.Combine(folder, "out");
+        output ??= Path.Combine(folder, "out");
         var result = new PackageBuilder(new BuildOptions
         {
             Inputs = [authoring],
-            Version = Version,
+            Version = version,
             Output = output,
             BuiltIn = Path.Combine(folder, "builtin"),
             KeyFile = s_keys.Value.KeyFile,
@@ -121,13 +127,16 @@ public sealed class PackedContent
     /// <summary>The bundle file of a folder bundle ("assets_hotdlls").</summary>
     public ManifestBundle Bundle(string name) => Manifest.Bundles.Single(b => b.Name == name);
 
-    static void Copy(string from, string to)
+    /// <summary>Lays a folder over another: its files replace or join the other's.</summary>
+    public static void Overlay(string from, string onto) => Copy(from, onto, overwrite: true);
+
+    static void Copy(string from, string to, bool overwrite = false)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite);
     }
 
     static void TryDelete(string folder)

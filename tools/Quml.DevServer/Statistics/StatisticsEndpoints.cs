@@ -9,7 +9,10 @@ static class StatisticsEndpoints
 {
     public const int MaxRecent = 1000;
 
-    /// <summary>Stores the report; its answer is only logged by the app, never read.</summary>
+    /// <summary>
+    /// Queues the report for the store and answers once it is queued; its answer is only logged by the app, never read.
+    /// A full queue answers 503, so a report is refused visibly rather than lost.
+    /// </summary>
     public static Reply Report(HttpContext ctx, DevServerState state, string kind)
     {
         var raw = ctx.Request.QueryString.Value ?? "";
@@ -17,8 +20,14 @@ static class StatisticsEndpoints
         var eventName = kind == StatisticsStore.EventKind
             ? parameters.Where(p => p.Key == "event").Select(p => p.Value).FirstOrDefault()
             : null;
-        var id = state.Statistics.Add(kind, eventName, parameters, raw, DateTimeOffset.UtcNow);
-        return Reply.Json(new JsonObject { ["code"] = 0, ["id"] = id }.ToJsonString(JsonOutput.Compact));
+        if (!state.Statistics.TryAdd(kind, eventName, parameters, raw, DateTimeOffset.UtcNow, out var id))
+        {
+            var busy = JsonOutput.Error(StatusCodes.Status503ServiceUnavailable, "the telemetry queue is full; send the report again later");
+            busy.Headers["Retry-After"] = "1";
+            return busy;
+        }
+        // The answer of every report, so made without a JSON tree.
+        return Reply.Json(string.Create(CultureInfo.InvariantCulture, $"{{\"code\":0,\"id\":{id}}}"));
     }
 
     public static Task SummaryAsync(HttpContext ctx, DevServerState state)
@@ -26,20 +35,32 @@ static class StatisticsEndpoints
         if (!TryReadFilter(ctx, state, out var last, out var kind, out var error))
             return JsonOutput.WriteAsync(ctx, new JsonObject { ["error"] = error }, 400);
         var store = state.Statistics;
-        var events = new JsonObject();
-        foreach (var (name, count) in store.EventCounts())
-            events[name] = count;
-        var recent = new JsonArray();
-        foreach (var r in store.Recent(last, kind))
-            recent.Add(r.ToJson());
-        return JsonOutput.WriteAsync(ctx, new JsonObject
+        JsonObject summary;
+        try
         {
-            ["total"] = store.Count(),
-            ["errors"] = store.Count(StatisticsStore.ErrorKind),
-            ["events"] = events,
-            ["recent"] = recent,
-        });
+            var events = new JsonObject();
+            foreach (var (name, count) in store.EventCounts())
+                events[name] = count;
+            var recent = new JsonArray();
+            foreach (var r in store.Recent(last, kind))
+                recent.Add(r.ToJson());
+            summary = new JsonObject
+            {
+                ["total"] = store.Count(),
+                ["errors"] = store.Count(StatisticsStore.ErrorKind),
+                ["events"] = events,
+                ["recent"] = recent,
+            };
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            return JsonOutput.WriteAsync(ctx, new JsonObject { ["error"] = "the telemetry database is not available: " + e.Message }, 503);
+        }
+        return JsonOutput.WriteAsync(ctx, summary);
     }
+
+    /// <summary>The database is away or has not taken the queued reports yet: a summary now would show less than arrived.</summary>
+    static bool IsUnavailable(Exception e) => e is TimeoutException or Npgsql.NpgsqlException or Microsoft.Data.Sqlite.SqliteException;
 
     public static Task PageAsync(HttpContext ctx, DevServerState state)
     {
@@ -49,7 +70,16 @@ static class StatisticsEndpoints
             return ctx.Response.WriteAsync(error, ctx.RequestAborted);
         }
         var store = state.Statistics;
-        var html = StatsPage.Render(store.Count(), store.Count(StatisticsStore.ErrorKind), store.EventCounts(), store.Recent(last, kind));
+        string html;
+        try
+        {
+            html = StatsPage.Render(store.Count(), store.Count(StatisticsStore.ErrorKind), store.EventCounts(), store.Recent(last, kind));
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            ctx.Response.StatusCode = 503;
+            return ctx.Response.WriteAsync("the telemetry database is not available: " + e.Message, ctx.RequestAborted);
+        }
         ctx.Response.ContentType = "text/html; charset=utf-8";
         return ctx.Response.WriteAsync(html, ctx.RequestAborted);
     }

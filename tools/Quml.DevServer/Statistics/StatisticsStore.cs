@@ -1,175 +1,323 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Diagnostics;
 
 namespace Quml.DevServer;
 
 /// <summary>
-/// The telemetry reports in SQLite: one row per report and one per parameter, each parameter's name and value stored
-/// as decoded text. One connection, used under a lock: reports are small and few, and a single writer never meets
-/// a busy database.
+/// The telemetry reports: numbered and queued as they arrive, written by writer threads in batches (when
+/// <see cref="StatisticsQueueOptions.BatchSize"/> reports wait, or <see cref="StatisticsQueueOptions.FlushInterval"/>
+/// after the first one arrived), into SQLite (one writer, as the file allows) or PostgreSQL (several, each on its own
+/// connection). The queue is bounded: when it is full a report is refused (the endpoint answers 503) rather than
+/// dropped unseen. Every query first waits until the reports queued before it are written, so a summary shows every
+/// report answered before it was asked for. Disposing writes what is queued.
 /// </summary>
 public sealed class StatisticsStore : IDisposable
 {
     public const string EventKind = "event";
     public const string ErrorKind = "error";
 
+    readonly IReportDatabase _db;
+    readonly StatisticsQueueOptions _options;
+    readonly Action<string> _warn;
     readonly object _gate = new();
-    readonly SqliteConnection _db;
+    readonly Queue<StoredReport> _queue = new();
+    readonly Thread[] _writers;
+    // Batches written out of order (several writers), by first sequence number: _written moves over them once the
+    // batches before them are written too, so it always counts a prefix of the reports queued.
+    readonly SortedDictionary<long, long> _writtenAhead = new();
+    long _nextId;
+    long _idsLeft;
+    (long First, long Count)? _spareIds;
+    bool _fetchingIds;
+    long _queued;
+    long _taken;
+    long _written;
+    int _inFlight;
+    int _running;
+    bool _closing;
 
+    /// <summary>An SQLite store, with the default queue.</summary>
     /// <param name="path">The database file, created when missing; null keeps the reports in memory.</param>
     public StatisticsStore(string? path)
+        : this(new SqliteReports(path), new StatisticsQueueOptions(), null)
     {
-        if (path is not null)
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-        }
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path ?? ":memory:",
-            Mode = path is null ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        };
-        _db = new SqliteConnection(cs.ToString());
-        _db.Open();
-        if (path is not null)
-            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-        Execute("""
-            PRAGMA foreign_keys=ON;
-            CREATE TABLE IF NOT EXISTS reports (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                kind TEXT NOT NULL,
-                event TEXT,
-                received_at TEXT NOT NULL,
-                raw_query TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS report_params (
-                report_id INTEGER NOT NULL REFERENCES reports(id) ON DELETE CASCADE,
-                position INTEGER NOT NULL,
-                name TEXT NOT NULL,
-                value TEXT NOT NULL,
-                PRIMARY KEY (report_id, position));
-            CREATE INDEX IF NOT EXISTS reports_by_kind_event ON reports(kind, event);
-            """);
     }
 
-    /// <summary>Stores one report and gives its id.</summary>
-    public long Add(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>> parameters, string rawQuery, DateTimeOffset receivedAt)
+    StatisticsStore(IReportDatabase db, StatisticsQueueOptions options, Action<string>? warn)
+    {
+        _db = db;
+        _options = options;
+        _warn = warn ?? (text => Console.Error.WriteLine("Quml.DevServer: " + text));
+        _writers = new Thread[Math.Max(1, Math.Min(options.Writers ?? db.Writers, db.Writers))];
+        _running = _writers.Length;
+        for (var i = 0; i < _writers.Length; i++)
+        {
+            _writers[i] = new Thread(WriteLoop) { IsBackground = true, Name = $"statistics writer {i + 1}" };
+            _writers[i].Start();
+        }
+    }
+
+    /// <summary>
+    /// The store the options ask for: PostgreSQL when a connection string is given, else SQLite (a file or memory).
+    /// </summary>
+    /// <exception cref="ArgumentException">The connection string is malformed.</exception>
+    /// <exception cref="Npgsql.NpgsqlException">The PostgreSQL server cannot be reached or refuses the login.</exception>
+    public static StatisticsStore Open(StatisticsQueueOptions? queue = null, string? sqlitePath = null, string? postgresConnectionString = null,
+        Action<string>? warn = null)
+    {
+        IReportDatabase db = postgresConnectionString is not null ? new PostgresReports(postgresConnectionString) : new SqliteReports(sqlitePath);
+        return new StatisticsStore(db, queue ?? new StatisticsQueueOptions(), warn);
+    }
+
+    /// <summary>The file, "in memory", or "PostgreSQL user@host:port/database"; never a password.</summary>
+    public string Description => _db.Description;
+
+    /// <summary>Ids left in the current block when the next one is fetched.</summary>
+    const long SpareIdsAt = 512;
+
+    void FetchSpareIds()
+    {
+        (long, long)? block = null;
+        try
+        {
+            block = _db.ReserveIds();
+        }
+        catch (Exception e)
+        {
+            // The report that needs the block tries again itself, and fails visibly if the database is away.
+            _warn("cannot take the next block of report ids: " + e.Message);
+        }
+        lock (_gate)
+        {
+            _spareIds = block;
+            _fetchingIds = false;
+        }
+    }
+
+    /// <summary>Reports answered but not yet written.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (_gate)
+                return _queue.Count + _inFlight;
+        }
+    }
+
+    /// <summary>
+    /// Numbers the report and queues it for writing; false when the queue is full or the store is closing, in which
+    /// case nothing of it is kept.
+    /// </summary>
+    public bool TryAdd(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>> parameters, string rawQuery,
+        DateTimeOffset receivedAt, out long id)
     {
         lock (_gate)
         {
-            using var tx = _db.BeginTransaction();
-            long id;
-            using (var cmd = _db.CreateCommand())
+            id = 0;
+            if (_closing || _queue.Count + _inFlight >= _options.Capacity)
+                return false;
+            if (_idsLeft == 0)
             {
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO reports (kind, event, received_at, raw_query) VALUES ($kind, $event, $at, $query) RETURNING id";
-                cmd.Parameters.AddWithValue("$kind", kind);
-                cmd.Parameters.AddWithValue("$event", (object?)eventName ?? DBNull.Value);
-                cmd.Parameters.AddWithValue("$at", receivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue("$query", rawQuery);
-                id = (long)cmd.ExecuteScalar()!;
-            }
-            using (var cmd = _db.CreateCommand())
-            {
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO report_params (report_id, position, name, value) VALUES ($id, $pos, $name, $value)";
-                var pId = cmd.Parameters.Add("$id", SqliteType.Integer);
-                var pPos = cmd.Parameters.Add("$pos", SqliteType.Integer);
-                var pName = cmd.Parameters.Add("$name", SqliteType.Text);
-                var pValue = cmd.Parameters.Add("$value", SqliteType.Text);
-                for (var i = 0; i < parameters.Count; i++)
+                if (_spareIds is { } spare)
                 {
-                    pId.Value = id;
-                    pPos.Value = i;
-                    pName.Value = parameters[i].Key;
-                    pValue.Value = parameters[i].Value;
-                    cmd.ExecuteNonQuery();
+                    (_nextId, _idsLeft) = spare;
+                    _spareIds = null;
+                }
+                else
+                {
+                    // Only at the first report, or when the next block was not in time: one round trip. A database
+                    // that is away refuses the report as a full queue does.
+                    try
+                    {
+                        (_nextId, _idsLeft) = _db.ReserveIds();
+                    }
+                    catch (Exception e)
+                    {
+                        _warn("cannot take a block of report ids: " + e.Message);
+                        return false;
+                    }
                 }
             }
-            tx.Commit();
-            return id;
+            id = _nextId++;
+            _idsLeft--;
+            // The next block is fetched ahead, off the request's path, so that no report waits for the database.
+            if (_idsLeft < SpareIdsAt && _spareIds is null && !_fetchingIds)
+            {
+                _fetchingIds = true;
+                _ = Task.Run(FetchSpareIds);
+            }
+            _queue.Enqueue(new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery));
+            _queued++;
+            // Writers wait for a first report, then for a full batch.
+            if (_queue.Count == 1 || _queue.Count == _options.BatchSize)
+                Monitor.PulseAll(_gate);
+            return true;
+        }
+    }
+
+    /// <summary>Queues one report and gives its id.</summary>
+    /// <exception cref="InvalidOperationException">The queue is full or the store is closing.</exception>
+    public long Add(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>> parameters, string rawQuery, DateTimeOffset receivedAt) =>
+        TryAdd(kind, eventName, parameters, rawQuery, receivedAt, out var id) ? id : throw new InvalidOperationException("the telemetry queue is full");
+
+    /// <summary>Waits until every report queued before the call is written.</summary>
+    /// <exception cref="TimeoutException">The database did not take them within <see cref="StatisticsQueueOptions.FlushTimeout"/>.</exception>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            var target = _queued;
+            var clock = Stopwatch.StartNew();
+            while (_written < target)
+            {
+                var left = _options.FlushTimeout - clock.Elapsed;
+                if (left <= TimeSpan.Zero || _running == 0)
+                    throw new TimeoutException($"{target - _written} telemetry reports are not written yet");
+                Monitor.Wait(_gate, left);
+            }
         }
     }
 
     /// <summary>Reports stored, of one kind or of both.</summary>
     public long Count(string? kind = null)
     {
-        lock (_gate)
-        {
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = kind is null ? "SELECT COUNT(*) FROM reports" : "SELECT COUNT(*) FROM reports WHERE kind = $kind";
-            if (kind is not null)
-                cmd.Parameters.AddWithValue("$kind", kind);
-            return (long)cmd.ExecuteScalar()!;
-        }
+        Flush();
+        return _db.Count(kind);
     }
 
     /// <summary>Event reports by event name, most frequent first.</summary>
     public IReadOnlyList<KeyValuePair<string, long>> EventCounts()
     {
-        lock (_gate)
-        {
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = "SELECT COALESCE(event, ''), COUNT(*) AS n FROM reports WHERE kind = $kind GROUP BY event ORDER BY n DESC, event";
-            cmd.Parameters.AddWithValue("$kind", EventKind);
-            using var r = cmd.ExecuteReader();
-            var result = new List<KeyValuePair<string, long>>();
-            while (r.Read())
-                result.Add(new(r.GetString(0), r.GetInt64(1)));
-            return result;
-        }
+        Flush();
+        return _db.EventCounts();
     }
 
     /// <summary>The newest reports, newest first, of one kind or of both.</summary>
     public IReadOnlyList<StoredReport> Recent(int count, string? kind = null)
     {
-        lock (_gate)
+        Flush();
+        return _db.Recent(count, kind);
+    }
+
+    void WriteLoop()
+    {
+        while (true)
         {
-            var reports = new List<(long Id, string Kind, string? Event, DateTimeOffset At, string Query)>();
-            using (var cmd = _db.CreateCommand())
+            List<StoredReport> batch;
+            long first;
+            lock (_gate)
             {
-                cmd.CommandText = "SELECT id, kind, event, received_at, raw_query FROM reports"
-                    + (kind is null ? "" : " WHERE kind = $kind") + " ORDER BY id DESC LIMIT $n";
-                cmd.Parameters.AddWithValue("$n", count);
-                if (kind is not null)
-                    cmd.Parameters.AddWithValue("$kind", kind);
-                using var r = cmd.ExecuteReader();
-                while (r.Read())
+                while (_queue.Count == 0 && !_closing)
+                    Monitor.Wait(_gate);
+                if (_queue.Count == 0)
+                    break;
+                // Give a batch a moment to fill, unless it is full already or the store is closing. Other wake-ups
+                // (a report arriving, another writer done) do not cut the moment short, or batches would stay tiny.
+                var deadline = Stopwatch.GetTimestamp() + (long)(_options.FlushInterval.TotalSeconds * Stopwatch.Frequency);
+                while (_queue.Count < _options.BatchSize && !_closing)
                 {
-                    reports.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2),
-                        DateTimeOffset.Parse(r.GetString(3), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind), r.GetString(4)));
+                    var left = deadline - Stopwatch.GetTimestamp();
+                    if (left <= 0)
+                        break;
+                    Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
                 }
+                if (_queue.Count == 0)
+                    continue;
+                var n = Math.Min(_queue.Count, _options.BatchSize);
+                batch = new List<StoredReport>(n);
+                for (var i = 0; i < n; i++)
+                    batch.Add(_queue.Dequeue());
+                first = _taken;
+                _taken += n;
+                _inFlight += n;
             }
 
-            var parameters = reports.ToDictionary(x => x.Id, _ => new List<KeyValuePair<string, string>>());
-            if (reports.Count > 0)
+            // A batch that fails stays with its writer and is written again; the reports behind it wait in the queue,
+            // which refuses new ones once it is full.
+            for (var failures = 0; !TryWrite(batch, ref failures);)
             {
-                using var cmd = _db.CreateCommand();
-                cmd.CommandText = "SELECT report_id, name, value FROM report_params WHERE report_id BETWEEN $lo AND $hi ORDER BY report_id, position";
-                cmd.Parameters.AddWithValue("$lo", reports[^1].Id);
-                cmd.Parameters.AddWithValue("$hi", reports[0].Id);
-                using var r = cmd.ExecuteReader();
-                while (r.Read())
+                bool giveUp;
+                lock (_gate)
+                    giveUp = _closing && failures > _options.RetriesWhenClosing;
+                if (giveUp)
                 {
-                    if (parameters.TryGetValue(r.GetInt64(0), out var list))
-                        list.Add(new(r.GetString(1), r.GetString(2)));
+                    _warn($"stopping with {batch.Count} telemetry reports that could not be written");
+                    break;
                 }
+                Thread.Sleep(RetryDelay(failures));
             }
-            return reports.Select(x => new StoredReport(x.Id, x.Kind, x.Event, x.At, parameters[x.Id], x.Query)).ToArray();
+            lock (_gate)
+            {
+                _inFlight -= batch.Count;
+                _writtenAhead[first] = first + batch.Count;
+                while (_writtenAhead.Remove(_written, out var end))
+                    _written = end;
+                Monitor.PulseAll(_gate);
+            }
+        }
+        lock (_gate)
+        {
+            _running--;
+            Monitor.PulseAll(_gate);
         }
     }
 
+    /// <summary>
+    /// Writes a batch; on failure keeps it for a retry. A batch the database refuses for its content (not for being
+    /// unreachable) is written report by report, and only a report refused on its own is given up, so one bad report
+    /// never holds up the queue.
+    /// </summary>
+    bool TryWrite(List<StoredReport> batch, ref int failures)
+    {
+        try
+        {
+            _db.Write(batch);
+            failures = 0;
+            return true;
+        }
+        catch (Exception e) when (IsRefusal(e))
+        {
+            foreach (var report in batch)
+            {
+                try
+                {
+                    _db.Write([report]);
+                }
+                catch (Exception single) when (IsRefusal(single))
+                {
+                    _warn($"telemetry report {report.Id} refused by the database and dropped: {single.Message}");
+                }
+            }
+            failures = 0;
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Anything else (the server away, a busy file, a broken connection) may pass: the batch is kept.
+            failures++;
+            if (failures == 1 || failures % 20 == 0)
+                _warn($"cannot write {batch.Count} telemetry reports (attempt {failures}), retrying: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The database refused the data itself (an invalid value, a constraint), so writing it again cannot help.</summary>
+    static bool IsRefusal(Exception e) =>
+        e is Npgsql.PostgresException p && (p.SqlState.StartsWith("22", StringComparison.Ordinal) || p.SqlState.StartsWith("23", StringComparison.Ordinal));
+
+    static TimeSpan RetryDelay(int failures) => TimeSpan.FromMilliseconds(Math.Min(2000, 25 << Math.Min(failures, 7)));
+
+    /// <summary>Stops taking reports, writes what is queued (retrying a few times if the database is away) and closes the database.</summary>
     public void Dispose()
     {
         lock (_gate)
-            _db.Dispose();
-    }
-
-    void Execute(string sql)
-    {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        {
+            if (_closing)
+                return;
+            _closing = true;
+            Monitor.PulseAll(_gate);
+        }
+        foreach (var writer in _writers)
+            writer.Join();
+        _db.Dispose();
     }
 }

@@ -1,0 +1,257 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Quml.Cli;
+using Quml.Nginx;
+using Quml.Postgres;
+
+namespace Quml.Bench;
+
+/// <summary>
+/// Telemetry ingestion on one machine: 64 loopback clients, each on its own kept-alive connection, send event reports
+/// as the app sends them for a fixed time; the dev server (a child process, as it runs) stores them in SQLite and in
+/// PostgreSQL (a throwaway cluster with default durability), against nginx answering a static 204 to the same
+/// requests, the loopback HTTP limit of this client. A store's rate counts a report once it is written: the clock
+/// stops when the summary, which waits for the queue, answers. Afterwards every answered report is counted in the
+/// database, once. The targets take turns in each of several rounds and each ratio is taken within its round, since
+/// the machine may be shared.
+/// </summary>
+public sealed partial class TelemetryIngestBenchmark : IBenchmark
+{
+    const int SigTerm = 15;
+
+    public string Name => "telemetry-ingest";
+
+    public Command CreateCommand()
+    {
+        var rounds = ToolCommandLine.WholeNumber("--rounds", "rounds in which the three targets take turns", "N", 1, 3);
+        var seconds = ToolCommandLine.WholeNumber("--seconds", "seconds of load per target and round", "S", 1, 5);
+        var clients = ToolCommandLine.WholeNumber("--clients", "concurrent loopback clients, each on its own connection", "N", 1, 64);
+        var max = ToolCommandLine.WholeNumber("--max", "reports per client and run at most", "N", 1, 200_000);
+        var command = new Command(Name, "telemetry reports stored per second by the dev server into SQLite and PostgreSQL, against nginx answering a static 204")
+        {
+            rounds, seconds, clients, max,
+        };
+        command.SetAction(r => Run(r.GetValue(rounds), r.GetValue(seconds), r.GetValue(clients), r.GetValue(max)));
+        return command;
+    }
+
+    static int Run(int rounds, int seconds, int clients, int max)
+    {
+        var root = FindRoot();
+        var devServer = Path.Combine(root, "tools", "Quml.DevServer", "bin", "Release", "net10.0", "Quml.DevServer.dll");
+        if (!File.Exists(devServer))
+        {
+            Console.Error.WriteLine($"telemetry-ingest: {devServer} is missing: build the solution in Release first");
+            return 1;
+        }
+        Console.WriteLine($"telemetry-ingest: {clients} clients, {rounds} rounds of {seconds} s per target, at most {max} reports per client, {Environment.ProcessorCount} cores");
+
+        // The console thread only waits: the run is asynchronous end to end on the thread pool.
+        var code = 1;
+        var work = Task.Run(async () => code = await RunAsync(devServer, clients, seconds, max, rounds));
+        ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
+        if (work.Exception is { } failed)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed.InnerException ?? failed);
+        return code;
+    }
+
+    static async Task<int> RunAsync(string devServer, int clients, int seconds, int max, int rounds)
+    {
+        var dir = Directory.CreateTempSubdirectory("quml-bench-ingest-").FullName;
+        try
+        {
+            const string site = """
+                server {
+                    listen {{listen}};
+                    access_log off;
+                    location / { return 204; }
+                }
+                """;
+            var main = File.ReadAllText(Path.Combine(FindRoot(), "tools", "nginx", "nginx.conf.template"));
+            await using var nginx = await NginxServer.StartAsync(main, site, new Dictionary<string, string>(), workers: "auto");
+            await using var cluster = await PostgresCluster.StartAsync(new Dictionary<string, string> { ["max_connections"] = "200" });
+
+            // The machine is shared: the three targets take turns in every round, and each ratio is taken within a round.
+            var results = new List<(double Nginx, Outcome Sqlite, Outcome Postgres)>();
+            for (var round = 1; round <= rounds; round++)
+            {
+                Console.WriteLine($"round {round}:");
+                var n = await RunNginx(nginx, clients, seconds, max);
+                var sq = await RunSqlite(devServer, Path.Combine(dir, $"stats{round}.db"), clients, seconds, max);
+                var pg = await RunPostgres(devServer, cluster, await cluster.CreateDatabaseAsync($"ingest{round}"), clients, seconds, max);
+                Console.WriteLine($"  ratios: SQLite {sq.Rate / n:0.00} x nginx, PostgreSQL {pg.Rate / n:0.00} x nginx");
+                results.Add((n, sq, pg));
+            }
+
+            static double Median(IEnumerable<double> values)
+            {
+                var sorted = values.Order().ToArray();
+                return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+            }
+            var nginxRate = Median(results.Select(r => r.Nginx));
+            var sqliteRate = Median(results.Select(r => r.Sqlite.Rate));
+            var postgresRate = Median(results.Select(r => r.Postgres.Rate));
+            var sqliteRatio = Median(results.Select(r => r.Sqlite.Rate / r.Nginx));
+            var postgresRatio = Median(results.Select(r => r.Postgres.Rate / r.Nginx));
+            var once = results.All(r => r.Sqlite.ExactlyOnce && r.Postgres.ExactlyOnce);
+            Console.WriteLine();
+            Console.WriteLine($"medians of {rounds} rounds:");
+            Console.WriteLine($"nginx, static 204:    {nginxRate,9:N0} requests/s");
+            Console.WriteLine($"dev server, SQLite:   {sqliteRate,9:N0} reports stored/s  ({sqliteRatio:0.00} x nginx)");
+            Console.WriteLine($"dev server, Postgres: {postgresRate,9:N0} reports stored/s  ({postgresRatio:0.00} x nginx)");
+            Console.WriteLine($"every answered report stored exactly once, in every round: {(once ? "yes" : "NO")}");
+            Console.WriteLine($"goal: PostgreSQL >= 10,000/s and >= 0.3 x nginx: {(postgresRate >= 10_000 && postgresRatio >= 0.3 ? "met" : "not met")}");
+            return once ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    sealed record Outcome(double Rate, bool ExactlyOnce, string Check);
+
+    sealed record Load(long Answered, long Refused, TimeSpan Elapsed);
+
+    static async Task<double> RunNginx(NginxServer nginx, int clients, int seconds, int max)
+    {
+        var cpu = ProcessCpu.TreeSeconds(nginx.ProcessId);
+        var load = await SendAsync(nginx.BaseAddress, clients, seconds, max, HttpStatusCode.NoContent);
+        cpu = ProcessCpu.TreeSeconds(nginx.ProcessId) - cpu;
+        Console.WriteLine($"  nginx: {load.Answered:N0} answered in {load.Elapsed.TotalSeconds:0.00} s: {load.Answered / load.Elapsed.TotalSeconds:N0}/s; " +
+                          $"nginx CPU {Micro(cpu, load.Answered)} µs per request");
+        return load.Answered / load.Elapsed.TotalSeconds;
+    }
+
+    static async Task<Outcome> RunSqlite(string devServer, string db, int clients, int seconds, int max)
+    {
+        var (load, stored) = await RunDevServerAsync(devServer, ["--db", db], null, null, clients, seconds, max);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
+        using (connection)
+        {
+            connection.Open();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = ExactlyOnceQuery.Replace("$1", "'n'", StringComparison.Ordinal);
+            using var r = cmd.ExecuteReader();
+            r.Read();
+            return Judge("SQLite", load, stored, r.GetInt64(0), r.GetInt64(1));
+        }
+    }
+
+    static async Task<Outcome> RunPostgres(string devServer, PostgresCluster cluster, string database, int clients, int seconds, int max)
+    {
+        var (load, stored) = await RunDevServerAsync(devServer, [], database, cluster, clients, seconds, max);
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        await using var cmd = new NpgsqlCommand(ExactlyOnceQuery, connection);
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = "n" });
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return Judge("PostgreSQL", load, stored, r.GetInt64(0), r.GetInt64(1));
+    }
+
+    /// <summary>Reports stored, and distinct values of the parameter that numbers each one sent.</summary>
+    const string ExactlyOnceQuery = "SELECT (SELECT COUNT(*) FROM reports), (SELECT COUNT(DISTINCT value) FROM report_params WHERE name = $1)";
+
+    static Outcome Judge(string store, Load load, TimeSpan stored, long rows, long distinct)
+    {
+        var rate = load.Answered / stored.TotalSeconds;
+        var once = rows == load.Answered && distinct == rows;
+        var check = $"{rows:N0} rows, {distinct:N0} distinct: {(once ? "each stored exactly once" : "MISMATCH")}";
+        Console.WriteLine($"  {store}: {load.Answered:N0} answered ({load.Refused:N0} refused with 503) in {load.Elapsed.TotalSeconds:0.00} s, " +
+                          $"all written after {stored.TotalSeconds:0.00} s: {rate:N0}/s; {check}");
+        return new Outcome(rate, once, check);
+    }
+
+    /// <summary>Runs the load against a dev server child process; gives the load and the time until the summary (every report written) answered.</summary>
+    static async Task<(Load Load, TimeSpan Stored)> RunDevServerAsync(string devServer, string[] args, string? postgres, PostgresCluster? cluster,
+        int clients, int seconds, int max)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { devServer, "--urls", "http://127.0.0.1:0", "--quiet" }.Concat(args))
+            start.ArgumentList.Add(a);
+        // The connection string goes by the environment, not the command line, where any user could read it.
+        start.Environment["QUML_STATS_PG"] = postgres ?? "";
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        try
+        {
+            Uri? address = null;
+            while (address is null && await process.StandardOutput.ReadLineAsync() is { } line)
+                if (line.StartsWith("listening on ", StringComparison.Ordinal))
+                    address = new Uri(line["listening on ".Length..] + "/");
+            if (address is null)
+                throw new InvalidOperationException("the dev server did not start: " + await errors);
+            var serverCpu = ProcessCpu.TreeSeconds(process.Id);
+            var databaseCpu = cluster is null ? 0 : ProcessCpu.TreeSeconds(cluster.ServerProcessId);
+            var clock = Stopwatch.StartNew();
+            var load = await SendAsync(address, clients, seconds, max, HttpStatusCode.OK);
+            using (var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(2) })
+                (await http.GetAsync("app/stats?last=1")).EnsureSuccessStatusCode();
+            var stored = clock.Elapsed;
+            serverCpu = ProcessCpu.TreeSeconds(process.Id) - serverCpu;
+            databaseCpu = cluster is null ? 0 : ProcessCpu.TreeSeconds(cluster.ServerProcessId) - databaseCpu;
+            Console.WriteLine($"  dev server CPU {Micro(serverCpu, load.Answered)} µs per report" +
+                              (cluster is null ? "" : $", PostgreSQL CPU {Micro(databaseCpu, load.Answered)} µs per report"));
+            _ = kill(process.Id, SigTerm);
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await process.WaitForExitAsync(stop.Token);
+            return (load, stored);
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill();
+        }
+    }
+
+    /// <summary>Each client sends reports back to back on its own connection until the time or its count is up.</summary>
+    static async Task<Load> SendAsync(Uri address, int clients, int seconds, int max, HttpStatusCode expected)
+    {
+        var limit = TimeSpan.FromSeconds(seconds);
+        long answered = 0, refused = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1, UseProxy = false })
+            {
+                BaseAddress = address,
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+            var uuid = Guid.NewGuid().ToString();
+            for (var i = 0; i < max && clock.Elapsed < limit; i++)
+            {
+                using var response = await http.GetAsync(ReportQuery(uuid, c, i), HttpCompletionOption.ResponseContentRead);
+                if (response.StatusCode == expected)
+                    Interlocked.Increment(ref answered);
+                else if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
+                    Interlocked.Increment(ref refused);
+                else
+                    throw new InvalidOperationException($"unexpected answer {(int)response.StatusCode}");
+            }
+        })));
+        return new Load(answered, refused, clock.Elapsed);
+    }
+
+    /// <summary>An event report as the app sends one, numbered "n=client-i" so that each can be told apart in the database.</summary>
+    static string ReportQuery(string uuid, int client, int i) => string.Create(CultureInfo.InvariantCulture,
+        $"app/event?event=GameStart&plat=0&appId=qumltest&uuid={uuid}&isNew=false&register=20261222&brand=Desktop" +
+        $"&model=System%20Product%20Name&sys=Linux%206.1%20Debian&appVer=1.0.0&appBuild=0&extend=%7B%7D&n={client}-{i}");
+
+    static string Micro(double seconds, long count) => count == 0 ? "-" : (seconds * 1e6 / count).ToString("0.0", CultureInfo.InvariantCulture);
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quml.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Quml.sln above " + AppContext.BaseDirectory);
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+}

@@ -1,0 +1,271 @@
+using System.Collections;
+using System.Numerics;
+using Quml.Engine;
+using Quml.Packages;
+
+namespace Quml.Game;
+
+/// <summary>
+/// The lake in its valley, in 3D, seen from the end of the dock: a sky, the terrain with its lake bed, transparent
+/// water over it, the dock, reeds and trees, fish swimming under the surface, the rod, line and bobber; caustics on
+/// the lake bed from a projector light, and the ripple effect on the camera's image, masked to the water. The sky,
+/// water and camera are there from the first frame; the models follow once their bundles have loaded.
+/// </summary>
+public sealed class LakeScene : ScriptComponent
+{
+    const string PackageName = "HotUpdate";
+
+    /// <summary>One location in each bundle of models; each whole bundle is loaded.</summary>
+    static readonly string[] ModelBundles = ["Assets/Models/Lake/terrain.glb.bytes", "Assets/Models/Fish/carp.glb.bytes", "Assets/Models/Tackle/rod.glb.bytes"];
+
+    /// <summary>How far the ripples move the picture, in parts of the screen.</summary>
+    public const float RippleStrength = 0.04f;
+
+    /// <summary>Water colour; its alpha lets the lake bed show through.</summary>
+    public static readonly Color WaterColor = new(0.13f, 0.34f, 0.46f, 0.6f);
+
+    readonly Dictionary<string, GlbModel> _models = new(StringComparer.Ordinal);
+    readonly List<SwimmingFish> _fish = [];
+    Transform? _projector;
+    Vector3 _projectorCentre;
+
+    /// <summary>The game whose session the tackle shows.</summary>
+    public FishingGame? Game { get; set; }
+
+    public AnglerView View { get; } = new();
+
+    public Camera? Camera { get; private set; }
+
+    public OrviRipple? Ripple { get; private set; }
+
+    public orviLight? Light { get; private set; }
+
+    public MeshRenderer? Water { get; private set; }
+
+    public Tackle? Tackle { get; private set; }
+
+    /// <summary>True once the models are in the scene.</summary>
+    public bool ModelsReady { get; private set; }
+
+    public IReadOnlyList<SwimmingFish> Fish => _fish;
+
+    /// <summary>Builds the lake in the current scene for <paramref name="game"/>.</summary>
+    public static LakeScene Build(FishingGame game)
+    {
+        var scene = new SceneObject("Lake").AddComponent<LakeScene>();
+        scene.Game = game;
+        scene.BuildView();
+        game.AimAt = scene.WaterUnder;
+        game.Splashed += scene.OnSplash;
+        return scene;
+    }
+
+    void BuildView()
+    {
+        var engine = GameEngine.Current;
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.LocalPosition = View.Eye;
+        cameraObject.Transform.LocalRotation = Look.Towards(View.Forward);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Projection = CameraProjection.Perspective;
+        camera.FieldOfView = AnglerView.FieldOfView;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 400;
+        camera.ClearFlags = CameraClearFlags.Sky;
+        camera.SkyColor = new Color(0.26f, 0.48f, 0.82f, 1);
+        camera.HorizonColor = new Color(0.78f, 0.86f, 0.93f, 1);
+        camera.GroundColor = new Color(0.36f, 0.40f, 0.30f, 1);
+        Camera = camera;
+
+        var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
+        sun.Transform.LocalRotation = Look.Towards(new Vector3(0.35f, -0.75f, 0.55f));
+        sun.Color = new Color(1f, 0.95f, 0.85f, 1);
+        RenderSettings.AmbientColor = new Color(0.42f, 0.46f, 0.52f, 1);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = camera.HorizonColor;
+        RenderSettings.FogStart = 70;
+        RenderSettings.FogEnd = 320;
+
+        // The water: a transparent sheet at y = 0 over the whole valley, and the surface the pointer picks.
+        var water = new SceneObject("Water");
+        var renderer = water.AddComponent<MeshRenderer>();
+        renderer.Mesh = Primitives.Plane(2 * LakeShape.TerrainHalfSize, 2 * LakeShape.TerrainHalfSize, 8);
+        renderer.Material = StandardShaders.LitMaterial(WaterColor, name: "water");
+        water.AddComponent<PlaneCollider>().Size = new Vector2(2 * LakeShape.TerrainHalfSize);
+        Water = renderer;
+
+        // Caustics: a projector high over the lake, looking down, drifting slowly; its matrix comes from orviLight.
+        var projector = new SceneObject("Projector");
+        _projectorCentre = new Vector3(0, 55, 0);
+        projector.Transform.LocalPosition = _projectorCentre;
+        projector.Transform.LocalRotation = Look.Towards(-Vector3.UnitY, Vector3.UnitZ);
+        _projector = projector.Transform;
+        var light = new SceneObject("Projector Light").AddComponent<orviLight>();
+        light.projector_tr = projector.Transform;
+        Light = light;
+        RenderSettings.CausticsTexture = LakeTextures.Caustics();
+        RenderSettings.CausticsWaterLevel = 0;
+        RenderSettings.CausticsStrength = 0.55f;
+        RenderSettings.Caustics = false; // until the projector's first matrix arrives
+
+        var distortion = new Material(Shader.FromGlsl("Game/LakeMaskedDistortion", LakeShaders.MaskedDistortion), "lake ripples");
+        distortion.SetFloat("_Strength", RippleStrength);
+        distortion.SetTexture("_Mask", LakeTextures.WaterMask(View, engine.ScreenWidth, engine.ScreenHeight));
+        var ripple = cameraObject.AddComponent<OrviRipple>();
+        ripple.material = distortion;
+        Ripple = ripple;
+
+        Tackle = cameraObject.AddComponent<Tackle>();
+        Tackle.Scene = this;
+    }
+
+    protected override void OnStart() => StartRoutine(LoadModels());
+
+    IEnumerator LoadModels()
+    {
+        AssetPackage? package = null;
+        try
+        {
+            package = AssetSystem.GetPackage(PackageName);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        if (package is null)
+        {
+            GameLogger.LogError("LakeScene: no package " + PackageName + "; the lake has no models");
+            yield break;
+        }
+        foreach (var location in ModelBundles)
+        {
+            var handle = package.LoadAllAssetsAsync<BytesAsset>(location, 0);
+            try
+            {
+                yield return handle;
+                foreach (var asset in handle.AllAssetObjects.OfType<BytesAsset>())
+                {
+                    try
+                    {
+                        _models[asset.Location] = GlbModel.Read(asset.Location, asset.Bytes);
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        GameLogger.LogError("LakeScene: " + e.Message);
+                    }
+                }
+            }
+            finally
+            {
+                handle.Release();
+            }
+        }
+        // The game's table lists the species; wait for it so that every species that lives here swims here.
+        while (Game.Exists() && !Game.Ready) yield return null;
+        PlaceModels();
+        ModelsReady = true;
+        GameLogger.Log($"LakeScene: {_models.Count} models, {_fish.Count} fish in the lake");
+    }
+
+    /// <summary>A model by its location without folder and extension ("Lake/dock"), or null.</summary>
+    public GlbModel? Model(string name) => _models.GetValueOrDefault($"Assets/Models/{name}.glb.bytes");
+
+    void PlaceModels()
+    {
+        Model("Lake/terrain")?.Place("Terrain", Vector3.Zero);
+        var start = LakeShape.DockStart;
+        var facing = Vector2.Normalize(LakeShape.DockEnd - start);
+        Model("Lake/dock")?.Place("Dock", new Vector3(start.X, 0, start.Y), Look.Towards(new Vector3(facing.X, 0, facing.Y)));
+        if (Model("Lake/reeds") is { } reeds)
+        {
+            var i = 0;
+            foreach (var (centre, radius) in LakeShape.Reeds)
+            {
+                // A clump of a few tufts, each turned its own way.
+                for (var k = 0; k < 3; k++, i++)
+                {
+                    var a = i * 2.39996f;
+                    var at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * 0.45f * k;
+                    reeds.Place("Reeds", new Vector3(at.X, 0, at.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a), radius * (1.1f - 0.2f * k));
+                }
+            }
+        }
+        if (Model("Lake/tree") is { } tree)
+            foreach (var (p, height) in LakeShape.Trees)
+                tree.Place("Tree", new Vector3(p.X, LakeShape.Height(p.X, p.Y) - 0.2f, p.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.X), height);
+        Tackle?.Dress();
+        PlaceFish();
+    }
+
+    void PlaceFish()
+    {
+        if (Game is null) return;
+        var random = new Random(Game.Seed);
+        foreach (var species in Game.Species)
+        {
+            var (model, habitats, rarity) = (species[2], species[3].Split('+'), species[4]);
+            if (Model("Fish/" + model) is not { } glb) continue;
+            var count = rarity switch { "common" => 3, "uncommon" => 2, _ => 1 };
+            for (var i = 0; i < count; i++)
+            {
+                // A little larger than life, so that they read through the water from the dock.
+                var r = glb.Place("Fish " + species[0], Vector3.Zero, null, 1.6f);
+                var fish = r.SceneObject.AddComponent<SwimmingFish>();
+                fish.Habitats = habitats;
+                fish.Species = species[0];
+                fish.Seed = random.Next();
+                _fish.Add(fish);
+            }
+        }
+    }
+
+    /// <summary>The point of the water (x, z) under a screen point, picked against the water's surface; null off the water.</summary>
+    public Vector2? WaterUnder(Vector2 screen)
+    {
+        if (!Camera.Exists() || !Water.Exists()) return null;
+        if (!Physics.Pick(Camera, screen, out var hit, AnglerView.MaxAim * 2) || hit.SceneObject != Water.SceneObject) return null;
+        var p = new Vector2(hit.Point.X, hit.Point.Z);
+        return Vector2.Distance(p, new Vector2(View.Eye.X, View.Eye.Z)) <= AnglerView.MaxAim ? p : null;
+    }
+
+    void OnSplash(Vector2 at) => SplashAt(new Vector3(at.X, 0, at.Y));
+
+    /// <summary>Ripples on the screen where a point of the water shows.</summary>
+    public void SplashAt(Vector3 world)
+    {
+        if (!Camera.Exists() || !Ripple.Exists()) return;
+        var p = Camera.WorldToScreenPoint(world);
+        try
+        {
+            Ripple.splashAtDead(p.X, p.Y);
+        }
+        catch (IndexOutOfRangeException)
+        {
+            // A point at the very edge of the screen: the ripple grid has no cells around it.
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_projector.Exists())
+        {
+            var a = (float)GameEngine.Time.GameTime * 0.05f;
+            _projector.LocalPosition = _projectorCentre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 3f;
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!Light.Exists()) return;
+        var outer = Light.outer;
+        if (outer == default) return;
+        RenderSettings.CausticsMatrix = outer;
+        RenderSettings.Caustics = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        RenderSettings.Caustics = false;
+        RenderSettings.Fog = false;
+        if (Game.Exists()) Game.Splashed -= OnSplash;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Quml.DevServer;
+
+/// <summary>How the statistics store queues and batches the reports it answers before they are written.</summary>
+public sealed record StatisticsQueueOptions
+{
+    /// <summary>Reports answered and not yet written at most; one more is refused with 503.</summary>
+    public int Capacity { get; init; } = 100_000;
+
+    /// <summary>Reports written in one transaction at most.</summary>
+    public int BatchSize { get; init; } = 1000;
+
+    /// <summary>How long a batch waits to fill after its first report arrived.</summary>
+    public TimeSpan FlushInterval { get; init; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>How long a summary waits for the reports queued before it; past that it fails instead of showing less.</summary>
+    public TimeSpan FlushTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Writer threads; null takes the database's own choice (SQLite one, PostgreSQL several), never more than it allows.</summary>
+    public int? Writers { get; init; }
+
+    /// <summary>Attempts to write what is queued when the server stops and the database is away, before giving up.</summary>
+    public int RetriesWhenClosing { get; init; } = 10;
+}
