@@ -26,6 +26,7 @@ public sealed class LakeScene : ScriptComponent
 
     readonly Dictionary<string, GlbModel> _models = new(StringComparer.Ordinal);
     readonly List<SwimmingFish> _fish = [];
+    SwimmingFish? _coming;
     Transform? _projector;
     Vector3 _projectorCentre;
 
@@ -217,6 +218,51 @@ public sealed class LakeScene : ScriptComponent
             }
         }
     }
+
+    /// <summary>
+    /// The fish the rules drew to bite swims to the bait under the bobber while it is on its way and while it bites;
+    /// once it is on the line its stand-in under the bobber takes over, and after the fight it swims off (or, landed,
+    /// turns up elsewhere).
+    /// </summary>
+    public void Attract(RulesView view, Vector3 bobber)
+    {
+        if (view.ComingModel != "")
+        {
+            var id = Game?.Species.FirstOrDefault(s => s[2] == view.ComingModel)?[0];
+            if (!_coming.Exists() || _coming.Species != id)
+            {
+                Release(respawn: false);
+                _coming = _fish.Where(f => f.Species == id && f.SceneObject.ActiveSelf)
+                    .OrderBy(f => Vector3.Distance(f.Transform.Position, bobber)).FirstOrDefault();
+            }
+            if (_coming.Exists())
+            {
+                var depth = LakeShape.Depth(bobber.X, bobber.Z);
+                _coming.Attractor = new Vector3(bobber.X, -MathF.Min(0.45f, MathF.Max(0.1f, depth - 0.1f)), bobber.Z);
+            }
+            return;
+        }
+        if (view.State == "fighting")
+        {
+            if (_coming.Exists()) _coming.SceneObject.SetActive(false);
+            return;
+        }
+        Release(respawn: view.State == "landed");
+    }
+
+    void Release(bool respawn)
+    {
+        if (_coming.Exists())
+        {
+            _coming.SceneObject.SetActive(true);
+            if (respawn) _coming.Respawn();
+            else _coming.Attractor = null;
+        }
+        _coming = null;
+    }
+
+    /// <summary>The fish drawn to the bait now, if any.</summary>
+    public SwimmingFish? Coming => _coming;
 
     /// <summary>The point of the water (x, z) under a screen point, picked against the water's surface; null off the water.</summary>
     public Vector2? WaterUnder(Vector2 screen)

@@ -24,6 +24,9 @@ public sealed class SwimmingFish : ScriptComponent
     /// <summary>Where it is heading.</summary>
     public Vector3 Target => _target;
 
+    /// <summary>A point that draws the fish to it (the bait under the bobber); null lets it wander.</summary>
+    public Vector3? Attractor { get; set; }
+
     protected override void OnStart()
     {
         _random = new Random(Seed);
@@ -31,6 +34,14 @@ public sealed class SwimmingFish : ScriptComponent
         _target = PickPoint() ?? Transform.LocalPosition;
         _speed = 0.4f + (float)_random.NextDouble() * 0.6f;
         _phase = (float)_random.NextDouble() * MathF.Tau;
+    }
+
+    /// <summary>Puts the fish somewhere else in its habitat (a landed fish's kin, turning up again).</summary>
+    public void Respawn()
+    {
+        Attractor = null;
+        Transform.LocalPosition = PickPoint() ?? Transform.LocalPosition;
+        _target = PickPoint() ?? Transform.LocalPosition;
     }
 
     /// <summary>A point of the fish's habitat, between half a metre below the surface and just above the lake bed.</summary>
@@ -66,6 +77,17 @@ public sealed class SwimmingFish : ScriptComponent
     {
         var dt = (float)GameEngine.Time.DeltaTime;
         var p = Transform.LocalPosition;
+        if (Attractor is { } bait)
+        {
+            // Drawn to the bait: it closes in and hovers just short of it, nose first.
+            var toBait = bait - p;
+            var gap = toBait.Length();
+            if (gap < 1e-3f) return;
+            var along = Vector3.Normalize(toBait);
+            if (gap > 0.35f) Transform.LocalPosition = p + along * MathF.Min(gap - 0.35f, MathF.Max(_speed, 0.8f) * dt);
+            Face(along, 0.5f);
+            return;
+        }
         var to = _target - p;
         if (to.Length() < 0.5f)
         {
@@ -74,9 +96,14 @@ public sealed class SwimmingFish : ScriptComponent
         }
         var dir = Vector3.Normalize(to);
         Transform.LocalPosition = p + dir * _speed * dt;
+        Face(dir, 1);
+    }
+
+    void Face(Vector3 dir, float beat)
+    {
         // The body sways from side to side with the tail's beat.
-        var t = (float)GameEngine.Time.GameTime * (3 + 3 * _speed) + _phase;
-        var sway = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.18f * MathF.Sin(t));
+        var t = (float)GameEngine.Time.GameTime * (3 + 3 * _speed) * beat + _phase;
+        var sway = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.18f * beat * MathF.Sin(t));
         Transform.LocalRotation = Look.Towards(new Vector3(dir.X, dir.Y * 0.3f, dir.Z)) * sway;
     }
 }

@@ -105,6 +105,7 @@ public sealed class Tackle : ScriptComponent
         }
         if (_line.Exists()) _line.Positions = LineBetween(tip, bobber, view);
 
+        Scene?.Attract(view, bobber);
         ShowHooked(view, bobber, (float)now);
         ShowHeld(view, (float)now);
 

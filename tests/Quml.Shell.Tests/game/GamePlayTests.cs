@@ -23,8 +23,18 @@ public sealed class GamePlayTests : GamePlayTest
 
         Cast(1.0);
         Assert.Equal("waiting", State);
+        // The fish drawn to bite swims to the bait while the bobber waits; on the line, its stand-in takes over.
+        Frame(false);
+        var lake = Engine.Lifecycle.Objects.SelectMany(o => o.Components).Single(c => c.GetType().Name == "LakeScene");
+        var coming = (Component)Property(lake, "Coming")!;
+        var bobber = (System.Numerics.Vector2)Property(View!, "Bobber")!;
+        float Gap() => System.Numerics.Vector2.Distance(bobber, new(coming.Transform.Position.X, coming.Transform.Position.Z));
+        var before = Gap();
+        PlayUntil(false, 60, "bite");
+        Assert.True(Gap() < before || Gap() < 0.5f, $"the fish stayed {Gap()} m from the bait ({before} m at the cast)");
         Strike();
         Assert.Equal("fighting", State);
+        Assert.False(coming.SceneObject.ActiveSelf);
         Assert.True(HudText("TensionLabel").SceneObject.ActiveInHierarchy);
         Reel(0.35f, 0.8f);
         Assert.Equal("landed", State);

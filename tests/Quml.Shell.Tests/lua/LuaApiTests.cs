@@ -76,6 +76,14 @@ public sealed class LuaApiTests : LuaGameTest
         Assert.Equal("0.5", Lua.Eval("return Time.scale"));
         Assert.Contains("a time scale of 0 or more expected", Lua.Eval("return select(2, pcall(function() Time.scale = -1 end))"));
         Assert.Contains("wait() is only possible inside a routine", Lua.Eval("return select(2, pcall(wait))"));
+
+        // Real time goes on while game time is paused.
+        Engine.Clock.TimeScale = 0;
+        Lua.DoString("start_routine(function() wait_real(1) steps[#steps + 1] = 'real' end)");
+        RunFrames(3, 0.25);
+        Assert.DoesNotContain("real", Lua.Eval("return table.concat(steps, ', ')"));
+        RunFrames(2, 0.25);
+        Assert.EndsWith(", real", Lua.Eval("return table.concat(steps, ', ')"));
     }
 
     [Fact]

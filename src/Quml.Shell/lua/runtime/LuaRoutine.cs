@@ -6,8 +6,8 @@ using Quml.Engine;
 
 /// <summary>
 /// A Lua coroutine run as one of the engine's step routines: each step resumes it; what it yields says how long it
-/// waits (nothing: the next frame; a number: that many seconds of game time; an engine operation or routine: until
-/// it is done). An error ends the routine and is logged with the coroutine's traceback.
+/// waits (nothing: the next frame; a number: that many seconds of game time; <c>wait_real</c>'s marker: real seconds;
+/// an engine operation or routine: until it is done). An error ends the routine and is logged with the coroutine's traceback.
 /// </summary>
 internal sealed class LuaRoutine : IEnumerator, IDisposable
 {
@@ -72,6 +72,11 @@ internal sealed class LuaRoutine : IEnumerator, IDisposable
                 return new WaitSeconds(LuaBaseDLL.lua_tonumber(_co, top));
             case LuaTypes.LUA_TUSERDATA:
                 return _lua.ToObject<object>(_co, top) as IYieldable;
+            case LuaTypes.LUA_TTABLE when _lua.IsRealWait(_co, top):
+                LuaBaseDLL.lua_pushstring(_co, "seconds");
+                LuaBaseDLL.lua_rawget(_co, top);
+                var seconds = LuaBaseDLL.lua_tonumber(_co, -1);
+                return new WaitRealSeconds(seconds);
             default:
                 return null;
         }

@@ -320,6 +320,20 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
+    /// <summary>True when the table at index is what wait_real yields (its metatable is the prelude's marker).</summary>
+    internal bool IsRealWait(nint thread, int index)
+    {
+        if (LuaBaseDLL.lua_getmetatable(thread, index) == 0) return false;
+        PushRef(_private);
+        LuaBaseDLL.lua_pushstring(L, "real_wait");
+        LuaBaseDLL.lua_rawget(L, -2);
+        LuaBaseDLL.lua_xmove(L, thread, 1);
+        LuaBaseDLL.lua_settop(L, -2);
+        var same = LuaBaseDLL.lua_rawequal(thread, -1, -2) != 0;
+        LuaBaseDLL.lua_settop(thread, -3);
+        return same;
+    }
+
     internal void PushRef(int reference) => LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
 
     /// <summary>Pushes a function of the runtime's private table (set up by the prelude).</summary>

@@ -186,6 +186,14 @@ function wait(what)
     return yield(what)
 end
 
+-- Waits that many seconds of real time (not slowed or paused by Time.scale).
+local REAL = {}
+private.real_wait = REAL
+function wait_real(seconds)
+    if running() == nil then error("wait_real() is only possible inside a routine (start one with start_routine)", 2) end
+    return yield(setmetatable({ seconds = seconds }, REAL))
+end
+
 -- Loads an asset by location; inside a routine it waits for the load and gives the asset (or nil and
 -- the error), outside one it gives the operation to wait on.
 function Assets.load(location)

@@ -83,6 +83,7 @@ function host_frame(dt, down, has_aim, ax, az)
     b and "1" or "0", number(b and b.x), number(b and b.z),
     s.card and rules.card_text(s.card) or "", s.card and s.card.id or "", s.card and s.card.rarity or "",
     collected, total, s.lure, hooked and hooked.species.model or "",
+    (s.state == "waiting" or s.state == "bite") and s.biter and s.biter.model or "",
   }
   for i = 1, #view do view[i] = clean(view[i]) end
   return table.concat(outbox, RS), table.concat(view, FS)
