@@ -258,4 +258,33 @@ public sealed class DownloadTests : HostPlayTest
         Assert.Contains("3000000 bytes are needed", downloader.Error);
         Assert.Empty(BundleRequests);
     }
+
+    [Fact]
+    public void AVersionRequestTimesOutOnTheEnginesClockAtTheMainAddressThenTheFallback()
+    {
+        RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("a", 10, 1)));
+        var release = new TaskCompletionSource();
+        Host.Faults = (name, _) => name.EndsWith(".version", StringComparison.Ordinal) ? new Fault { HoldUntil = release.Task } : null;
+        var package = CreateHostPackage("1.0");
+        int VersionRequests() => Host.Requests.Count(r => r.Path.EndsWith(".version", StringComparison.Ordinal));
+        try
+        {
+            // A minute's time-out: only the engine's clock can end it within this test.
+            var request = package.RequestPackageVersionAsync(true, 60);
+            WaitFor(() => VersionRequests() == 1, "the request at the main address");
+            Frame(59.9);
+            Assert.False(request.IsDone);
+            Frame(0.2);
+            WaitFor(() => VersionRequests() == 2, "the request at the fallback address", realSeconds: 20);
+            Assert.False(request.IsDone);
+            Frame(60.1);
+            RunUntil(() => request.IsDone, "the failed version request", step: 0);
+            Assert.Equal(OperationStatus.Failed, request.Status);
+            Assert.Contains("no complete answer within 60 s", request.Error);
+        }
+        finally
+        {
+            release.SetResult();
+        }
+    }
 }

@@ -100,9 +100,11 @@ internal sealed class CacheFileSystem
         var causes = new List<string>();
         foreach (var url in new[] { MainUrl(fileName), FallbackUrl(fileName) })
         {
-            var address = appendTimeTicks ? url + (url.Contains('?') ? "&" : "?") + "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() : url;
-            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            deadline.CancelAfter(timeout);
+            var time = Settings.Time;
+            var address = appendTimeTicks ? url + (url.Contains('?') ? "&" : "?") + "t=" + time.GetUtcNow().ToUnixTimeMilliseconds() : url;
+            // The time-out runs on the engine's clock, like every other wait of the package manager.
+            using var timer = new CancellationTokenSource(timeout, time);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel, timer.Token);
             try
             {
                 using var response = await AssetSystem.Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
