@@ -120,11 +120,12 @@ public sealed class ManagerTests : PackedTest
         var package = HostPlay("1.0");
 
         Assert.Equal(OperationStatus.Succeed, Run(package.UpdatePackageManifestAsync("1.0", 1)).Status);
-        var started = DateTime.UtcNow;
+        var started = Time.GetUtcNow();
         var request = Run(package.RequestPackageVersionAsync(true, 1));
         Assert.Equal(OperationStatus.Failed, request.Status);
         Assert.Contains("no complete answer within 1 s", request.Error);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.5, 10);
+        // A second at the main address, then one at the fallback, on the engine's clock.
+        Assert.InRange((Time.GetUtcNow() - started).TotalSeconds, 2, 3);
         Assert.All(Downloads, r => Assert.EndsWith("HotUpdate.version", r.Path));
     }
 
