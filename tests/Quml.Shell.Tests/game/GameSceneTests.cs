@@ -135,4 +135,34 @@ public sealed class GameSceneTests : EffectsEngineTest
         Assert.Same(gradient, ripple.material.GetTexture("_NorTex"));
         AssertNoErrors();
     }
+
+    [Fact]
+    public void ALuaErrorInTheRulesIsLoggedWithItsTracebackAndTheSceneGoesOn()
+    {
+        EnterGameScene(1280, 720);
+        var game = Only("FishingGame");
+        Frame(10);
+        lock (_logged) Assert.DoesNotContain(_logged, l => l.Text.Contains("LogError:"));
+        // The rules break while idle: a fault in a script as a content update could bring it.
+        var lua = ((LuaGame)Property(game, "Lua")!).Runtime!;
+        Assert.True(lua.DoString("""
+            local session = require("game.rules").new({ prefs_get = function() end }, {})
+            getmetatable(session).__index.on_idle = function() local reel = nil return reel.line end
+            """));
+        Frame(60);
+
+        string[] errors;
+        // The game's logger writes errors as marked lines.
+        lock (_logged) errors = _logged.Select(l => l.Text).Where(t => t.Contains("LogError:")).ToArray();
+        var error = Assert.Single(errors, e => e.Contains("[Lua]"));
+        foreach (var part in new[] { "game.host.frame 出错：", "attempt to index local 'reel' (a nil value)", "stack traceback:", "Assets/Lua/game/rules.lua:", "Assets/Lua/game/host.lua:" })
+            Assert.Contains(part, error);
+        // The rules stop; the scene and its lake stay, and the game goes on beating.
+        Assert.False(Ready(game));
+        Assert.False(game.IsDestroyed);
+        Assert.NotNull(Find("LakeScene"));
+        var beats = (int)Property(Only("GameMain"), "Beats")!;
+        Frame(180);
+        Assert.True((int)Property(Only("GameMain"), "Beats")! > beats);
+    }
 }
