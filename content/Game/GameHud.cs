@@ -91,7 +91,8 @@ public sealed class GameHud
     {
         var root = new SceneObject("GameScreen", rectTransform: true);
         ((RectTransform)root.Transform).Fill();
-        root.AddComponent<Canvas>();
+        // Sizes are for a 1280 x 720 screen; the canvas scales them with the window.
+        root.AddComponent<Canvas>().ScaleWithScreen();
         return new GameHud(root);
     }
 

@@ -21,7 +21,8 @@ public static class StartScene
         {
             var screen = new SceneObject("Screen", rectTransform: true);
             ((RectTransform)screen.Transform).Fill();
-            screen.AddComponent<Canvas>();
+            // Laid out for 1280 x 720 and scaled with the window: the launcher's screen and the update panel under it.
+            screen.AddComponent<Canvas>().ScaleWithScreen();
             var launchScreen = new SceneObject("LaunchScreen", rectTransform: true);
             launchScreen.Transform.SetParent(screen.Transform);
             ((RectTransform)launchScreen.Transform).Fill();

@@ -4,7 +4,8 @@ namespace Quml.Engine;
 
 /// <summary>
 /// The transform of a screen UI element: a rectangle placed between anchors on its parent's rectangle, with offsets of
-/// its lower-left and upper-right corners from those anchors (in pixels, origin at the lower left).
+/// its lower-left and upper-right corners from those anchors (in pixels, origin at the lower left). Under a canvas
+/// that scales with the screen the offsets are in the canvas's reference pixels and grow or shrink with its scale.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -33,10 +34,11 @@ public sealed class RectTransform : Transform
     public (float X, float Y, float Width, float Height) ScreenRect(float screenWidth, float screenHeight)
     {
         var (px, py, pw, ph) = Parent is RectTransform p ? p.ScreenRect(screenWidth, screenHeight) : (0f, 0f, screenWidth, screenHeight);
-        var x0 = px + AnchorMin.X * pw + OffsetMin.X;
-        var y0 = py + AnchorMin.Y * ph + OffsetMin.Y;
-        var x1 = px + AnchorMax.X * pw + OffsetMax.X;
-        var y1 = py + AnchorMax.Y * ph + OffsetMax.Y;
+        var scale = Canvas.ScaleAt(this, screenWidth, screenHeight);
+        var x0 = px + AnchorMin.X * pw + OffsetMin.X * scale;
+        var y0 = py + AnchorMin.Y * ph + OffsetMin.Y * scale;
+        var x1 = px + AnchorMax.X * pw + OffsetMax.X * scale;
+        var y1 = py + AnchorMax.Y * ph + OffsetMax.Y * scale;
         return (x0, y0, x1 - x0, y1 - y0);
     }
 }

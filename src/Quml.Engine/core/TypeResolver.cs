@@ -18,16 +18,19 @@ public static class TypeResolver
 
     static Type? Lookup(string name)
     {
-        Type? bySimpleName = null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        // Full names first, in every assembly: a by-name lookup is cheap, while listing the types of an assembly (the
+        // runtime's own among them) costs milliseconds, so that is done only for a name no assembly has in full.
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).ToArray();
+        foreach (var assembly in assemblies)
         {
-            if (assembly.IsDynamic) continue;
-            var exact = assembly.GetType(name, throwOnError: false);
-            if (exact is not null) return exact;
-            foreach (var t in SafeTypes(assembly))
-                if (t.Name == name && bySimpleName is null) bySimpleName = t;
+            if (assembly.GetType(name, throwOnError: false) is { } exact) return exact;
         }
-        return bySimpleName;
+        foreach (var assembly in assemblies)
+        {
+            foreach (var t in SafeTypes(assembly))
+                if (t.Name == name) return t;
+        }
+        return null;
     }
 
     static IEnumerable<Type> SafeTypes(Assembly assembly)

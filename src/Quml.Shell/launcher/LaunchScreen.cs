@@ -11,10 +11,13 @@ using Quml.Engine;
 /// </summary>
 public sealed class LaunchScreen : ScriptComponent
 {
-    /// <summary>Text sizes as shares of the screen height, so the screen reads the same from 800 x 450 to 1920 x 1080.</summary>
-    private const float StatusShare = 0.035f;
-    private const float MessageShare = 0.045f;
-    private const float TitleShare = 0.08f;
+    /// <summary>
+    /// Text sizes in the pixels of a 1280 x 720 screen; the start scene's canvas scales them with the window, so the
+    /// screen reads the same from 800 x 450 to 1920 x 1080 and on a portrait screen.
+    /// </summary>
+    private const float StatusSize = 26;
+    private const float MessageSize = 32;
+    private const float TitleSize = 56;
 
     /// <summary>Real seconds after an error before the screen retries by itself; negative waits for the button.</summary>
     public double retryDelay = -1;
@@ -52,8 +55,10 @@ public sealed class LaunchScreen : ScriptComponent
         m_background.Color = new Color(0.04f, 0.11f, 0.2f, 1);
         m_title = Piece("Title", new Vector2(0.1f, 0.62f), new Vector2(0.9f, 0.74f)).AddComponent<Text>();
         m_title.Value = "Quml 钓鱼";
+        m_title.FontSize = TitleSize;
         m_status = Piece("Status", new Vector2(0.05f, 0.06f), new Vector2(0.95f, 0.16f)).AddComponent<Text>();
         m_status.Wrap = true;
+        m_status.FontSize = StatusSize;
         m_status.Color = new Color(0.8f, 0.86f, 0.92f, 1);
 
         m_errorBox = Piece("Error", new Vector2(0.08f, 0.2f), new Vector2(0.92f, 0.58f));
@@ -61,16 +66,14 @@ public sealed class LaunchScreen : ScriptComponent
         box.Color = new Color(0, 0, 0, 0.45f);
         m_message = Piece("Message", new Vector2(0.04f, 0.38f), new Vector2(0.96f, 0.96f), m_errorBox.Transform).AddComponent<Text>();
         m_message.Wrap = true;
+        m_message.FontSize = MessageSize;
         var retry = Piece("Retry", new Vector2(0.38f, 0.08f), new Vector2(0.62f, 0.32f), m_errorBox.Transform);
         m_retryButton = retry.AddComponent<Button>();
         m_retryButton.Color = new Color(0.95f, 0.6f, 0.15f, 1);
         m_retryButton.Clicked += Retry;
         m_retryLabel = Piece("Label", Vector2.Zero, Vector2.One, retry.Transform).AddComponent<Text>();
         m_retryLabel.Value = "重试";
-        m_title.ScreenShare = TitleShare;
-        m_status.ScreenShare = StatusShare;
-        m_message.ScreenShare = MessageShare;
-        m_retryLabel.ScreenShare = MessageShare;
+        m_retryLabel.FontSize = MessageSize;
         m_errorBox.SetActive(false);
     }
 

@@ -175,6 +175,89 @@ public sealed class UITests : EngineTest
         Assert.All(lines, l => Assert.InRange(l.Size, 0.04f * height * Text.MinimumShrink - 0.01f, 0.04f * height + 0.01f));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 1f)]
+    [InlineData(800, 450, 0.5f, 0.625f)]
+    [InlineData(1920, 1080, 0.5f, 1.5f)]
+    [InlineData(2560, 720, 0f, 2f)] // wider than the reference: the width alone
+    [InlineData(2560, 720, 1f, 1f)] // the height alone
+    [InlineData(2560, 720, 0.5f, 1.41421f)] // halfway, geometrically
+    [InlineData(450, 800, 0f, 0.625f)] // portrait: the smaller side against the reference's smaller side, whatever the match
+    [InlineData(1080, 1920, 1f, 1.5f)]
+    [InlineData(0, 0, 0.5f, 1f)] // a window not there yet
+    public void ACanvasWithAReferenceScalesWithTheScreen(int width, int height, float match, float expected)
+    {
+        var canvas = new SceneObject("Canvas", rectTransform: true).AddComponent<Canvas>().ScaleWithScreen(1280, 720, match);
+
+        Assert.Equal(expected, canvas.ScaleFor(width, height), 4);
+        Assert.Equal(1f, new SceneObject("Plain", rectTransform: true).AddComponent<Canvas>().ScaleFor(width, height));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)] // no reference: pixels, as before
+    [InlineData(1280f, 720f, 0.625f)]
+    public void TheCanvasScaleMultipliesOffsetsAndFontSizesButNotAnchors(float referenceWidth, float referenceHeight, float scale)
+    {
+        Backend.ScreenWidth = 800;
+        Backend.ScreenHeight = 450;
+        var root = NewCanvas();
+        root.SceneObject.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(referenceWidth, referenceHeight);
+        var panel = new SceneObject("Panel", rectTransform: true);
+        panel.Transform.SetParent(root);
+        var rect = (RectTransform)panel.Transform;
+        rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.OffsetMin = new Vector2(-200, -40);
+        rect.OffsetMax = new Vector2(200, 40);
+        var button = panel.AddComponent<Button>();
+        var label = Element<Text>(panel.Transform, "Label", new Vector2(10, 10), new Vector2(390, 70));
+        label.FontSize = 40;
+        label.Value = "开始 Start";
+
+        RunFrames(1);
+
+        Assert.Equal((400 - 200 * scale, 225 - 40 * scale, 400 * scale, 80 * scale), button.ScreenRect);
+        // A press lands where the button is drawn.
+        Assert.True(button.Contains(new Vector2(400 - 195 * scale, 225)));
+        Assert.False(button.Contains(new Vector2(400 - 200 * scale - 1, 225)));
+        var text = ((MemoryGraphicsDevice)GraphicsDevice.Current).LastFrame.Single(c => c.Kind == GraphicsCommandKind.Text);
+        Assert.Equal(40 * scale, text.Size, 3);
+        var (x, y, w, h) = label.ScreenRect;
+        Assert.Equal((400 - 190 * scale, 225 - 30 * scale, 380 * scale, 60 * scale), (x, y, w, h));
+        Assert.InRange(text.Origin.X, x, x + w - Measure(text.Text!, text.Size) + 0.01f);
+    }
+
+    [Theory]
+    [InlineData("得分 120", 300, 40, 40, "得分 120")] // fits as it is
+    [InlineData("图鉴 3/8 · 本次钓获 2", 300, 40, 24, "图鉴 3/8 · 本次钓获 2")] // narrowed to the box
+    [InlineData("张力 85% · 12.3 米 · 鱼正在挣扎，慢慢收线", 150, 40, 24, "张力 85% ·…")] // narrowed as far as it goes, then cut
+    [InlineData("重试", 200, 20, 20, "重试")] // never taller than the box
+    public void ASingleLineNarrowsToItsBoxAndThenEndsWithAnEllipsis(string text, float width, float height, float minimumSize, string expected)
+    {
+        var (line, size) = Text.FitLine(text, width, height, 40, Measure);
+
+        Assert.Equal(expected, line);
+        Assert.InRange(size, Math.Min(minimumSize, 40 * Text.MinimumShrink), Math.Min(40, height));
+        Assert.True(Measure(line, size) <= width + 0.01f, $"'{line}' at {size} is wider than {width}");
+    }
+
+    [Fact]
+    public void ACaptionWiderThanTheScreenIsDrawnInsideIt()
+    {
+        Backend.ScreenWidth = 450;
+        Backend.ScreenHeight = 800;
+        var label = Element<Text>(NewCanvas(), "Title", new Vector2(-100, 700), new Vector2(550, 760));
+        label.FontSize = 48;
+        label.Value = "Quml 钓鱼 · 湖边的清晨";
+
+        RunFrames(1);
+
+        var line = ((MemoryGraphicsDevice)GraphicsDevice.Current).LastFrame.Single(c => c.Kind == GraphicsCommandKind.Text);
+        Assert.InRange(line.Origin.X, 0, 450);
+        Assert.InRange(line.Origin.X + Measure(line.Text!, line.Size), 0, 450.01f);
+        Assert.InRange(line.Origin.Y, 700, 760 - line.Size + 0.01f);
+    }
+
     [Fact]
     public void APressAndReleaseBetweenTwoFramesReachesTheNextFrameAndClicks()
     {

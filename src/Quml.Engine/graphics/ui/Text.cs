@@ -5,7 +5,9 @@ namespace Quml.Engine;
 
 /// <summary>
 /// Text in a rectangle of UI. Chinese and Latin letters mix freely; the device picks a font for each. One line by
-/// default; with <see cref="Wrap"/> the text is broken into lines that fit the rectangle and the screen.
+/// default, drawn smaller or cut with an ellipsis where it is wider than the rectangle; with <see cref="Wrap"/> the
+/// text is broken into lines that fit the rectangle. Either way it stays on the screen, and its size grows and
+/// shrinks with the scale of its canvas.
 /// </summary>
 public sealed class Text : UIElement
 {
@@ -14,12 +16,16 @@ public sealed class Text : UIElement
 
     public string Value { get; set; } = "";
 
-    /// <summary>Line height in pixels (unless <see cref="ScreenShare"/> is set).</summary>
+    /// <summary>
+    /// Line height in pixels: the reference pixels of a canvas that scales with the screen (unless
+    /// <see cref="ScreenShare"/> is set).
+    /// </summary>
     public float FontSize { get; set; } = 24;
 
     /// <summary>
     /// When above 0, the line height is this share of the screen's height instead of <see cref="FontSize"/>, so the
-    /// text keeps its proportion to the window from 800 x 450 to 1920 x 1080.
+    /// text keeps its proportion to the window from 800 x 450 to 1920 x 1080; the canvas's scale does not apply to it.
+    /// A canvas that scales with the screen does this for a whole screen, portrait ones included.
     /// </summary>
     public float ScreenShare { get; set; }
 
@@ -41,36 +47,76 @@ public sealed class Text : UIElement
     internal override void Draw(GraphicsDevice device, (float X, float Y, float Width, float Height) rect)
     {
         if (string.IsNullOrEmpty(Value)) return;
-        var fontSize = SizeOn(device.ScreenHeight);
+        var fontSize = ScreenShare > 0 ? SizeOn(device.ScreenHeight) : FontSize * Canvas.ScaleAt(Transform, device.ScreenWidth, device.ScreenHeight);
         if (fontSize <= 0) return;
-        if (!Wrap)
-        {
-            DrawLine(device, Value, rect.X, rect.Width, rect.Y + (rect.Height - fontSize) / 2, fontSize);
-            return;
-        }
-        // Only the part of the rectangle on the screen counts: a box wider than the window still wraps inside it.
+        // Only the part of the rectangle on the screen counts: a box wider than the window still keeps its text inside it.
         var left = Math.Max(rect.X, 0);
         var right = Math.Min(rect.X + rect.Width, device.ScreenWidth);
+        var bottom = Math.Max(rect.Y, 0);
+        var upper = Math.Min(rect.Y + rect.Height, device.ScreenHeight);
         var width = right - left;
-        if (width <= 0) return;
-        var (lines, size) = Layout(Value, width, rect.Height, fontSize, LineSpacing, device.MeasureText);
+        var boxHeight = upper - bottom;
+        if (width <= 0 || boxHeight <= 0) return;
+        var (lines, size) = LaidOut(device, width, boxHeight, fontSize);
         var step = size * LineSpacing;
-        var height = size + step * (lines.Count - 1);
+        var height = size + step * (lines.Length - 1);
         // Centred from bottom to top; the first line is the top one.
-        var top = rect.Y + (rect.Height + height) / 2;
-        for (var i = 0; i < lines.Count; i++) DrawLine(device, lines[i], left, width, top - size - i * step, size);
+        var top = bottom + (boxHeight + height) / 2;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var (line, measured) = lines[i];
+            var at = Alignment switch
+            {
+                TextAlignment.Left => left,
+                TextAlignment.Right => left + width - measured,
+                _ => left + (width - measured) / 2,
+            };
+            device.DrawText(line, new Vector2(at, top - size - i * step), size, Color);
+        }
     }
 
-    void DrawLine(GraphicsDevice device, string line, float x, float width, float y, float size)
+    /// <summary>
+    /// The lines with their widths and the size they are drawn at. The last layout is kept while the text, its box
+    /// and its size stay the same, since wrapping measures every piece of the text and most frames change none of them.
+    /// </summary>
+    ((string Line, float Width)[] Lines, float Size) LaidOut(GraphicsDevice device, float width, float height, float fontSize)
     {
-        var measured = device.MeasureText(line, size);
-        var at = Alignment switch
+        var key = (Value, width, height, fontSize, LineSpacing, Wrap, device);
+        if (_layout is { } kept && kept.Key == key) return (kept.Lines, kept.Size);
+        IReadOnlyList<string> lines;
+        float size;
+        if (Wrap) (lines, size) = Layout(Value, width, height, fontSize, LineSpacing, device.MeasureText);
+        else
         {
-            TextAlignment.Left => x,
-            TextAlignment.Right => x + width - measured,
-            _ => x + (width - measured) / 2,
-        };
-        device.DrawText(line, new Vector2(at, y), size, Color);
+            var (line, lineSize) = FitLine(Value, width, height, fontSize, device.MeasureText);
+            (lines, size) = ([line], lineSize);
+        }
+        var measured = lines.Select(l => (l, device.MeasureText(l, size))).ToArray();
+        _layout = (key, measured, size);
+        return (measured, size);
+    }
+
+    ((string, float, float, float, float, bool, GraphicsDevice) Key, (string Line, float Width)[] Lines, float Size)? _layout;
+
+    /// <summary>
+    /// The size a single line is drawn at in a box of <paramref name="width"/> by <paramref name="height"/> pixels, and
+    /// what of it is drawn: no taller than the box, narrowed down to <see cref="MinimumShrink"/> of
+    /// <paramref name="fontSize"/> when too wide, and cut with an ellipsis when even that does not fit.
+    /// </summary>
+    public static (string Line, float Size) FitLine(string text, float width, float height, float fontSize, Func<string, float, float> measure)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measure);
+        var size = Math.Min(fontSize, height);
+        var minimum = Math.Min(size, fontSize * MinimumShrink);
+        var measured = measure(text, size);
+        // Glyph widths do not grow exactly in proportion with the size, so the first guess is checked and refined.
+        while (measured > width && size > minimum)
+        {
+            size = Math.Max(minimum, Math.Min(size * 0.97f, size * width / measured));
+            measured = measure(text, size);
+        }
+        return (measured > width ? Ellipsize(text, width, size, measure) : text, size);
     }
 
     /// <summary>
@@ -81,8 +127,8 @@ public sealed class Text : UIElement
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
-        var size = fontSize;
-        var minimum = fontSize * MinimumShrink;
+        var size = Math.Min(fontSize, height);
+        var minimum = Math.Min(size, fontSize * MinimumShrink);
         while (true)
         {
             var lines = WrapLines(text, width, size, measure);

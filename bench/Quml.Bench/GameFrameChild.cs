@@ -1,0 +1,376 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Quml.App;
+using Quml.Engine;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Quml.Bench;
+
+/// <summary>
+/// One process of the game-frame benchmark: a launch of the app's start and game scenes as the app itself makes
+/// them (window, sound device, engine, scene list), timed from the parent's timestamp taken just before the process
+/// started; optionally followed by the game scene's frame measurements. Or a bare Raylib-cs window's first frame,
+/// timed the same way. The figures go to the parent on one line of standard output.
+/// </summary>
+static class GameFrameChild
+{
+    public const int Rounds = 5;
+
+    const double LaunchLimit = 60;
+    public const string GameCase = "game scene (HUD, screen effects)";
+    public const string BareCase = "bare Raylib-cs: the same meshes, lit shader";
+
+    static double Since(long since) => Stopwatch.GetElapsedTime(since).TotalSeconds;
+
+    public static int Run(string role, long since, int frames, string? screenshot)
+    {
+        var entered = Since(since);
+        var report = role switch
+        {
+            "bare" => Bare(since, entered),
+            "launch" => Launch(since, entered, 0, null),
+            "launch+frames" => Launch(since, entered, frames, screenshot),
+            _ => null,
+        };
+        if (report is null) return 1;
+        Console.WriteLine(GameFrameBenchmark.ReportPrefix + JsonSerializer.Serialize(report, LaunchReport.Json));
+        return 0;
+    }
+
+    /// <summary>What a bare Raylib-cs program does to show its first frame.</summary>
+    static LaunchReport Bare(long since, double entered)
+    {
+        var windowStart = Since(since);
+        Rl.InitWindow(1280, 720, "bare");
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Raylib_cs.Color(10, 28, 51, 255));
+        Rl.EndDrawing();
+        var first = Since(since);
+        Rl.CloseWindow();
+        return new LaunchReport { MainEntered = entered, WindowStart = windowStart, FirstFrame = first, GameFrame = first, Visible = first };
+    }
+
+    static LaunchReport? Launch(long since, double entered, int frames, string? screenshot)
+    {
+        var settings = BuildSettings.Current;
+        var data = Environment.GetEnvironmentVariable("QUML_BENCH_DATA") ?? throw new InvalidOperationException("QUML_BENCH_DATA names the app's data folder");
+        BuiltInResources.Root = Environment.GetEnvironmentVariable("QUML_BENCH_RESOURCES") ?? BuiltInResources.Root;
+        var windowStart = Since(since);
+        var window = (WindowBackend)BackendChoice.Create(BackendKind.Window);
+        var audio = RaylibAudioOutput.OpenOrSilent(out _);
+        using var engine = GameEngine.Create(new EngineOptions
+        {
+            Backend = window,
+            AudioOutput = audio,
+            // Like the app, every log line goes to standard output as well (the parent shows them when a run fails).
+            LogEcho = Console.Out,
+            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
+            StreamingDataPath = Path.Combine(data, "StreamingAssets"),
+        });
+        double first = -1, panel = -1, game = -1, visible = -1;
+        var log = new List<TimedLine>();
+        engine.LogStream.MessageReceivedThreaded += (text, _, _) =>
+        {
+            var at = Since(since);
+            if (panel < 0 && text == "展示更新界面") panel = at;
+            lock (log) log.Add(new TimedLine(at, text));
+        };
+        engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
+        engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
+        engine.Scenes.LoadScene(StartScene.BuildIndex);
+        // The check runs between frames, so each time is that of the end of a frame.
+        engine.RunFor(LaunchLimit, () =>
+        {
+            if (engine.Clock.FrameCount == 0) return false;
+            var now = Since(since);
+            if (first < 0) first = now;
+            if (game < 0 && GameShown(engine)) game = now;
+            if (game >= 0 && visible < 0 && !OpeningShown(engine)) visible = now;
+            return visible >= 0;
+        });
+        if (visible < 0)
+        {
+            Console.Error.WriteLine($"the game's first frame did not come within {LaunchLimit} s");
+            return null;
+        }
+        var report = new LaunchReport
+        {
+            MainEntered = entered,
+            WindowStart = windowStart,
+            FirstFrame = first,
+            PanelShown = panel,
+            GameFrame = game,
+            Visible = visible,
+            LogoNotOverlapped = Math.Max(0, visible - game),
+            Device = SystemInfo.GraphicsDeviceName,
+        };
+        lock (log) report.Log = [.. log];
+        if (frames > 0) MeasureFrames(engine, window, frames, screenshot, report);
+        return report;
+    }
+
+    /// <summary>The game's picture is on the screen: its entry component has built the lake in the game scene.</summary>
+    static bool GameShown(GameEngine engine) =>
+        engine.Scenes.ActiveScene.BuildIndex == GameScene.BuildIndex
+        && engine.Lifecycle.Objects.SelectMany(o => o.Components).Any(c => c.GetType().FullName == "Quml.Game.GameMain" && c.GetType().GetProperty("Lake")?.GetValue(c) is not null);
+
+    static bool OpeningShown(GameEngine engine) =>
+        engine.Lifecycle.ComponentsOf<Canvas>().Any(c => c.SortingOrder == Opening.SortingOrder && c.IsActiveAndEnabled);
+
+    static void MeasureFrames(GameEngine engine, WindowBackend window, int frames, string? screenshot, LaunchReport report)
+    {
+        // The game settles first (its rules start, the first ripples and fish move), as a player would see it.
+        engine.RunFor(2);
+        var canvases = engine.Lifecycle.ComponentsOf<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
+        var effects = engine.Lifecycle.ComponentsOf<Camera>().Where(c => c.IsActiveAndEnabled)
+            .SelectMany(c => c.SceneObject.Components).Where(c => c is IImageEffect && c.Enabled).ToList();
+        using var bare = new BareMeshes(engine);
+        report.Meshes = bare.Count;
+        report.Triangles = bare.Triangles;
+
+        var cases = new (string Name, Action Frame, Action Set)[]
+        {
+            (GameCase, engine.RunFrame, () => Toggle(canvases, effects, ui: true, effects: true)),
+            ("game scene without the screen UI", engine.RunFrame, () => Toggle(canvases, effects, ui: false, effects: true)),
+            ("game scene without screen effects", engine.RunFrame, () => Toggle(canvases, effects, ui: true, effects: false)),
+            (BareCase, bare.Frame, () => { }),
+            ("empty frame (clear + present)", EmptyFrame, () => { }),
+        };
+        var samples = cases.Select(_ => new List<double>()).ToArray();
+        var clock = new Stopwatch();
+        long allocated = 0;
+        for (var round = -1; round < Rounds; round++)
+        {
+            for (var i = 0; i < cases.Length; i++)
+            {
+                cases[i].Set();
+                for (var k = 0; k < 10; k++) cases[i].Frame();
+                if (round < 0) continue;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var k = 0; k < frames; k++)
+                {
+                    clock.Restart();
+                    cases[i].Frame();
+                    samples[i].Add(clock.Elapsed.TotalMilliseconds);
+                }
+                if (i == 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Toggle(canvases, effects, ui: true, effects: true);
+        report.AllocatedPerFrame = allocated / (Rounds * frames);
+        report.Cases = cases.Select((c, i) => new FrameCase(c.Name, Median(samples[i]))).ToList();
+        if (screenshot is not null)
+        {
+            window.TakeScreenshot(screenshot);
+            engine.RunFrame();
+        }
+    }
+
+    static void Toggle(List<Canvas> canvases, List<Component> imageEffects, bool ui, bool effects)
+    {
+        foreach (var c in canvases) c.Enabled = ui;
+        foreach (var e in imageEffects) e.Enabled = effects;
+    }
+
+    static void EmptyFrame()
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Raylib_cs.Color(10, 28, 51, 255));
+        Rl.EndDrawing();
+    }
+
+    static double Median(List<double> samples)
+    {
+        var sorted = samples.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>
+    /// The game scene's meshes drawn by raylib alone: uploaded through its UploadMesh, drawn with DrawMesh under the
+    /// engine's lit shader (its matrix and colour slots pointed at the shader's uniforms), in the places the scene
+    /// puts them, from its camera; the opaque ones first, then the transparent ones with blending and no depth writes.
+    /// </summary>
+    sealed unsafe class BareMeshes : IDisposable
+    {
+        readonly Raylib_cs.Shader _shader;
+        readonly List<Raylib_cs.Mesh> _uploaded = [];
+        readonly List<(Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Transform, bool Transparent)> _draws = [];
+        readonly Camera? _camera;
+        readonly Vector3 _light;
+
+        public BareMeshes(GameEngine engine)
+        {
+            var pass = StandardShaders.Lit.Passes[0];
+            _shader = Rl.LoadShaderFromMemory(pass.VertexSource, pass.FragmentSource);
+            _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp] = Rl.GetShaderLocation(_shader, "_MVP");
+            _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocation(_shader, "_ObjectToWorld");
+            _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixNormal] = Rl.GetShaderLocation(_shader, "_NormalMatrix");
+            _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.ColorDiffuse] = Rl.GetShaderLocation(_shader, "_Color");
+            _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo] = Rl.GetShaderLocation(_shader, "_MainTex");
+            _camera = engine.Lifecycle.ComponentsOf<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).FirstOrDefault();
+            _light = engine.Lifecycle.ComponentsOf<DirectionalLight>().FirstOrDefault(l => l.IsActiveAndEnabled)?.Direction ?? -Vector3.UnitY;
+            var meshes = new Dictionary<Mesh, List<Raylib_cs.Mesh>>();
+            var renderers = engine.Lifecycle.ComponentsOf<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.Mesh is not null).ToList();
+            var forward = _camera is null ? Vector3.UnitZ : Vector3.Transform(Vector3.UnitZ, _camera.Transform.Rotation);
+            var eye = _camera?.Transform.Position ?? Vector3.Zero;
+            foreach (var r in renderers.OrderBy(r => Vector3.Dot(r.Transform.Position - eye, forward)))
+            {
+                if (!meshes.TryGetValue(r.Mesh!, out var parts)) meshes[r.Mesh!] = parts = Upload(r.Mesh!);
+                for (var s = 0; s < parts.Count; s++)
+                {
+                    var material = r.MaterialFor(s);
+                    var colour = material?.Color ?? Color.White;
+                    _draws.Add((parts[s], MaterialOf(colour), ToRaylib(r.Transform.LocalToWorldMatrix), (material?.RenderQueue ?? 2000) >= 3000));
+                }
+                Triangles += r.Mesh!.TriangleCount;
+                Count++;
+            }
+        }
+
+        public int Count { get; }
+
+        public int Triangles { get; }
+
+        Raylib_cs.Material MaterialOf(Color c)
+        {
+            var m = Rl.LoadMaterialDefault();
+            m.Shader = _shader;
+            m.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255));
+            return m;
+        }
+
+        /// <summary>One raylib mesh per sub-mesh (raylib's indices are 16-bit, so a sub-mesh keeps only its own vertices).</summary>
+        List<Raylib_cs.Mesh> Upload(Mesh source)
+        {
+            var parts = new List<Raylib_cs.Mesh>();
+            for (var s = 0; s < source.SubMeshCount; s++)
+            {
+                var tris = source.GetTriangles(s);
+                var used = tris.Distinct().ToArray();
+                if (used.Length == 0 || used.Length > ushort.MaxValue) continue;
+                var index = new Dictionary<int, int>(used.Length);
+                for (var i = 0; i < used.Length; i++) index[used[i]] = i;
+                var mesh = new Raylib_cs.Mesh(used.Length, tris.Length / 3);
+                mesh.AllocVertices();
+                mesh.AllocNormals();
+                mesh.AllocTexCoords();
+                mesh.AllocColors();
+                mesh.AllocIndices();
+                var vertices = mesh.VerticesAs<Vector3>();
+                var normals = mesh.NormalsAs<Vector3>();
+                var uv = mesh.TexCoordsAs<Vector2>();
+                var colours = mesh.ColorsAs<Color32>();
+                for (var i = 0; i < used.Length; i++)
+                {
+                    var v = used[i];
+                    vertices[i] = source.Vertices[v];
+                    normals[i] = v < source.Normals.Length ? source.Normals[v] : Vector3.UnitY;
+                    uv[i] = v < source.UV.Length ? source.UV[v] : Vector2.Zero;
+                    colours[i] = v < source.Colors.Length ? source.Colors[v] : new Color32(255, 255, 255, 255);
+                }
+                var indices = mesh.IndicesAs<ushort>();
+                for (var i = 0; i < tris.Length; i++) indices[i] = (ushort)index[tris[i]];
+                Rl.UploadMesh(ref mesh, false);
+                _uploaded.Add(mesh);
+                parts.Add(mesh);
+            }
+            return parts;
+        }
+
+        static Matrix4x4 ToRaylib(in Matrix4 m) => new(
+            m.m00, m.m01, m.m02, m.m03,
+            m.m10, m.m11, m.m12, m.m13,
+            m.m20, m.m21, m.m22, m.m23,
+            m.m30, m.m31, m.m32, m.m33);
+
+        void Set(string name, Vector4 v) => Rl.SetShaderValue(_shader, Rl.GetShaderLocation(_shader, name), v, Raylib_cs.ShaderUniformDataType.Vec4);
+
+        public void Frame()
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(128, 166, 204, 255));
+            if (_camera is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetMatrixProjection(ToRaylib(_camera.ProjectionMatrix));
+                Rlgl.SetMatrixModelView(ToRaylib(_camera.WorldToCameraMatrix));
+                Set("_LightDirection", new Vector4(_light, 0));
+                Set("_LightColor", Vector4.One);
+                Set("_AmbientColor", new Vector4(0.3f, 0.3f, 0.35f, 1));
+                Set("_FogParams", Vector4.Zero);
+                Set("_CausticsParams", Vector4.Zero);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                Rlgl.DisableColorBlend();
+                foreach (var d in _draws)
+                    if (!d.Transparent) Rl.DrawMesh(d.Mesh, d.Material, d.Transform);
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
+                foreach (var d in _draws)
+                    if (d.Transparent) Rl.DrawMesh(d.Mesh, d.Material, d.Transform);
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+            }
+            Rl.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in _uploaded) Rl.UnloadMesh(m);
+            Rl.UnloadShader(_shader);
+        }
+    }
+}
+
+/// <summary>A line of the launch's log and when it was logged.</summary>
+sealed record TimedLine(double At, string Text);
+
+/// <summary>A case of the frame measurements: its name and median frame in milliseconds.</summary>
+sealed record FrameCase(string Name, double Ms);
+
+/// <summary>What one child process measured; times are seconds after the parent's timestamp before its start.</summary>
+sealed class LaunchReport
+{
+    /// <summary>The launcher's wait between showing the update panel and raising the start event.</summary>
+    public const double PanelEventDelay = 0.1;
+
+    /// <summary>The opening logo sequence's timing with its logo object set: 0.2 s, 2.5 s and 0.5 s.</summary>
+    public const double LogoSeconds = 3.2;
+
+    public static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
+
+    public double MainEntered { get; set; }
+
+    public double WindowStart { get; set; }
+
+    public double FirstFrame { get; set; }
+
+    public double PanelShown { get; set; } = -1;
+
+    public double GameFrame { get; set; }
+
+    public double Visible { get; set; }
+
+    public double LogoNotOverlapped { get; set; }
+
+    public string Device { get; set; } = "";
+
+    public int Meshes { get; set; }
+
+    public int Triangles { get; set; }
+
+    public long AllocatedPerFrame { get; set; }
+
+    public List<FrameCase> Cases { get; set; } = [];
+
+    /// <summary>The launch's log lines up to the game's first frame on screen, with the time each was logged.</summary>
+    public List<TimedLine> Log { get; set; } = [];
+
+    /// <summary>The child's other lines of output (not sent by the child).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public List<string> Lines { get; set; } = [];
+}
