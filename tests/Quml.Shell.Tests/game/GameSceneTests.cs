@@ -15,9 +15,10 @@ public sealed class GameSceneTests : EffectsEngineTest
 {
     readonly List<(LogLevel Level, string Text)> _logged = [];
 
-    void EnterGameScene(int width, int height)
+    void EnterGameScene(int width, int height, Action? stored = null)
     {
         StartEngine(width, height);
+        stored?.Invoke();
         Engine.LogStream.MessageReceivedThreaded += (text, _, level) => { lock (_logged) _logged.Add((level, text)); };
         AssetSystem.Initialize(new AssetSystemLogger());
         var package = AssetSystem.CreatePackage("HotUpdate");
@@ -164,5 +165,26 @@ public sealed class GameSceneTests : EffectsEngineTest
         var beats = (int)Property(Only("GameMain"), "Beats")!;
         Frame(180);
         Assert.True((int)Property(Only("GameMain"), "Beats")! > beats);
+    }
+
+    [Fact]
+    public void RecordsStoredUnderTheBareKeysMoveToTheScriptsPreferencesAndCountInTheCollection()
+    {
+        EnterGameScene(1280, 720, () =>
+        {
+            GameEngine.Prefs.SetString("fish_collection", "carp");
+            GameEngine.Prefs.SetString("fish_record.carp", "2.50");
+            GameEngine.Prefs.SetString("fish_catches", "3");
+            // A value the scripts already keep is newer than a bare one left behind.
+            GameEngine.Prefs.SetString("lua.fish_catches", "4");
+        });
+        Assert.True(Ready(Only("FishingGame")));
+        Assert.Equal("carp", GameEngine.Prefs.GetString("lua.fish_collection"));
+        Assert.Equal("2.50", GameEngine.Prefs.GetString("lua.fish_record.carp"));
+        Assert.Equal("4", GameEngine.Prefs.GetString("lua.fish_catches"));
+        foreach (var key in new[] { "fish_collection", "fish_record.carp", "fish_catches" }) Assert.False(GameEngine.Prefs.HasKey(key), key);
+        Frame();
+        var hud = Property(Only("FishingGame"), "Hud")!;
+        Assert.StartsWith("图鉴 1/5", ((Text)Property(hud, "Collection")!).Value);
     }
 }
