@@ -113,25 +113,10 @@ internal static class DeltaDownload
         HttpClient http, DownloadSettings settings, CancellationToken cancel)
     {
         var (from, to) = (offsets[first], offsets[last + 1] - 1);
-        // The stall timer runs on the run's clock, as for whole files; the run's cancellation reaches it through the registration.
-        using var stall = new CancellationTokenSource(settings.StallTimeout, settings.Time);
-        using var linked = cancel.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), stall);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.Range = new RangeHeaderValue(from, to);
-        HttpResponseMessage response;
-        try
-        {
-            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            throw new DownloadException($"no answer within {settings.StallTimeout.TotalSeconds:0.###} s to the range {from}-{to}");
-        }
-        catch (HttpRequestException e)
-        {
-            throw new DownloadException($"request failed: {e.Message}");
-        }
-        using (response)
+        var (stall, link) = StalledRequest.StartStallTimer(settings, cancel);
+        using var stallTimer = stall;
+        using var stallLink = link;
+        using (var response = await StalledRequest.SendAsync(http, url, new RangeHeaderValue(from, to), stall, settings, cancel, $" to the range {from}-{to}").ConfigureAwait(false))
         {
             if (response.StatusCode is HttpStatusCode.OK or HttpStatusCode.RequestedRangeNotSatisfiable) return false;
             if (response.StatusCode != HttpStatusCode.PartialContent) throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");

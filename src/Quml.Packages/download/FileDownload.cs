@@ -85,25 +85,10 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
             }
             Publish(have);
 
-            // The stall timer runs on the run's clock; the run's cancellation reaches it through the registration.
-            using var stall = new CancellationTokenSource(settings.StallTimeout, settings.Time);
-            using var linked = cancel.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), stall);
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-            HttpResponseMessage response;
-            try
-            {
-                response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-            {
-                throw new DownloadException($"no answer within {settings.StallTimeout.TotalSeconds:0.###} s");
-            }
-            catch (HttpRequestException e)
-            {
-                throw new DownloadException($"request failed: {e.Message}");
-            }
-            using (response)
+            var (stall, link) = StalledRequest.StartStallTimer(settings, cancel);
+            using var stallTimer = stall;
+            using var stallLink = link;
+            using (var response = await StalledRequest.SendAsync(http, url, have > 0 ? new RangeHeaderValue(have, null) : null, stall, settings, cancel).ConfigureAwait(false))
             {
                 long offset;
                 if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
