@@ -66,8 +66,14 @@ public sealed class FaultTests : IAsyncLifetime
     public async Task HangHoldsTheConnectionUntilTheClientGivesUp(DevEndpoint endpoint)
     {
         _server.Host.Faults.Set(endpoint, new FaultRule { Kind = FaultKind.Hang, Times = 1 });
-        using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => _server.GetAsync(s_requests[endpoint], ct: giveUp.Token));
+        using var giveUp = new CancellationTokenSource();
+        var held = _server.GetAsync(s_requests[endpoint], ct: giveUp.Token);
+        // The client gives up once the server holds the request; a fixed time could end it before it arrives.
+        var arrived = DateTime.UtcNow.AddSeconds(30);
+        while (_server.Host.Requests.Count(endpoint) == 0 && DateTime.UtcNow < arrived) await Task.Delay(10);
+        Assert.False(held.IsCompleted);
+        giveUp.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => held);
         // The server notices the client leaving and lets the request go.
         await _server.WaitForCompletedAsync(endpoint, 1);
         Assert.Null(_server.Host.Requests.Entries(endpoint)[0].Status);

@@ -132,19 +132,18 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task InAWindowAHangingServerShowsTheStartScreenAndARefusedManifestTheErrorScreenWhoseRetryReachesTheGame()
     {
-        // A config server that never answers: five seconds in, the start scene's background and status line.
+        // A config server that never answers: the start scene's background and status line, once the start picture
+        // has faded. Pictures every half second, since on a loaded machine a fixed moment may still catch the fade.
         await SetFaultsAsync("""{ "config": { "kind": "hang" } }""");
-        var hanging = Path.Combine(_dir, "hanging.png");
-        using (var app = StartApp("--window", "5=" + hanging, "--seconds", "6"))
+        var hanging = Enumerable.Range(6, 18).Select(i => (Seconds: i / 2.0, File: Path.Combine(_dir, $"hanging-{i}.png"))).ToArray();
+        using (var app = StartApp("--window", string.Join(";", hanging.Select(s => FormattableString.Invariant($"{s.Seconds}={s.File}"))), "--seconds", "12"))
         {
             var code = await app.WaitForExitAsync(s_launchLimit);
             Assert.True(code == 0, $"the app ended with {code}:\n{string.Join("\n", app.Lines)}");
         }
-        var start = Screenshot.Read(hanging);
-        Assert.True(start.Share(0.2, 0.8, Background) > 0.8, "the background fills the screen");
-        // The status line sits near the bottom, in light letters.
-        Assert.True(start.Share(0.84, 0.94, Light) > 0.002, "the status line is drawn");
-        Assert.True(start.Share(0.84, 0.94, Light) < 0.2);
+        var pictures = hanging.Where(h => File.Exists(h.File)).Select(h => Screenshot.Read(h.File)).ToArray();
+        // The background fills the screen; the status line sits near the bottom, in light letters.
+        Assert.Contains(pictures, p => p.Share(0.2, 0.8, Background) > 0.8 && p.Share(0.84, 0.94, Light) is > 0.002 and < 0.2);
 
         // A manifest that is refused (the server's arrives damaged, the shipped one was tampered with): no panel
         // can be loaded, so the launcher's own screen shows the message and the retry button.

@@ -7,7 +7,7 @@ public sealed class AppWindowTests : WindowTest
 {
     /// <summary>In a window the app is the player's to end: it runs on until Escape, however long the launch takes.</summary>
     [WindowFact]
-    public async Task In_a_window_the_app_runs_until_Escape()
+    public async Task InAWindowTheAppRunsUntilEscape()
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Quml.App.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Dir };
@@ -24,7 +24,8 @@ public sealed class AppWindowTests : WindowTest
             // The window may still be coming up on a busy machine: press again until the app has ended.
             for (var attempt = 0; attempt < 10 && !process.HasExited; attempt++)
             {
-                XDoTool("search", "--sync", "--name", "^Quml$", "windowfocus", "--sync", "key", "Escape");
+                // Only this app's window: other tests may have an app window open on the same display.
+                XDoTool("search", "--sync", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Quml$", "windowfocus", "--sync", "key", "Escape");
                 await Task.WhenAny(process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(3)));
             }
             Assert.True(process.HasExited, "Escape did not end the app");

@@ -18,7 +18,7 @@ using Color = Quml.Engine.Color;
 public sealed class GltfSceneTests : WindowTest
 {
     [WindowFact]
-    public async Task A_packed_gltf_model_served_and_loaded_through_the_package_draws_in_its_base_colours()
+    public async Task APackedGltfModelServedAndLoadedThroughThePackageDrawsInItsBaseColours()
     {
         using var key = ManifestSigner.CreateKey();
         var authoring = Path.Combine(Dir, "authoring");

@@ -8,7 +8,7 @@ namespace Quml.Window.Tests;
 public sealed class OpeningWindowTests : WindowTest
 {
     [WindowFact]
-    public void The_opening_logo_shows_the_clip_over_the_whole_window() => InWindow(() =>
+    public void TheOpeningLogoShowsTheClipOverTheWholeWindow() => InWindow(() =>
     {
         var saved = BuiltInResources.Root;
         BuiltInResources.Root = Path.Combine(Dir, "resources");

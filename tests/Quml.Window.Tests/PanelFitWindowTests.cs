@@ -14,7 +14,7 @@ public sealed class PanelFitWindowTests : WindowTest
     /// fonts: the long error wraps into lines, and every letter lies inside its box and the window.
     /// </summary>
     [WindowFact]
-    public void The_update_panel_keeps_its_texts_inside_an_800_by_450_window() => InWindow(() =>
+    public void TheUpdatePanelKeepsItsTextsInsideAn800By450Window() => InWindow(() =>
     {
         Open(800, 450);
         var screen = new SceneObject("Screen", rectTransform: true);

@@ -41,7 +41,7 @@ public sealed class Scene3DTests : WindowTest
     }
 
     [WindowFact]
-    public void A_lit_cube_shows_its_faces_in_the_shades_the_light_gives_them_over_the_sky() => InWindow(() =>
+    public void ALitCubeShowsItsFacesInTheShadesTheLightGivesThemOverTheSky() => InWindow(() =>
     {
         Open(640, 360);
         var camera = PerspectiveCamera(new Vector3(2.2f, 1.8f, -2.6f), Vector3.Zero, CameraClearFlags.Sky);
@@ -66,7 +66,7 @@ public sealed class Scene3DTests : WindowTest
     });
 
     [WindowFact]
-    public void The_nearer_of_two_overlapping_meshes_hides_the_farther_whatever_the_order_they_were_made_in() => InWindow(() =>
+    public void TheNearerOfTwoOverlappingMeshesHidesTheFartherWhateverTheOrderTheyWereMadeIn() => InWindow(() =>
     {
         Open(320, 240);
         var camera = PerspectiveCamera(new Vector3(0, 0, -5), Vector3.Zero);
@@ -87,7 +87,7 @@ public sealed class Scene3DTests : WindowTest
     });
 
     [WindowFact]
-    public void Water_drawn_over_an_opaque_floor_mixes_with_it_and_hides_nothing_behind_it() => InWindow(() =>
+    public void WaterDrawnOverAnOpaqueFloorMixesWithItAndHidesNothingBehindIt() => InWindow(() =>
     {
         Open(320, 240);
         PerspectiveCamera(new Vector3(0, 4, -0.01f), Vector3.Zero);
@@ -103,7 +103,7 @@ public sealed class Scene3DTests : WindowTest
     });
 
     [WindowFact]
-    public void A_cube_seen_from_inside_shows_nothing_when_back_faces_are_culled_and_its_inside_when_they_are_not() => InWindow(() =>
+    public void ACubeSeenFromInsideShowsNothingWhenBackFacesAreCulledAndItsInsideWhenTheyAreNot() => InWindow(() =>
     {
         Open(320, 240);
         PerspectiveCamera(Vector3.Zero, new Vector3(0, 0, 1));
@@ -120,7 +120,7 @@ public sealed class Scene3DTests : WindowTest
     });
 
     [WindowFact]
-    public void The_projector_light_throws_caustics_on_a_floor_under_water_inside_its_view_only() => InWindow(() =>
+    public void TheProjectorLightThrowsCausticsOnAFloorUnderWaterInsideItsViewOnly() => InWindow(() =>
     {
         Open(480, 270);
         var camera = PerspectiveCamera(new Vector3(0, 6, -8), new Vector3(0, -1, 0));
@@ -170,7 +170,7 @@ public sealed class Scene3DTests : WindowTest
     }
 
     [WindowFact]
-    public void A_screen_effect_on_a_perspective_camera_gets_its_3D_image_with_depth_ordering_intact() => InWindow(() =>
+    public void AScreenEffectOnAPerspectiveCameraGetsIts3DImageWithDepthOrderingIntact() => InWindow(() =>
     {
         Open(320, 240);
         var camera = PerspectiveCamera(new Vector3(0, 0, -5), Vector3.Zero);
@@ -188,7 +188,7 @@ public sealed class Scene3DTests : WindowTest
     });
 
     [WindowFact]
-    public void Base_colour_texture_and_vertex_colours_multiply_and_fog_takes_over_with_distance() => InWindow(() =>
+    public void BaseColourTextureAndVertexColoursMultiplyAndFogTakesOverWithDistance() => InWindow(() =>
     {
         Open(320, 240);
         var camera = PerspectiveCamera(new Vector3(0, 0, -3), Vector3.Zero);

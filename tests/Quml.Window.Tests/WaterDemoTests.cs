@@ -39,7 +39,7 @@ public sealed class WaterDemoTests : WindowTest
     void AdvanceTimers(double ms) => Timers.Advance(TimeSpan.FromMilliseconds(ms));
 
     [WindowFact]
-    public void A_splash_ripples_the_picture_around_its_point_and_nowhere_far_from_it() => InWindow(() =>
+    public void ASplashRipplesThePictureAroundItsPointAndNowhereFarFromIt() => InWindow(() =>
     {
         Open(1280, 720);
         var demo = WaterScene.Build();
@@ -56,7 +56,7 @@ public sealed class WaterDemoTests : WindowTest
     });
 
     [WindowFact]
-    public void Holding_the_button_over_the_water_makes_ripples_under_the_pointer() => InWindow(() =>
+    public void HoldingTheButtonOverTheWaterMakesRipplesUnderThePointer() => InWindow(() =>
     {
         Open(1280, 720);
         WaterScene.Build();
@@ -93,7 +93,7 @@ public sealed class WaterDemoTests : WindowTest
     });
 
     [WindowFact]
-    public async Task The_sample_shows_the_water_in_a_window_and_saves_a_screenshot()
+    public async Task TheSampleShowsTheWaterInAWindowAndSavesAScreenshot()
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Quml.WaterDemo.dll");
         var shot = Path.Combine(Dir, "demo.png");

@@ -30,7 +30,7 @@ public sealed class WindowBackendTests : WindowTest
     static Material MaterialOf(string fragment) => new(Shader.FromGlsl("test", "#version 330\n" + fragment));
 
     [WindowFact]
-    public void The_window_is_the_screen_and_RGB565_render_textures_work_where_the_device_says_so() => InWindow(() =>
+    public void TheWindowIsTheScreenAndRGB565RenderTexturesWorkWhereTheDeviceSaysSo() => InWindow(() =>
     {
         Open(640, 360);
         Assert.Equal((640, 360), (Engine.ScreenWidth, Engine.ScreenHeight));
@@ -46,7 +46,7 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
-    public void Images_stay_upright_on_the_screen_and_in_render_textures() => InWindow(() =>
+    public void ImagesStayUprightOnTheScreenAndInRenderTextures() => InWindow(() =>
     {
         Open(640, 360);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
@@ -95,7 +95,7 @@ public sealed class WindowBackendTests : WindowTest
     }
 
     [WindowFact]
-    public void Material_passes_see_their_textures_floats_matrices_and_the_globals() => InWindow(() =>
+    public void MaterialPassesSeeTheirTexturesFloatsMatricesAndTheGlobals() => InWindow(() =>
     {
         Open();
         var green = new Texture2D(1, 1, mipChain: false);
@@ -133,7 +133,7 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
-    public void A_shader_that_does_not_compile_is_logged_and_draws_its_texture_unchanged() => InWindow(() =>
+    public void AShaderThatDoesNotCompileIsLoggedAndDrawsItsTextureUnchanged() => InWindow(() =>
     {
         Open();
         var errors = new List<string>();
@@ -154,7 +154,7 @@ public sealed class WindowBackendTests : WindowTest
     }
 
     [WindowFact]
-    public void A_camera_effect_carries_the_image_to_the_screen() => InWindow(() =>
+    public void ACameraEffectCarriesTheImageToTheScreen() => InWindow(() =>
     {
         Open(320, 200);
         var cameraObject = new SceneObject("Camera");
@@ -170,7 +170,7 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
-    public void The_pointer_counts_from_the_lower_left_and_the_button_is_sampled_every_frame() => InWindow(() =>
+    public void ThePointerCountsFromTheLowerLeftAndTheButtonIsSampledEveryFrame() => InWindow(() =>
     {
         Open(640, 360);
         var corner = Window.Position;
@@ -207,7 +207,7 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
-    public void A_click_made_between_two_frames_reaches_the_next_frame() => InWindow(() =>
+    public void AClickMadeBetweenTwoFramesReachesTheNextFrame() => InWindow(() =>
     {
         Open(640, 360);
         var corner = Window.Position;
@@ -234,7 +234,7 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
-    public void A_screenshot_file_holds_the_frame_as_shown() => InWindow(() =>
+    public void AScreenshotFileHoldsTheFrameAsShown() => InWindow(() =>
     {
         Open(320, 200);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
@@ -267,7 +267,7 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
-    public void A_resized_window_changes_the_screen_size() => InWindow(() =>
+    public void AResizedWindowChangesTheScreenSize() => InWindow(() =>
     {
         Open(640, 360);
         Window.Resize(800, 400);
@@ -281,7 +281,7 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
-    public void Text_draws_Chinese_and_Latin_letters_in_one_line() => InWindow(() =>
+    public void TextDrawsChineseAndLatinLettersInOneLine() => InWindow(() =>
     {
         Open(640, 200);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
@@ -316,7 +316,7 @@ public sealed class WindowBackendTests : WindowTest
     });
 
     [WindowFact]
-    public void Sound_goes_to_the_device_when_one_opens_and_to_the_silent_output_otherwise() => InWindow(() =>
+    public void SoundGoesToTheDeviceWhenOneOpensAndToTheSilentOutputOtherwise() => InWindow(() =>
     {
         using var first = RaylibAudioOutput.OpenOrSilent(out var reason);
         Assert.Equal(first.IsSilent, reason.Length > 0);

@@ -17,7 +17,7 @@ public sealed class Scene3DTests : EngineTest
     [InlineData(0f, -1f, 0f)]
     [InlineData(0.3f, -2f, 0.5f)]
     [InlineData(0f, 0f, -1f)]
-    public void A_look_rotation_turns_forward_where_asked_and_keeps_right_level(float x, float y, float z)
+    public void ALookRotationTurnsForwardWhereAskedAndKeepsRightLevel(float x, float y, float z)
     {
         var forward = Vector3.Normalize(new Vector3(x, y, z));
         var q = Orientation.LookRotation(forward);

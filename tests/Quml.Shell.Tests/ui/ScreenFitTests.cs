@@ -20,7 +20,7 @@ public sealed class ScreenFitTests : GamePlayTest
     const string LongError = "资源下载失败，服务器暂时不可用，请检查网络连接是否正常，或者稍后再试一次；如果问题一直存在，请联系客服并说明出现问题的时间";
 
     [Fact]
-    public void The_launch_screens_fit_every_window()
+    public void TheLaunchScreensFitEveryWindow()
     {
         var launcher = Launch();
         RunFrames(2, 0.02);
@@ -38,7 +38,7 @@ public sealed class ScreenFitTests : GamePlayTest
     }
 
     [Fact]
-    public void The_game_screens_fit_every_window()
+    public void TheGameScreensFitEveryWindow()
     {
         EnterGame(seed: 7);
         CheckAtEverySize("game HUD", minimumTexts: 4);
