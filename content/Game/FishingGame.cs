@@ -7,10 +7,11 @@ using Quml.Packages;
 namespace Quml.Game;
 
 /// <summary>
-/// The game itself: it loads the rules' scripts from the package, runs one session of them per visit of the game
-/// scene, feeds them the pointer (a hold charges a cast, its release casts at the point of the water under the
-/// pointer), and carries out what they ask: events on the event bus, telemetry reports, preferences, splashes and
-/// sounds. The screen shows the session through the HUD, and a screenshot the platform reports puts up the
+/// The game itself: it opens the game's Lua state (a <see cref="LuaGame"/> on a child of its object) over the package's scripts,
+/// runs one session of the rules per visit of the game scene through their scene module <c>game.host</c>, feeds them
+/// the pointer (a hold charges a cast, its release casts at the point of the water under the pointer), and shows what
+/// they ask of the scene: splashes and sounds. Events, telemetry reports and preferences the rules send through the
+/// engine's Lua API themselves. A Lua error is logged with its traceback; the rules stop and the scene stays. The screen shows the session through the HUD, and a screenshot the platform reports puts up the
 /// "shared" toast.
 /// </summary>
 public sealed class FishingGame : ScriptComponent
@@ -23,7 +24,14 @@ public sealed class FishingGame : ScriptComponent
     /// <summary>A preference that fixes the session's seed (for replaying a session); without it the clock chooses.</summary>
     public const string SeedKey = "fish_seed";
 
-    RulesHost? _rules;
+    /// <summary>The rules' module for the scene, in the package's Lua scripts.</summary>
+    const string HostModule = "game.host";
+
+    /// <summary>Where the engine keeps the preferences scripts set.</summary>
+    const string ScriptPrefs = "lua.";
+
+    LuaRuntime? _rules;
+    bool _started;
     bool _failed;
     bool _pressOnControl;
     bool _heldBefore;
@@ -53,7 +61,10 @@ public sealed class FishingGame : ScriptComponent
     /// <summary>Raised for each sound the rules ask for ("splash", "bite", "reel", "catch", "break").</summary>
     public event Action<string>? Sound;
 
-    public bool Ready => _rules is not null;
+    public bool Ready => _started && !_failed;
+
+    /// <summary>The game's Lua state (on a child of the game's object); null until the rules load.</summary>
+    public LuaGame? Lua { get; private set; }
 
     /// <summary>
     /// Where the pointer is and whether its button is held; without it the engine's input. Tests and replays give
@@ -93,47 +104,72 @@ public sealed class FishingGame : ScriptComponent
             Fail("FishingGame: no package " + PackageName + "; the game cannot start");
             yield break;
         }
-        var handle = package.LoadAllAssetsAsync<BytesAsset>(RulesLocation, 0);
-        try
+        // The rules' scripts are required from the package by the game's Lua state; its errors are logged there.
+        // It sits on a child made inactive, so that its source is set before it is created and opens the state.
+        var holder = new SceneObject("Lua");
+        holder.SetActive(false);
+        holder.Transform.SetParent(Transform);
+        Lua = holder.AddComponent<LuaGame>();
+        Lua.Scripts = new PackageScriptSource(package);
+        holder.SetActive(true);
+        if (Lua.Runtime is not { } runtime)
         {
-            yield return handle;
-            var scripts = handle.AllAssetObjects.OfType<BytesAsset>().Select(a => (a.Location, a.Bytes)).ToArray();
-            if (scripts.Length == 0)
-            {
-                Fail("FishingGame: the rules' scripts did not load: " + handle.Error);
-                yield break;
-            }
-            Begin(new RulesHost(scripts));
+            Fail("FishingGame: the game's Lua state did not open");
+            yield break;
         }
-        finally
+        runtime.Package = () => package;
+        _rules = runtime;
+        Begin();
+    }
+
+    void Begin()
+    {
+        if (!Call("table", [], 3, out var table))
         {
-            handle.Release();
+            Fail("FishingGame: the rules did not start");
+            return;
+        }
+        TableVersion = table[0] as string ?? "";
+        Species = Records(table[1]);
+        _lures = Records(table[2]);
+        var prefs = GameEngine.Prefs;
+        Seed = prefs.HasKey(SeedKey) ? prefs.GetInt(SeedKey) : Environment.TickCount & int.MaxValue;
+        KeepStoredRecords();
+        var zones = ZoneGrid.OfLake();
+        var (origin, facing) = (View.RodOrigin, View.Facing);
+        if (!Call("start", [Seed, zones.Letters, zones.X0, zones.Z0, zones.Cell, zones.Columns, zones.Rows, origin.X, origin.Y, facing.X, facing.Y], 1, out _))
+        {
+            Fail("FishingGame: the rules did not start");
+            return;
+        }
+        _started = true;
+        GameLogger.Log($"FishingGame: rules {TableVersion}, {Species.Count} species, {_lures.Length} lures, seed {Seed}");
+    }
+
+    /// <summary>
+    /// Records kept before the rules ran on the game's Lua state were stored under the bare keys; the rules now keep
+    /// theirs among the scripts' preferences, so the old ones move there once and no collection is lost.
+    /// </summary>
+    void KeepStoredRecords()
+    {
+        var prefs = GameEngine.Prefs;
+        foreach (var key in Species.Select(s => "fish_record." + s[0]).Append("fish_collection").Append("fish_catches"))
+        {
+            if (!prefs.HasKey(key)) continue;
+            if (!prefs.HasKey(ScriptPrefs + key)) prefs.SetString(ScriptPrefs + key, prefs.GetString(key));
+            prefs.DeleteKey(key);
         }
     }
 
-    void Begin(RulesHost rules)
+    /// <summary>Calls a function of the rules' scene module; a Lua error is logged (with its traceback) by the runtime.</summary>
+    bool Call(string function, object?[] args, int results, out object?[] values)
     {
-        try
-        {
-            var (version, species, lures) = rules.Table();
-            TableVersion = version;
-            Species = species;
-            _lures = lures;
-            var prefs = GameEngine.Prefs;
-            Seed = prefs.HasKey(SeedKey) ? prefs.GetInt(SeedKey) : Environment.TickCount & int.MaxValue;
-            var stored = new Dictionary<string, string>();
-            foreach (var key in species.Select(s => "fish_record." + s[0]).Append("fish_collection").Append("fish_catches"))
-                if (prefs.HasKey(key)) stored[key] = prefs.GetString(key);
-            rules.Start(Seed, stored, ZoneGrid.OfLake(), View.RodOrigin, View.Facing);
-            _rules = rules;
-            GameLogger.Log($"FishingGame: rules {version}, {species.Length} species, {lures.Length} lures, seed {Seed}");
-        }
-        catch (LuaRulesException e)
-        {
-            rules.Dispose();
-            Fail("FishingGame: the rules did not start: " + e.Message);
-        }
+        values = [];
+        return _rules is { IsClosed: false } rules && rules.Call(HostModule, function, args, results, out values);
     }
+
+    static string[][] Records(object? text) =>
+        (text as string ?? "").Split('\u001e', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split('\u001f')).ToArray();
 
     void Fail(string message)
     {
@@ -143,7 +179,7 @@ public sealed class FishingGame : ScriptComponent
 
     protected override void OnUpdate()
     {
-        if (_rules is null || _failed) return;
+        if (!Ready) return;
         var engine = GameEngine.Current;
         var (pointer, held) = InputSource?.Invoke() ?? (engine.Input.PointerPosition, engine.Input.PrimaryHeld);
         // A press that starts on a HUD control is the control's, until the button comes up again.
@@ -152,18 +188,16 @@ public sealed class FishingGame : ScriptComponent
         _heldBefore = held;
         var down = held && !_pressOnControl;
         var aim = AimAt is not null ? AimAt(pointer) : View.ScreenToWater(pointer, engine.ScreenWidth, engine.ScreenHeight);
-        try
-        {
-            var (requests, view) = _rules.Frame(GameEngine.Time.DeltaTime, down, aim);
-            foreach (var request in requests) Carry(request, view);
-            State = view;
-            Hud!.Show(view, LureName(view.Lure), GameEngine.Time.RealTime);
-        }
-        catch (LuaRulesException e)
+        if (!Call("frame", [GameEngine.Time.DeltaTime, down, aim.HasValue, aim?.X ?? 0, aim?.Y ?? 0], 1 + RulesView.Fields, out var values))
         {
             // The scene stays; the rules stop, and the error with its traceback is in the log.
-            Fail("FishingGame: " + e.Message);
+            Fail("FishingGame: the rules failed; the session stops");
+            return;
         }
+        var view = RulesView.From(values, 1);
+        foreach (var request in Records(values[0])) Carry(request, view);
+        State = view;
+        Hud!.Show(view, LureName(view.Lure), GameEngine.Time.RealTime);
     }
 
     void Carry(string[] request, RulesView view)
@@ -174,23 +208,14 @@ public sealed class FishingGame : ScriptComponent
                 EventManager.Instance.TriggerEvent(request[1]);
                 break;
             case "report":
-                StatisticUtils.ReportEvent(request[1]);
+                // Sent by the rules themselves; the log tells the session's story with what the screen shows.
                 GameLogger.Log(Describe(request[1], view));
                 break;
-            case "pref":
-                GameEngine.Prefs.SetString(request[1], request.Length > 2 ? request[2] : "");
-                break;
-            case "save":
-                // Each value was saved as it was set.
-                break;
             case "splash":
-                Splashed?.Invoke(new Vector2(RulesHost.Number(request[1]), RulesHost.Number(request[2])));
+                Splashed?.Invoke(new Vector2(Number(request[1]), Number(request[2])));
                 break;
             case "sound":
                 Sound?.Invoke(request[1]);
-                break;
-            case "log":
-                GameLogger.Log("FishingGame: " + request[1]);
                 break;
         }
     }
@@ -202,23 +227,25 @@ public sealed class FishingGame : ScriptComponent
         _ => "FishingGame: " + report,
     };
 
+    static float Number(string text) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
     string LureName(string id) => _lures.FirstOrDefault(l => l[0] == id)?[1] ?? id;
 
     void NextLure()
     {
-        if (_rules is null || _lures.Length < 2 || State is null) return;
+        if (!Ready || _lures.Length < 2 || State is null) return;
         var i = Array.FindIndex(_lures, l => l[0] == State.Lure);
         var next = _lures[(i + 1) % _lures.Length][0];
-        if (_rules.SelectLure(next)) GameLogger.Log("FishingGame: lure " + next);
+        if (SelectLure(next)) GameLogger.Log("FishingGame: lure " + next);
     }
 
     /// <summary>Chooses a lure by id between casts; false when the rules refuse it.</summary>
-    public bool SelectLure(string id) => _rules?.SelectLure(id) == true;
+    public bool SelectLure(string id) => Ready && Call("select_lure", [id], 1, out var r) && r[0] is true;
 
     protected override void OnDestroyed()
     {
         if (_onScreenshot is not null) ScreenshotDetector.Instance.onTakeScreenshot -= _onScreenshot;
-        _rules?.Dispose();
+        // The Lua state goes with its component on this object.
         _rules = null;
     }
 }

@@ -9,8 +9,17 @@ public sealed record RulesView(
     System.Numerics.Vector2? Bobber, string CardText, string CardSpecies, string CardRarity,
     int Collected, int SpeciesCount, string Lure, string HookedModel, string ComingModel)
 {
-    public static RulesView Parse(string[] f) => new(
-        f[0], f[1], RulesHost.Number(f[2]), RulesHost.Number(f[3]), RulesHost.Number(f[4]), (int)RulesHost.Number(f[5]), (int)RulesHost.Number(f[6]),
-        f[7] == "1" ? new System.Numerics.Vector2(RulesHost.Number(f[8]), RulesHost.Number(f[9])) : null,
-        f[10], f[11], f[12], (int)RulesHost.Number(f[13]), (int)RulesHost.Number(f[14]), f[15], f[16], f[17]);
+    /// <summary>The number of values the rules give for a view.</summary>
+    public const int Fields = 17;
+
+    /// <summary>The view from the values the rules' frame gives, starting at <paramref name="at"/>.</summary>
+    public static RulesView From(object?[] v, int at = 0)
+    {
+        string Text(int i) => v[at + i] as string ?? "";
+        float Number(int i) => v[at + i] is double d ? (float)d : 0;
+        return new(
+            Text(0), Text(1), Number(2), Number(3), Number(4), (int)Number(5), (int)Number(6),
+            v[at + 7] is double x && v[at + 8] is double z ? new System.Numerics.Vector2((float)x, (float)z) : null,
+            Text(9), Text(10), Text(11), (int)Number(12), (int)Number(13), Text(14), Text(15), Text(16));
+    }
 }

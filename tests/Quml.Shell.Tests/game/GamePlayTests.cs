@@ -54,9 +54,9 @@ public sealed class GamePlayTests : GamePlayTest
 
         // The preferences hold the collection and the record, for the next launch.
         var weight = lines[1][..lines[1].IndexOf(' ')];
-        Assert.Equal(species, Engine.Preferences.GetString("fish_collection"));
-        Assert.Equal(weight, Engine.Preferences.GetString("fish_record." + species));
-        Assert.Equal("1", Engine.Preferences.GetString("fish_catches"));
+        Assert.Equal(species, Engine.Preferences.GetString("lua.fish_collection"));
+        Assert.Equal(weight, Engine.Preferences.GetString("lua.fish_record." + species));
+        Assert.Equal("1", Engine.Preferences.GetString("lua.fish_catches"));
 
         // The event bus heard the session, and the dev server stored the game's reports.
         Assert.Equal(["fish.cast", "fish.bite", "fish.catch"], _events);
@@ -89,7 +89,7 @@ public sealed class GamePlayTests : GamePlayTest
         Assert.Equal("broken", State);
         Assert.Equal("断线了！", HudText("Message").Value);
         Assert.Equal(["fish.line_break"], _events);
-        Assert.False(Engine.Preferences.HasKey("fish_collection"));
+        Assert.False(Engine.Preferences.HasKey("lua.fish_collection"));
         RunUntilReported("FishCast", "FishBite", "FishLineBreak");
         Assert.DoesNotContain("FishCatch", ReportedEvents);
     }

@@ -15,9 +15,10 @@ public sealed class GameSceneTests : EffectsEngineTest
 {
     readonly List<(LogLevel Level, string Text)> _logged = [];
 
-    void EnterGameScene(int width, int height)
+    void EnterGameScene(int width, int height, Action? stored = null)
     {
         StartEngine(width, height);
+        stored?.Invoke();
         Engine.LogStream.MessageReceivedThreaded += (text, _, level) => { lock (_logged) _logged.Add((level, text)); };
         AssetSystem.Initialize(new AssetSystemLogger());
         var package = AssetSystem.CreatePackage("HotUpdate");
@@ -134,5 +135,56 @@ public sealed class GameSceneTests : EffectsEngineTest
         Assert.Contains(gradient.GetPixels(), p => p.r != 0 || p.g != 0);
         Assert.Same(gradient, ripple.material.GetTexture("_NorTex"));
         AssertNoErrors();
+    }
+
+    [Fact]
+    public void ALuaErrorInTheRulesIsLoggedWithItsTracebackAndTheSceneGoesOn()
+    {
+        EnterGameScene(1280, 720);
+        var game = Only("FishingGame");
+        Frame(10);
+        lock (_logged) Assert.DoesNotContain(_logged, l => l.Text.Contains("LogError:"));
+        // The rules break while idle: a fault in a script as a content update could bring it.
+        var lua = ((LuaGame)Property(game, "Lua")!).Runtime!;
+        Assert.True(lua.DoString("""
+            local session = require("game.rules").new({ prefs_get = function() end }, {})
+            getmetatable(session).__index.on_idle = function() local reel = nil return reel.line end
+            """));
+        Frame(60);
+
+        string[] errors;
+        // The game's logger writes errors as marked lines.
+        lock (_logged) errors = _logged.Select(l => l.Text).Where(t => t.Contains("LogError:")).ToArray();
+        var error = Assert.Single(errors, e => e.Contains("[Lua]"));
+        foreach (var part in new[] { "game.host.frame 出错：", "attempt to index local 'reel' (a nil value)", "stack traceback:", "Assets/Lua/game/rules.lua:", "Assets/Lua/game/host.lua:" })
+            Assert.Contains(part, error);
+        // The rules stop; the scene and its lake stay, and the game goes on beating.
+        Assert.False(Ready(game));
+        Assert.False(game.IsDestroyed);
+        Assert.NotNull(Find("LakeScene"));
+        var beats = (int)Property(Only("GameMain"), "Beats")!;
+        Frame(180);
+        Assert.True((int)Property(Only("GameMain"), "Beats")! > beats);
+    }
+
+    [Fact]
+    public void RecordsStoredUnderTheBareKeysMoveToTheScriptsPreferencesAndCountInTheCollection()
+    {
+        EnterGameScene(1280, 720, () =>
+        {
+            GameEngine.Prefs.SetString("fish_collection", "carp");
+            GameEngine.Prefs.SetString("fish_record.carp", "2.50");
+            GameEngine.Prefs.SetString("fish_catches", "3");
+            // A value the scripts already keep is newer than a bare one left behind.
+            GameEngine.Prefs.SetString("lua.fish_catches", "4");
+        });
+        Assert.True(Ready(Only("FishingGame")));
+        Assert.Equal("carp", GameEngine.Prefs.GetString("lua.fish_collection"));
+        Assert.Equal("2.50", GameEngine.Prefs.GetString("lua.fish_record.carp"));
+        Assert.Equal("4", GameEngine.Prefs.GetString("lua.fish_catches"));
+        foreach (var key in new[] { "fish_collection", "fish_record.carp", "fish_catches" }) Assert.False(GameEngine.Prefs.HasKey(key), key);
+        Frame();
+        var hud = Property(Only("FishingGame"), "Hud")!;
+        Assert.StartsWith("图鉴 1/5", ((Text)Property(hud, "Collection")!).Value);
     }
 }

@@ -75,7 +75,7 @@ public sealed class GameUpdateTests : GamePlayTest
         }
         Assert.Equal("landed", State);
         Assert.StartsWith("翘嘴\n", HudText("CardText").Value, StringComparison.Ordinal);
-        Assert.Contains("culter", Engine.Preferences.GetString("fish_collection"));
+        Assert.Contains("culter", Engine.Preferences.GetString("lua.fish_collection"));
         RunUntilReported("FishCatch");
     }
 }

@@ -5,8 +5,9 @@ using Quml.Shell.Tests.Lua;
 namespace Quml.Shell.Tests.Game;
 
 /// <summary>
-/// The game's Lua rules in a real Lua state of the native library, loaded from the authoring folder (or another
-/// folder holding <c>Assets/Lua</c>), in a recording world: scripted pointer input, a seeded random source, a lake
+/// The game's Lua rules in a game's Lua state (the runtime the game scene uses: its sandbox, and <c>require</c> through
+/// its searcher), the scripts read from the authoring folder (or first from another folder holding <c>Assets/Lua</c>),
+/// in a recording world: scripted pointer input, a seeded random source, a lake
 /// whose zone is chosen by the test, preferences in a table, and lists of the events and reports raised.
 /// </summary>
 internal sealed class RulesLua : IDisposable
@@ -85,7 +86,7 @@ internal sealed class RulesLua : IDisposable
         function joined(list) return table.concat(list, ",") end
         """;
 
-    readonly TestLua _lua = new();
+    readonly LuaRuntime _lua;
 
     /// <summary>The folder holding content version 1.0.1's changes to the authoring folder.</summary>
     public static string Update101 => Path.Combine(EditorSimulateModeHelper.FindAuthoringFolder(), "..", "versions", "1.0.1");
@@ -93,18 +94,30 @@ internal sealed class RulesLua : IDisposable
     /// <param name="overlay">a folder whose scripts take the place of the authoring folder's (a later version)</param>
     public RulesLua(string? overlay = null, int seed = 1, string zone = "deep", IReadOnlyDictionary<string, string>? prefs = null)
     {
-        var roots = new[] { overlay, EditorSimulateModeHelper.FindAuthoringFolder() }.OfType<string>();
-        var path = string.Join(";", roots.Select(r => Path.Combine(r, "Assets", "Lua", "?.lua").Replace("\\", "/")));
-        _lua.Run($"package.path = {Quote(path)}");
-        _lua.Run($"seed = {seed.ToString(CultureInfo.InvariantCulture)}; zone = {Quote(zone)}; prefs = {{}}");
+        _lua = new LuaRuntime(new FolderScripts([.. new[] { overlay, EditorSimulateModeHelper.FindAuthoringFolder() }.OfType<string>()]));
+        Run($"seed = {seed.ToString(CultureInfo.InvariantCulture)}; zone = {Quote(zone)}; prefs = {{}}");
         foreach (var (k, v) in prefs ?? new Dictionary<string, string>())
-            _lua.Run($"prefs[{Quote(k)}] = {Quote(v)}");
-        _lua.Run(World, name: "=world");
+            Run($"prefs[{Quote(k)}] = {Quote(v)}");
+        Run(World, "=world");
     }
 
-    public void Run(string chunk) => _lua.Run(chunk);
+    /// <summary>Runs a chunk; a Lua error fails the test with its message and traceback.</summary>
+    public void Run(string chunk, string name = "=test")
+    {
+        var result = _lua.Eval($"""
+            local f, e = loadstring({Quote(chunk)}, {Quote(name)})
+            if not f then return "error: " .. e end
+            local ok, m = xpcall(f, debug.traceback)
+            return ok and "ok" or "error: " .. tostring(m)
+            """);
+        if (result != "ok") throw new InvalidOperationException(result ?? "the chunk did not run");
+    }
 
-    public string Eval(string expression) => _lua.Eval("return tostring(" + expression + ")") ?? "nil";
+    public string Eval(string expression)
+    {
+        Run("result__ = tostring(" + expression + ")", "=eval");
+        return _lua.Eval("return result__") ?? "nil";
+    }
 
     public double Number(string expression) => double.Parse(Eval(expression), CultureInfo.InvariantCulture);
 
@@ -115,11 +128,30 @@ internal sealed class RulesLua : IDisposable
     /// <summary>The stored preferences as the rules left them.</summary>
     public Dictionary<string, string> Prefs()
     {
-        var text = _lua.Eval("local t = {} for k, v in pairs(prefs) do t[#t + 1] = k .. '=' .. v end table.sort(t) return table.concat(t, '\\n')") ?? "";
+        Run("local t = {} for k, v in pairs(prefs) do t[#t + 1] = k .. '=' .. v end table.sort(t) result__ = table.concat(t, '\\n')");
+        var text = _lua.Eval("return result__") ?? "";
         return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
     }
 
-    static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+    static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\r", "\\r") + "\"";
+
+    /// <summary>Scripts from folders holding <c>Assets/Lua</c>, the first folder that has a script winning.</summary>
+    sealed class FolderScripts(string[] roots) : ILuaScriptSource
+    {
+        public string Description => "folders " + string.Join(", ", roots);
+
+        public byte[]? Read(string location, out string? error)
+        {
+            error = null;
+            if (!location.StartsWith("Assets/Lua/", StringComparison.Ordinal)) return null;
+            foreach (var root in roots)
+            {
+                var path = Path.Combine(root, location);
+                if (File.Exists(path)) return File.ReadAllBytes(path);
+            }
+            return null;
+        }
+    }
 
     public void Dispose() => _lua.Dispose();
 }
