@@ -14,12 +14,14 @@ if (args.Length is < 1 or > 2)
 
 var written = 0;
 var unchanged = 0;
+var made = new HashSet<string>(StringComparer.Ordinal);
 void Save(string folder, string location, IEnumerable<MeshPart> parts) =>
     SaveFile(folder, location + ".glb.bytes", GlbFile.Write(Path.GetFileName(location), parts));
 
 void SaveFile(string folder, string location, byte[] bytes)
 {
-    var path = Path.Combine(folder, location);
+    var path = Path.GetFullPath(Path.Combine(folder, location));
+    made.Add(path);
     if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
     {
         unchanged++;
@@ -50,5 +52,22 @@ if (args.Length == 2)
     foreach (var look in FishLook.Added) Save(next, $"Assets/Models/Fish/{look.Model}", Models.Fish(look));
     Save(next, "Assets/Models/Tackle/spoon", Models.Spoon());
 }
-Console.WriteLine($"models and sounds: {written} written, {unchanged} unchanged");
+// The generated folders hold only what this run made: a model or sound dropped or renamed since an earlier build would
+// otherwise stay in the authoring folder and be packed as well.
+var removed = 0;
+foreach (var root in args)
+{
+    foreach (var generated in new[] { "Assets/Models", "Assets/Sounds" })
+    {
+        var dir = Path.Combine(root, generated);
+        if (!Directory.Exists(dir)) continue;
+        foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToArray())
+        {
+            if (made.Contains(Path.GetFullPath(file))) continue;
+            File.Delete(file);
+            removed++;
+        }
+    }
+}
+Console.WriteLine($"models and sounds: {written} written, {unchanged} unchanged, {removed} left over from earlier builds removed");
 return 0;
