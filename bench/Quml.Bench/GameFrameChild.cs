@@ -222,7 +222,7 @@ static class GameFrameChild
                 {
                     var material = r.MaterialFor(s);
                     var colour = material?.Color ?? Color.White;
-                    _draws.Add((parts[s], MaterialOf(colour), ToRaylib(r.Transform.LocalToWorldMatrix), (material?.RenderQueue ?? 2000) >= 3000));
+                    _draws.Add((parts[s], MaterialOf(colour), RaylibMatrix.From(r.Transform.LocalToWorldMatrix), (material?.RenderQueue ?? 2000) >= 3000));
                 }
                 Triangles += r.Mesh!.TriangleCount;
                 Count++;
@@ -279,11 +279,6 @@ static class GameFrameChild
             return parts;
         }
 
-        static Matrix4x4 ToRaylib(in Matrix4 m) => new(
-            m.m00, m.m01, m.m02, m.m03,
-            m.m10, m.m11, m.m12, m.m13,
-            m.m20, m.m21, m.m22, m.m23,
-            m.m30, m.m31, m.m32, m.m33);
 
         void Set(string name, Vector4 v) => Rl.SetShaderValue(_shader, Rl.GetShaderLocation(_shader, name), v, Raylib_cs.ShaderUniformDataType.Vec4);
 
@@ -294,8 +289,8 @@ static class GameFrameChild
             if (_camera is not null)
             {
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.SetMatrixProjection(ToRaylib(_camera.ProjectionMatrix));
-                Rlgl.SetMatrixModelView(ToRaylib(_camera.WorldToCameraMatrix));
+                Rlgl.SetMatrixProjection(RaylibMatrix.From(_camera.ProjectionMatrix));
+                Rlgl.SetMatrixModelView(RaylibMatrix.From(_camera.WorldToCameraMatrix));
                 Set("_LightDirection", new Vector4(_light, 0));
                 Set("_LightColor", Vector4.One);
                 Set("_AmbientColor", new Vector4(0.3f, 0.3f, 0.35f, 1));

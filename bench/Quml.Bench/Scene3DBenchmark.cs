@@ -184,12 +184,12 @@ public sealed class Scene3DBenchmark : IBenchmark
             _water = Upload(scene.Water.Mesh!);
             _materials = scene.Objects.Select(o => o.Material!).Distinct().Select(m => MaterialOf(m.Color)).ToArray();
             _waterMaterial = MaterialOf(scene.Water.Material!.Color);
-            _transforms = scene.Objects.Select(o => ToRaylib(o.Transform.LocalToWorldMatrix)).ToArray();
+            _transforms = scene.Objects.Select(o => RaylibMatrix.From(o.Transform.LocalToWorldMatrix)).ToArray();
             _meshOf = scene.Objects.Select(o => Array.IndexOf(scene.Meshes, o.Mesh)).ToArray();
             var forward = Vector3.Transform(Vector3.UnitZ, scene.Camera.Transform.Rotation);
             _order = Enumerable.Range(0, scene.Objects.Count)
                 .OrderBy(i => Vector3.Dot(scene.Objects[i].Transform.Position - scene.Camera.Transform.Position, forward)).ToArray();
-            _waterTransform = ToRaylib(scene.Water.Transform.LocalToWorldMatrix);
+            _waterTransform = RaylibMatrix.From(scene.Water.Transform.LocalToWorldMatrix);
         }
 
         Raylib_cs.Material MaterialOf(Color c)
@@ -219,11 +219,6 @@ public sealed class Scene3DBenchmark : IBenchmark
             return mesh;
         }
 
-        static Matrix4x4 ToRaylib(in Matrix4 m) => new(
-            m.m00, m.m01, m.m02, m.m03,
-            m.m10, m.m11, m.m12, m.m13,
-            m.m20, m.m21, m.m22, m.m23,
-            m.m30, m.m31, m.m32, m.m33);
 
         void Set(string name, Vector4 v) => Raylib_cs.Raylib.SetShaderValue(_shader, Raylib_cs.Raylib.GetShaderLocation(_shader, name), v, Raylib_cs.ShaderUniformDataType.Vec4);
 
@@ -233,8 +228,8 @@ public sealed class Scene3DBenchmark : IBenchmark
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(128, 166, 204, 255));
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix));
-            Rlgl.SetMatrixModelView(ToRaylib(camera.WorldToCameraMatrix));
+            Rlgl.SetMatrixProjection(RaylibMatrix.From(camera.ProjectionMatrix));
+            Rlgl.SetMatrixModelView(RaylibMatrix.From(camera.WorldToCameraMatrix));
             var sun = _scene.Sun;
             Set("_LightDirection", new Vector4(sun.Direction, 0));
             Set("_LightColor", new Vector4(1, 1, 1, 1));

@@ -34,23 +34,16 @@ public static class Program
             },
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame as a PNG file (windowed runs only)", HelpName = "FILE" };
-        var headless = new Option<bool>("--headless") { Description = "run without a window" };
-        var window = new Option<bool>("--window") { Description = "open a window, or fail saying why it cannot (default: a window when a display can be opened)" };
         var root = ToolCommandLine.CreateRoot("The water scene: the game's lake with the ripple effect and projected caustics; click or drag on the water.");
         root.Options.Add(frames);
         root.Options.Add(seconds);
         root.Options.Add(size);
         root.Options.Add(screenshot);
-        root.Options.Add(headless);
-        root.Options.Add(window);
-        root.Validators.Add(r =>
-        {
-            if (r.GetValue(headless) && r.GetValue(window)) r.AddError("--headless and --window exclude each other");
-        });
+        var (headless, window) = ToolCommandLine.AddBackendOptions(root);
         root.SetAction(r =>
         {
             var (width, height) = r.GetValue(size);
-            var kind = BackendChoice.Choose(r.GetValue(headless) ? ["--headless"] : r.GetValue(window) ? ["--window"] : [], out _);
+            var kind = BackendChoice.Choose(r.GetValue(headless), r.GetValue(window), out _);
             return Run(kind, width, height, r.GetValue(frames), r.GetValue(seconds), r.GetValue(screenshot));
         });
         return root;

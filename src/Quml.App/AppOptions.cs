@@ -42,20 +42,13 @@ public sealed record AppOptions
         {
             if (r.Tokens.Count > 0 && r.Tokens[0].Value.Length == 0) r.AddError("--data needs a folder");
         });
-        var headless = new Option<bool>("--headless") { Description = "run without a window" };
-        var window = new Option<bool>("--window") { Description = "open a window, or fail saying why it cannot (default: a window when a display can be opened)" };
 
         var root = ToolCommandLine.CreateRoot("Quml: the launcher checks for an update, downloads it and starts the game.");
         root.Options.Add(frames);
         root.Options.Add(seconds);
         root.Options.Add(quitAfterGame);
         root.Options.Add(data);
-        root.Options.Add(headless);
-        root.Options.Add(window);
-        root.Validators.Add(r =>
-        {
-            if (r.GetValue(headless) && r.GetValue(window)) r.AddError("--headless and --window exclude each other");
-        });
+        var (headless, window) = ToolCommandLine.AddBackendOptions(root);
         root.SetAction(r => run(new AppOptions
         {
             Frames = r.GetValue(frames),

@@ -11,7 +11,7 @@ public static class Program
     static int Run(AppOptions options)
     {
         // A window when a display can be opened, headless otherwise; --headless and --window decide.
-        var backendKind = BackendChoice.Choose(options.Headless ? ["--headless"] : options.Window ? ["--window"] : [], out var backendReason);
+        var backendKind = BackendChoice.Choose(options.Headless, options.Window, out var backendReason);
         BuildSettings settings;
         try
         {

@@ -22,6 +22,23 @@ public static class ToolCommandLine
         return root;
     }
 
+    /// <summary>
+    /// The backend switches of the windowed executables, added to <paramref name="command"/>: <c>--headless</c> and
+    /// <c>--window</c>, which exclude each other; without either, a window when a display can be opened.
+    /// </summary>
+    public static (Option<bool> Headless, Option<bool> Window) AddBackendOptions(Command command)
+    {
+        var headless = new Option<bool>("--headless") { Description = "run without a window" };
+        var window = new Option<bool>("--window") { Description = "open a window, or fail saying why it cannot (default: a window when a display can be opened)" };
+        command.Options.Add(headless);
+        command.Options.Add(window);
+        command.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(window)) r.AddError("--headless and --window exclude each other");
+        });
+        return (headless, window);
+    }
+
     /// <summary>Parses <paramref name="args"/>; on an error writes one line to <paramref name="error"/> and gives null.</summary>
     public static ParseResult? Parse(Command root, IReadOnlyList<string> args, string tool, TextWriter? error = null)
     {

@@ -8,19 +8,19 @@ public enum BackendKind
 }
 
 /// <summary>
-/// Picks the backend from the command line and the machine: <c>--headless</c> or <c>--window</c> decide; without
-/// either, a window when a display can be opened and headless otherwise.
+/// Picks the backend from the command line's switches and the machine: <c>--headless</c> or <c>--window</c> decide;
+/// without either, a window when a display can be opened and headless otherwise.
 /// </summary>
 public static class BackendChoice
 {
-    public static BackendKind Choose(IReadOnlyList<string> args, out string reason)
+    public static BackendKind Choose(bool headless, bool window, out string reason)
     {
-        if (args.Contains("--headless"))
+        if (headless)
         {
             reason = "--headless";
             return BackendKind.Headless;
         }
-        if (args.Contains("--window"))
+        if (window)
         {
             reason = "--window";
             return BackendKind.Window;

@@ -195,12 +195,7 @@ sealed unsafe partial class RaylibGraphicsDevice
     {
         var loc = program.Location(name);
         if (loc < 0) return;
-        // raylib's matrix row r, column c travels as Matrix4x4.M(r+1)(c+1) and reaches GLSL as the same mathematical matrix.
-        Rl.SetShaderValueMatrix(program.Shader, loc, new Matrix4x4(
-            m.m00, m.m01, m.m02, m.m03,
-            m.m10, m.m11, m.m12, m.m13,
-            m.m20, m.m21, m.m22, m.m23,
-            m.m30, m.m31, m.m32, m.m33));
+        Rl.SetShaderValueMatrix(program.Shader, loc, RaylibMatrix.From(m));
     }
 
     void UnloadPrograms()

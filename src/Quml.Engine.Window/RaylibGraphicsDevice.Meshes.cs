@@ -226,11 +226,7 @@ sealed unsafe partial class RaylibGraphicsDevice
     static void Mat(int location, in Matrix4 m)
     {
         if (location < 0) return;
-        Rlgl.SetUniformMatrix(location, new Matrix4x4(
-            m.m00, m.m01, m.m02, m.m03,
-            m.m10, m.m11, m.m12, m.m13,
-            m.m20, m.m21, m.m22, m.m23,
-            m.m30, m.m31, m.m32, m.m33));
+        Rlgl.SetUniformMatrix(location, RaylibMatrix.From(m));
     }
 
     MeshProgram? MeshProgramFor(Shader shader)
