@@ -5,6 +5,7 @@
 # "./play.sh --demo water [options]" runs the water sample (samples/WaterDemo) instead, with no server.
 #   --fresh          clear the download cache first, so the update panel downloads the whole game again
 #   --publish V      pack content version V (1.0.0, or a folder of content/versions) and serve it from now on
+# QUML_PLAY_PORT sets the dev server's port (default 5080), so that two checkouts can play side by side.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -78,11 +79,16 @@ cp -r "$play/builtin/HotUpdate" "$builtin/"
 rm -f "$builtin"/HotUpdate/assets_hotdlls_*.bundle "$builtin"/HotUpdate/assets_levels_*.bundle \
   "$builtin"/HotUpdate/assets_lua_*.bundle "$builtin"/HotUpdate/assets_models_*.bundle "$builtin"/HotUpdate/assets_sounds_*.bundle
 
+port="${QUML_PLAY_PORT:-5080}"
+if [ "$port" != 5080 ]; then
+  # The shipped start file and the settings copy name the default port; point both at the one in use.
+  sed -i "s|127.0.0.1:5080|127.0.0.1:$port|g" "$app/data/StreamingAssets/start.json" "$play/build.json"
+fi
 server_log="$play/devserver.log"
 # The sample config with the served version, next to the packer output it names.
 sed -e "s|\"version\": \"1.0.0\"|\"version\": \"$served\"|g" -e 's|"downloadRoot": "[^"]*"|"downloadRoot": "packer-out"|' \
   tools/Quml.DevServer/devserver.sample.json >"$play/devserver.json"
-"${server[@]}" --urls http://127.0.0.1:5080 --db "$play/stats.db" --config "$play/devserver.json" \
+"${server[@]}" --urls "http://127.0.0.1:$port" --db "$play/stats.db" --config "$play/devserver.json" \
   >"$server_log" 2>&1 &
 server_pid=$!
 stop_server() {
