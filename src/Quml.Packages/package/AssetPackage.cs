@@ -81,21 +81,7 @@ public sealed partial class AssetPackage
         else
             load = Mode switch
             {
-                PlayMode.HostPlay when _cache is not null => async c =>
-                {
-                    PackageManifest manifest;
-                    if (_cache.Cache.TryReadManifest(PackageName, packageVersion) is null && _builtIn is not null && _builtIn.HasManifest(packageVersion))
-                    {
-                        manifest = _builtIn.LoadManifest(packageVersion);
-                        CheckRelease(manifest);
-                    }
-                    else
-                    {
-                        manifest = await _cache.LoadManifestAsync(packageVersion, limit, AssetSystem.Log, CheckRelease, c).ConfigureAwait(false);
-                    }
-                    RecordRelease(manifest);
-                    return manifest;
-                },
+                PlayMode.HostPlay when _cache is not null => c => LoadHostManifestAsync(packageVersion, limit, c),
                 PlayMode.Offline when _builtIn is not null => _ => Task.FromResult(_builtIn.LoadManifest(packageVersion)),
                 PlayMode.EditorSimulate when _editor is not null => _ => Task.FromResult(_editor.BuildManifest(packageVersion)),
                 _ => _ => throw new InvalidOperationException($"package {PackageName} is not initialised"),
