@@ -101,6 +101,7 @@ internal static class DeltaDownload
         }
         if (!BundleCache.Verify(partial, bundle))
         {
+            download.CountVerificationFailure();
             TryDelete(partial);
             download.Publish(0);
             return Outcome.WholeFile;
@@ -148,7 +149,7 @@ internal static class DeltaDownload
                         }
                         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                         {
-                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {offsets[c] + got} of {download.Bundle.Size} bytes");
+                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {offsets[c] + got} of {download.Bundle.Size} bytes", DownloadFailure.Slow);
                         }
                         catch (Exception e) when (e is IOException or HttpRequestException)
                         {
@@ -160,7 +161,11 @@ internal static class DeltaDownload
                         download.Publish(offsets[c] + got);
                     }
                     // A chunk that differs from the manifest means the host serves another file under this name.
-                    if (!SHA256.HashData(buffer.AsSpan(0, chunk.Length)).AsSpan().SequenceEqual(chunk.Sha256)) return false;
+                    if (!SHA256.HashData(buffer.AsSpan(0, chunk.Length)).AsSpan().SequenceEqual(chunk.Sha256))
+                    {
+                        download.CountVerificationFailure();
+                        return false;
+                    }
                     output.Write(buffer, 0, chunk.Length);
                 }
             }
