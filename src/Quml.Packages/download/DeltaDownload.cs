@@ -38,7 +38,14 @@ internal static class DeltaDownload
         Dictionary<Sha, (long Offset, int Length)> local;
         try
         {
-            local = IndexOf(basePath, download.ChunkSize);
+            local = IndexOf(basePath, download.ChunkSize, out var baseHash);
+            // The older file's name carries the start of its SHA-256: a file damaged on disk since it was verified is
+            // no base (its chunks would be refused one by one), and, when it is the cache's, it goes.
+            if (!BaseNameMatches(basePath, baseHash))
+            {
+                download.DropBase(basePath);
+                return Outcome.WholeFile;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -173,13 +180,23 @@ internal static class DeltaDownload
         return true;
     }
 
-    /// <summary>The chunks of the older file by SHA-256, cut as the packer cuts.</summary>
-    static Dictionary<Sha, (long Offset, int Length)> IndexOf(string path, int chunkSize)
+    /// <summary>The chunks of the older file by SHA-256, cut as the packer cuts, and the SHA-256 of the whole file.</summary>
+    static Dictionary<Sha, (long Offset, int Length)> IndexOf(string path, int chunkSize, out byte[] fileHash)
     {
         var index = new Dictionary<Sha, (long, int)>();
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        foreach (var (offset, chunk) in new ContentChunker(chunkSize).Split(stream)) index.TryAdd(new Sha(chunk.Sha256), (offset, chunk.Length));
+        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (offset, chunk) in new ContentChunker(chunkSize).Split(stream, whole)) index.TryAdd(new Sha(chunk.Sha256), (offset, chunk.Length));
+        fileHash = whole.GetHashAndReset();
         return index;
+    }
+
+    /// <summary>Whether a bundle file's content still fits the hash digits of its name.</summary>
+    static bool BaseNameMatches(string path, byte[] hash)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var digits = PackageFileNames.BundleHashDigits;
+        return name.Length > digits && name.EndsWith(Convert.ToHexStringLower(hash)[..digits], StringComparison.Ordinal);
     }
 
     static void TryDelete(string path)

@@ -34,6 +34,27 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
     /// <summary>An older version of the bundle on disk to build this one from (<see cref="DeltaDownload"/>); null downloads it whole.</summary>
     public string? BasePath { get; init; }
 
+    /// <summary>Whether <see cref="BasePath"/> is the cache's own file, which may be removed when it turns out damaged.</summary>
+    public bool BaseInCache { get; init; }
+
+    /// <summary>The older file found damaged and no longer used as a base (removed when it was the cache's), for the run to log.</summary>
+    public string? DroppedBasePath { get; private set; }
+
+    /// <summary>Set by the run once it has logged the dropped base.</summary>
+    public bool DroppedBaseLogged { get; set; }
+
+    internal void DropBase(string path)
+    {
+        DroppedBasePath = path;
+        if (!BaseInCache) return;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     /// <summary>The average chunk size the manifest's chunk lists were cut with.</summary>
     public int ChunkSize { get; init; }
 

@@ -159,6 +159,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             _running.RemoveAt(i);
             f.Running = null;
             f.Attempts++;
+            if (f.DroppedBasePath is { } dropped && !f.DroppedBaseLogged)
+            {
+                f.DroppedBaseLogged = true;
+                _log.Warning($"the older version {Path.GetFileName(dropped)} of {f.Bundle.Name} is damaged{(f.BaseInCache ? " and was removed from the cache" : "")}; {f.Bundle.FileName} comes whole");
+            }
             if (task.IsCompletedSuccessfully)
             {
                 CurrentDownloadCount++;

@@ -107,10 +107,15 @@ public sealed partial class AssetPackage
             Retries = Math.Max(0, failedTryAgain),
             StallTimeout = TimeSpan.FromSeconds(Math.Max(1, timeout)),
         };
-        var files = needed.Select(b => new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))
+        var files = needed.Select(b =>
         {
-            BasePath = b.Chunks.Count > 0 && manifest.ChunkSize > 0 ? OlderVersionOf(b) : null,
-            ChunkSize = manifest.ChunkSize,
+            var older = b.Chunks.Count > 0 && manifest.ChunkSize > 0 ? OlderVersionOf(b) : null;
+            return new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))
+            {
+                BasePath = older,
+                BaseInCache = older is not null && Path.GetDirectoryName(older) == _cache.Cache.BundlesFolder,
+                ChunkSize = manifest.ChunkSize,
+            };
         }).ToList();
         return new ResourceDownloaderOperation(files, _cache?.Cache, settings, AssetSystem.Http, AssetSystem.Log)
         {

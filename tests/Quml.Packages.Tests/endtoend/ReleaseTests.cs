@@ -91,6 +91,25 @@ public sealed class ReleaseTests : PackedTest
     }
 
     [Fact]
+    public void ThePreviousVersionsDownloadedBundlesStayWhenItsManifestIsBuiltIn()
+    {
+        // The app ships 1.0.0's manifest without its bundles (play.sh ships only some): they come into the cache.
+        var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
+        var builtIn = Path.Combine(Dir, "builtin");
+        var v100 = PackRelease(authoring, "1.0.0", 1, Out, builtIn);
+        foreach (var b in v100.Manifest.Bundles) File.Delete(Path.Combine(builtIn, Package, b.FileName));
+        Install("1.0.0", builtIn);
+        Assert.False(File.Exists(Path.Combine(PackageFolder, "manifests", "HotUpdate_1.0.0.manifest")));
+
+        File.WriteAllText(Path.Combine(authoring, Authoring.Text), "1.0.1");
+        var v101 = PackRelease(authoring, "1.0.1", 2, Out, Path.Combine(Dir, "unused-builtin"));
+        Install("1.0.1", builtIn);
+        var downloaded = v100.Manifest.Bundles.Select(b => b.FileName).ToList();
+        Assert.NotEmpty(downloaded.Except(v101.Manifest.Bundles.Select(b => b.FileName)));
+        Assert.All(downloaded, f => Assert.True(File.Exists(Path.Combine(PackageFolder, "bundles", f)), f));
+    }
+
+    [Fact]
     public void ADamagedRecordIsLoggedAndAFreezeIsReportedOncePerRelease()
     {
         var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
@@ -164,7 +183,7 @@ public sealed class ReleaseTests : PackedTest
         Assert.True(Directory.GetFiles(Path.Combine(PackageFolder, "manifests")).Length <= 4);
     }
 
-    void PackRelease(string authoring, string version, long release, string output, string builtIn) =>
+    Packer.PackageBuilder.Result PackRelease(string authoring, string version, long release, string output, string builtIn) =>
         new Packer.PackageBuilder(new Packer.BuildOptions
         {
             Inputs = [authoring], Version = version, Output = output, BuiltIn = builtIn, KeyFile = KeyFile, SettingsFile = Settings,
