@@ -127,7 +127,7 @@ internal static class DeltaDownload
         using (var response = await StalledRequest.SendAsync(http, url, new RangeHeaderValue(from, to), stall, settings, cancel, $" to the range {from}-{to}").ConfigureAwait(false))
         {
             if (response.StatusCode is HttpStatusCode.OK or HttpStatusCode.RequestedRangeNotSatisfiable) return false;
-            if (response.StatusCode != HttpStatusCode.PartialContent) throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.StatusCode != HttpStatusCode.PartialContent) throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", DownloadFailure.Server);
             var range = response.Content.Headers.ContentRange;
             if (range is not { HasRange: true } || range.From != from || range.To != to || (range.Length is { } total && total != download.Bundle.Size)) return false;
             if (response.Content.Headers.ContentLength is { } announced && announced != to - from + 1) return false;

@@ -5,8 +5,11 @@ public enum DownloadFailure
 {
     None,
 
-    /// <summary>No connection, a broken connection, an HTTP error: trouble on the way.</summary>
+    /// <summary>No connection or a broken one: trouble on the way.</summary>
     Network,
+
+    /// <summary>The host answered with an error status (a missing file, an overloaded server).</summary>
+    Server,
 
     /// <summary>Nothing arrived for the stall time-out: the network is there but too slow.</summary>
     Slow,

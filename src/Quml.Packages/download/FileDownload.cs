@@ -143,7 +143,7 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
                 }
                 else
                 {
-                    throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                    throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", DownloadFailure.Server);
                 }
 
                 if (response.Content.Headers.ContentLength is { } announced && offset + announced != size)

@@ -60,6 +60,12 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// </summary>
     public long DiskBytesNeeded { get; private set; }
 
+    /// <summary>
+    /// When the disk is full: the bytes to free for the update to fit (the shortfall the space check found, or, when
+    /// the disk filled during the run, what the files not yet in the cache still need).
+    /// </summary>
+    public long DiskSpaceShort { get; private set; }
+
     public long CurrentDownloadBytes => Interlocked.Read(ref _reported);
 
     /// <summary>
@@ -110,6 +116,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         if (needed > 0 && DiskSpace.Available(_cache.PackageFolder) is { } free && free < needed + _settings.DiskReserve)
         {
             Failure = DownloadFailure.DiskFull;
+            DiskSpaceShort = needed + _settings.DiskReserve - free;
             Fail($"not enough free disk space for the update: {needed} bytes are needed and {_settings.DiskReserve} kept free, {free} are free in " +
                 $"{_cache.PackageFolder}; {needed + _settings.DiskReserve - free} more are needed");
             return;
@@ -186,6 +193,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
                 // Another attempt would only fill the disk again.
                 _cancel.Cancel();
                 Failure = kind;
+                DiskSpaceShort = TotalDownloadBytes - _doneBytes + _settings.DiskReserve;
                 Fail($"download of {f.Bundle.FileName} failed: {cause}");
                 return;
             }

@@ -62,7 +62,7 @@ public sealed partial class AssetPackage
         PackageManifest? manifest = null;
         ManifestRollbackException? refused = null;
         var cached = cache.TryOpenCachedManifest(version, AssetSystem.Log);
-        var local = cached ?? (_builtIn is not null && _builtIn.HasManifest(version) ? _builtIn.LoadManifest(version) : null);
+        var local = cached ?? OpenBuiltInManifest(version);
         if (local is not null)
         {
             try
@@ -92,6 +92,24 @@ public sealed partial class AssetPackage
         }
         RecordRelease(manifest);
         return manifest;
+    }
+
+    /// <summary>
+    /// The built-in manifest of a version, or null when there is none or it does not verify (a damaged or tampered
+    /// app folder, logged): the server's copy is asked for then, as for a damaged cached one.
+    /// </summary>
+    PackageManifest? OpenBuiltInManifest(string version)
+    {
+        if (_builtIn is null || !_builtIn.HasManifest(version)) return null;
+        try
+        {
+            return _builtIn.LoadManifest(version);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ManifestSignatureException)
+        {
+            AssetSystem.Log.Warning($"the built-in manifest of {PackageName} {version} is refused and fetched from the server: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The manifest of the built-in version, or null when the built-in files have none that verifies.</summary>
