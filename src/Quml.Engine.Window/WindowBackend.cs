@@ -30,6 +30,12 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         Rl.SetConfigFlags(options.Resizable ? Raylib_cs.ConfigFlags.ResizableWindow : 0);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (options.IconPath is { } icon && File.Exists(icon))
+        {
+            var image = Rl.LoadImage(icon);
+            if (image.Width > 0) Rl.SetWindowIcon(image);
+            Rl.UnloadImage(image);
+        }
         // Closing is the window's close button; Escape belongs to the game.
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         s_open = true;

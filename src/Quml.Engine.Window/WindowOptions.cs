@@ -9,6 +9,9 @@ public sealed class WindowOptions
 
     public string Title { get; init; } = "Quml";
 
+    /// <summary>A PNG file shown as the window's and the taskbar's icon; none when null or missing.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Whether the person may resize the window.</summary>
     public bool Resizable { get; init; } = true;
 }
