@@ -102,7 +102,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             {
                 ["QUML_SETTINGS"] = settings,
                 ["QUML_PERSISTENT_DATA_PATH"] = persistent,
-                ["QUML_NO_SOUND"] = "1",
+                // Sound is opened as the app opens it (a machine without a device plays silently, as the app does).
                 // Telemetry goes to this run's server, never to whatever listens at the settings' default address.
                 ["QUML_STATISTICS_ENDPOINT"] = server.BaseAddress.ToString().TrimEnd('/'),
                 ["QUML_BENCH_DATA"] = data,
