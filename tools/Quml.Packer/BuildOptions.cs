@@ -21,6 +21,8 @@ public sealed record BuildOptions
     /// <summary>The settings file that gives the scramble keys and receives the public key; null skips writing it.</summary>
     public string? SettingsFile { get; init; }
     public bool UpdateSettings { get; init; } = true;
+    /// <summary>Write the public key over the single, different key the settings trust (the end of a rotation).</summary>
+    public bool ReplaceKey { get; init; }
     /// <summary>The release number to write; null takes one more than the highest release found in the output folder.</summary>
     public long? Release { get; init; }
     /// <summary>The build time the manifest records; null is now.</summary>

@@ -35,6 +35,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
 
         var settings = LoadSettings();
         using var key = SigningKeys.LoadOrCreate(options.KeyFile, log);
+        // Refused before anything is built: replacing the only trusted key would lock out every app that has it.
+        if (options.UpdateSettings && options.SettingsFile is not null) SigningKeys.CheckReplace(options.SettingsFile, key, options.ReplaceKey);
 
         IReadOnlyList<AuthoringBundle> groups;
         try
@@ -51,8 +53,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         var versionFolder = Path.Combine(platformFolder, options.Version);
         if (Directory.Exists(versionFolder) && !options.Force)
             throw new PackerException($"{versionFolder} exists; a published version must not change (use --force to rebuild it)");
-        var release = options.Release ?? HighestRelease(platformFolder, settings.ManifestKey) + 1;
-        if (release < 0) throw new PackerException($"release {release} must not be negative", 2);
+        var release = NextRelease(HighestRelease(platformFolder, settings.ManifestKey), options.Release, options.Force, platformFolder);
         var chunker = options.ChunkSize > 0 ? new ContentChunker(options.ChunkSize) : null;
         var staging = Path.Combine(platformFolder, $".{options.Version}.building");
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
@@ -147,6 +148,33 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
     /// </summary>
     internal static byte[] FileKeyFor(string bundleName, byte[] keySecret) =>
         HMACSHA256.HashData(keySecret, System.Text.Encoding.UTF8.GetBytes("bundle key/" + bundleName))[..FileKeyLength];
+
+    /// <summary>The highest release a build writes: apps keep release numbers in JSON, where larger integers lose digits.</summary>
+    public const long MaxRelease = (1L << 53) - 1;
+
+    /// <summary>How far above the highest release in the output folder <c>--release</c> may go without <c>--force</c>.</summary>
+    public const long MaxReleaseStep = 1000;
+
+    /// <summary>
+    /// The release of this build: the one asked for, or one above the highest in the output folder. A release apps
+    /// have seen becomes their floor for good, so a typo (a value far above the last one, one that would overflow) is
+    /// refused before it can be signed; <paramref name="force"/> lets a deliberate jump through.
+    /// </summary>
+    internal static long NextRelease(long highest, long? asked, bool force, string platformFolder)
+    {
+        if (asked is { } r)
+        {
+            if (r < 0) throw new PackerException($"release {r} must not be negative", 2);
+            if (r > MaxRelease) throw new PackerException($"release {r} is too large: releases go up to {MaxRelease}", 2);
+            if (r > highest + MaxReleaseStep && !force)
+                throw new PackerException($"release {r} is {r - highest} above the highest release {highest} in {platformFolder}; apps that install it " +
+                    $"refuse every lower release from then on. A jump of more than {MaxReleaseStep} needs --force", 2);
+            return r;
+        }
+        if (highest >= MaxRelease)
+            throw new PackerException($"the highest release in {platformFolder} is {highest}, the largest there can be; give the next build a release with --release", 2);
+        return highest + 1;
+    }
 
     /// <summary>The highest release among the versions already in the platform folder (0 when there are none).</summary>
     internal static long HighestRelease(string platformFolder, string manifestKey)
