@@ -27,6 +27,12 @@ public sealed record BuildOptions
     public long? Release { get; init; }
     /// <summary>The build time the manifest records; null is now.</summary>
     public DateTimeOffset? BuildTime { get; init; }
-    /// <summary>Average size of the chunks listed for delta downloads; 0 lists none.</summary>
-    public int ChunkSize { get; init; } = ContentChunker.DefaultAverageSize;
+    /// <summary>
+    /// Average size of the chunks listed for delta downloads: <see cref="FittedChunks"/> (the default) fits it to each
+    /// bundle (<see cref="ContentChunker.FittedAverageSize"/>), a positive size cuts every bundle alike, 0 lists none.
+    /// </summary>
+    public int ChunkSize { get; init; } = FittedChunks;
+
+    /// <summary>The <see cref="ChunkSize"/> that fits the chunks to each bundle's size.</summary>
+    public const int FittedChunks = -1;
 }

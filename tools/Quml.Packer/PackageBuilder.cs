@@ -54,7 +54,20 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         if (Directory.Exists(versionFolder) && !options.Force)
             throw new PackerException($"{versionFolder} exists; a published version must not change (use --force to rebuild it)");
         var release = NextRelease(HighestRelease(platformFolder, settings.ManifestKey), options.Release, options.Force, platformFolder);
-        var chunker = options.ChunkSize > 0 ? new ContentChunker(options.ChunkSize) : null;
+        var chunkers = new Dictionary<int, ContentChunker>();
+        ContentChunker? ChunkerFor(long size)
+        {
+            var average = options.ChunkSize switch
+            {
+                BuildOptions.FittedChunks => ContentChunker.FittedAverageSize(size),
+                > 0 => options.ChunkSize,
+                _ => 0,
+            };
+            if (average == 0) return null;
+            if (!chunkers.TryGetValue(average, out var chunker)) chunkers[average] = chunker = new ContentChunker(average);
+            return chunker;
+        }
+        long chunkEntries = 0;
         var staging = Path.Combine(platformFolder, $".{options.Version}.building");
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         Directory.CreateDirectory(staging);
@@ -78,26 +91,34 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             }
             var stored = options.Scramble ? ScrambledFile.Scramble(plain, settings.BundleKeySecret, FileKeyFor(group.Name, settings.BundleKeySecret)) : plain;
             var sha = SHA256.HashData(stored);
+            var chunker = ChunkerFor(stored.Length);
             var bundle = new ManifestBundle(group.Name, PackageFileNames.BundleFile(group.Name, sha), stored.Length, crc, sha, options.Scramble,
                 group.Dependencies.Select(d => ids[d]).ToArray())
             {
                 Chunks = chunker?.Split(stored) ?? [],
+                ChunkSize = chunker?.AverageSize ?? 0,
             };
+            chunkEntries += bundle.Chunks.Count;
             File.WriteAllBytes(Path.Combine(staging, bundle.FileName), stored);
             bundles.Add(bundle);
             assets.AddRange(group.Assets.Select(a => new ManifestAsset(a.Location, a.Kind, i)));
             total += stored.Length;
-            log.WriteLine($"[{i + 1}/{groups.Count}] {bundle.FileName}  {group.Assets.Count} assets, {Size(stored.Length)}");
+            log.WriteLine($"[{i + 1}/{groups.Count}] {bundle.FileName}  {group.Assets.Count} assets, {Size(stored.Length)}" +
+                (chunker is null ? "" : $", {bundle.Chunks.Count} chunks of {Size(chunker.AverageSize)} on average"));
         }
 
         var manifest = new PackageManifest(options.Package, options.Version, bundles, assets)
         {
             Release = release,
             BuildTime = options.BuildTime ?? DateTimeOffset.UtcNow,
-            ChunkSize = chunker?.AverageSize ?? 0,
+            ChunkSize = bundles.Count == 0 ? 0 : bundles.Max(b => b.ChunkSize),
             KeyId = ManifestKeys.KeyId(key),
         };
         var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key), settings.ManifestKey);
+        // What the chunk lists add to the manifest every player downloads with each version (a varint length and 8
+        // hash bytes per chunk, the bundle's chunk size and count).
+        if (chunkEntries > 0)
+            log.WriteLine($"chunk lists: {chunkEntries} chunks, about {Size(ChunkListBytes(bundles))} of the manifest's {Size(manifestFile.Length)}");
         File.WriteAllBytes(Path.Combine(staging, PackageFileNames.ManifestFile(options.Package, options.Version)), manifestFile);
         File.WriteAllText(Path.Combine(staging, PackageFileNames.HashFile(options.Package, options.Version)), Convert.ToHexStringLower(SHA256.HashData(manifestFile)));
         File.WriteAllText(Path.Combine(staging, PackageFileNames.VersionFile(options.Package)), options.Version);
@@ -136,6 +157,17 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         {
             throw new PackerException($"the build settings cannot be read: {e.Message}");
         }
+    }
+
+    /// <summary>The bytes the chunk lists take in the manifest (besides the two numbers every bundle has).</summary>
+    public static long ChunkListBytes(IEnumerable<ManifestBundle> bundles) =>
+        bundles.Sum(b => b.Chunks.Sum(c => (long)VarIntLength((uint)c.Length) + BundleChunk.HashLength));
+
+    static int VarIntLength(uint v)
+    {
+        var n = 1;
+        for (; v >= 0x80; v >>= 7) n++;
+        return n;
     }
 
     /// <summary>The length of the scramble keys the packer writes: it divides the bundles' payload alignment.</summary>

@@ -85,8 +85,8 @@ public static class PackerCommands
             HelpName = "N",
         };
         var replaceKey = ReplaceKey();
-        var chunkSize = ToolCommandLine.WholeNumber("--chunk-size", "the average size of the chunks listed for delta downloads, in bytes",
-            "N", ContentChunker.MinAverageSize, ContentChunker.DefaultAverageSize);
+        var chunkSize = ToolCommandLine.WholeNumber("--chunk-size", "the average size of the chunks listed for delta downloads, in bytes, for every bundle " +
+            "(default: fitted to each bundle, about the square root of its size, 256 bytes to 64 KiB)", "N", ContentChunker.MinAverageSize, 0);
         var command = new Command("build", "packs the folders into one version: bundles scrambled unless --plain, the signed, scrambled " +
             "manifest, the version and hash files, and a copy into the built-in root; makes the signing key when missing; after a " +
             "successful build writes its public key into the settings named by --settings (settings/build.json is read, never written)")
@@ -111,7 +111,7 @@ public static class PackerCommands
                 // but never changed by a build.
                 UpdateSettings = r.GetValue(settings) is not null && !r.GetValue(noSettingsUpdate),
                 Release = r.GetValue(release),
-                ChunkSize = r.GetValue(chunkSize),
+                ChunkSize = r.GetValue(chunkSize) is var n and > 0 ? n : BuildOptions.FittedChunks,
                 ReplaceKey = r.GetValue(replaceKey),
             };
             if (options.Release is < 0) throw new PackerException("--release must not be negative", 2);
