@@ -121,9 +121,6 @@ internal static class LuaArgs
         return ar.currentline > 0 ? $"{ar.short_src}:{ar.currentline}: " : "";
     }
 
-    /// <summary>Reports a bad argument: "bad argument #index to 'name' (message)".</summary>
-    public static int ArgError(nint L, int index, string message) => LuaBaseDLL.tolua_argerror(L, index, message);
-
     /// <summary>The error for a method called on an object the engine has destroyed (or on something that is no such object).</summary>
     public static int Absent(nint L, string what) =>
         Error(L, LuaBaseDLL.tolua_rawnetobj(L, 1) > 0 ? $"the {what} has been destroyed" : $"{what} expected, got {TypeName(L, 1)}");
