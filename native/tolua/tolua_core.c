@@ -7,7 +7,7 @@
 
 #include <lualib.h>
 
-#include "tolua_internal.h"
+#include "tolua_guard.h"
 
 volatile int tolua_flags;
 
@@ -468,6 +468,7 @@ static const struct {
 static int open_lualibs(lua_State *L)
 {
     luaL_openlibs(L);
+    tolua_open_guard(L);
     lua_getfield(L, LUA_GLOBALSINDEX, "package");
     lua_getfield(L, -1, "preload");
     for (size_t i = 0; i < sizeof preloads / sizeof preloads[0]; i++) {

@@ -50,7 +50,11 @@ public static class Program
         IEngineBackend backend;
         try
         {
-            backend = BackendChoice.Create(backendKind, Platform.WindowOptions(Platform.Version));
+            var look = Platform.WindowOptions(Platform.Version);
+            var window = options.WindowSize is var (w, h)
+                ? look with { Width = w, Height = h, SizeGivenByUser = true }
+                : look with { FitScreen = true };
+            backend = BackendChoice.Create(backendKind, window);
         }
         catch (InvalidOperationException e)
         {
@@ -59,6 +63,7 @@ public static class Program
         }
         // Sound plays through the machine's device in a window; headless, and where no device opens, it is silent.
         var audio = backend is WindowBackend ? RaylibAudioOutput.OpenOrSilent(out _) : null;
+        if (audio is { IsSilent: true }) Console.WriteLine("no sound device: playing silently");
         using var engine = GameEngine.Create(new EngineOptions
         {
             Backend = backend,
@@ -79,7 +84,7 @@ public static class Program
         var watch = new GameSceneWatch(engine, quitAfterGame ?? double.PositiveInfinity);
         if (options.Frames is int frames)
         {
-            for (var i = 0; i < frames && !engine.Backend.CloseRequested; i++)
+            for (var i = 0; i < frames && !engine.Backend.CloseRequested && !engine.QuitRequested; i++)
             {
                 screenshots.Tick(engine);
                 engine.RunFrame();
@@ -97,7 +102,7 @@ public static class Program
             });
         }
         Console.WriteLine($"Quml ran {engine.Clock.FrameCount} frames in {engine.Clock.RealTimeNow.ToString("F1", CultureInfo.InvariantCulture)} s");
-        if (endsBySelf && !watch.Reached && !engine.Backend.CloseRequested)
+        if (endsBySelf && !watch.Reached && !engine.Backend.CloseRequested && !engine.QuitRequested)
         {
             Console.Error.WriteLine($"Quml: the game scene was not reached within {AppOptions.LaunchLimitSeconds} s");
             return 1;
