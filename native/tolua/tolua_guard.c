@@ -109,13 +109,13 @@ static int raise_memory(lua_State *L, tolua_guard *g, int level)
     return lua_error(L);
 }
 
-/* Past the limit: collects, and raises when that did not bring the state back under it. A
-   managed frame that went past the hard limit gets its error without a collection (the
-   trampoline may be running inside the collector). */
+/* Past the limit: collects, and raises when that did not bring the state back under it; a
+   managed frame that went past the hard limit gets its error in any case. */
 static void check_memory(lua_State *L, tolua_guard *g, int level)
 {
     if (g->pending_memory) {
         g->pending_memory = 0;
+        lua_gc(L, LUA_GCCOLLECT, 0);
         raise_memory(L, g, level);
     }
     lua_gc(L, LUA_GCCOLLECT, 0);
