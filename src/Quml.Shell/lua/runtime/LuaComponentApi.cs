@@ -100,7 +100,7 @@ internal static unsafe class LuaComponentApi
         try
         {
             if (LuaArgs.Runtime(L).ToObject<Text>(L, 1) is not { } t) return LuaArgs.Absent(L, "Text");
-            t.Value = LuaArgs.Display(L, 2);
+            t.Value = LuaArgs.UiText(L, 2);
             return 0;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
