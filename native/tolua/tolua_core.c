@@ -1,5 +1,7 @@
 /* State, registry, references, protected calls, loading and the update hooks. */
+#ifndef _WIN32
 #include <dlfcn.h>
+#endif
 #include <math.h>
 #include <string.h>
 
@@ -14,10 +16,12 @@ static char private_key;
 
 /* Lua's C modules (Debian's included) refer to liblua's symbols without linking it; making
    them global lets both our openers and Lua's own require load them. */
+#ifndef _WIN32
 __attribute__((constructor)) static void tolua_load(void)
 {
     dlopen("liblua5.1.so.0", RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD);
 }
+#endif
 
 void *tolua_tag(void) { return &private_key; }
 
