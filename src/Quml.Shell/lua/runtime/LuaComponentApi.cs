@@ -25,7 +25,7 @@ internal static partial class LuaComponentApi
     {
         [LuaGet("text")] static string GetText(Text t) => t.Value;
 
-        [LuaSet("text")] static void SetText(nint L, Text t) => t.Value = LuaArgs.Display(L, 2);
+        [LuaSet("text")] static void SetText(nint L, Text t) => t.Value = LuaArgs.UiText(L, 2);
 
         [LuaGet("font_size")] static float GetFontSize(Text t) => t.FontSize;
 
@@ -52,17 +52,6 @@ internal static partial class LuaComponentApi
         [LuaSet("volume")] static void SetVolume(AudioSource a, float? volume) => a.Volume = Math.Clamp(volume ?? a.Volume, 0f, 1f);
 
         [LuaGet("mute")] static bool GetMute(AudioSource a) => a.Mute;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetText(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<Text>(L, 1) is not { } t) return LuaArgs.Absent(L, "Text");
-            t.Value = LuaArgs.UiText(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
 
         [LuaSet("mute")] static void SetMute(AudioSource a, bool mute) => a.Mute = mute;
 
