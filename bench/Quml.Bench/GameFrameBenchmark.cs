@@ -241,7 +241,7 @@ public sealed class GameFrameBenchmark : IBenchmark
 
     const string GameAssembly = "HotUpdateDll";
 
-    static (string Output, string BuiltIn, string Settings) Pack(string root, string authoring)
+    internal static (string Output, string BuiltIn, string Settings) Pack(string root, string authoring)
     {
         using var key = ManifestSigner.CreateKey();
         var keyFile = Path.Combine(root, "signing.pem");
@@ -263,7 +263,7 @@ public sealed class GameFrameBenchmark : IBenchmark
     }
 
     /// <summary>The app's built-in copy, as the play script ships it: without the bundles the update panel downloads.</summary>
-    static void InstallBuiltIn(string from, string to)
+    internal static void InstallBuiltIn(string from, string to)
     {
         string[] downloaded = ["assets_hotdlls_", "assets_levels_", "assets_lua_", "assets_models_"];
         Directory.CreateDirectory(to);
