@@ -66,10 +66,10 @@ public sealed class UpdateFailureTests() : LauncherTest(LauncherSetup.App)
         }, "four errors", step: 0.05);
         Assert.Equal(0, bare);
         var times = ErrorTimes;
-        // 3 s, then 6, then 12, each plus the pass's own short time.
-        Assert.InRange(times[1] - times[0], 3, 4.5);
-        Assert.InRange(times[2] - times[1], 6, 7.5);
-        Assert.InRange(times[3] - times[2], 12, 13.5);
+        // 3 s, then 6, then 12, each plus the pass's own time (its requests and the panel's load, up to about 2 s here).
+        Assert.InRange(times[1] - times[0], 3, 6);
+        Assert.InRange(times[2] - times[1], 6, 9);
+        Assert.InRange(times[3] - times[2], 12, 15);
 
         // A pass that gets the game through starts the back-off over.
         Server.Faults.Clear();
