@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Quml.Engine;
 using Quml.Packages;
+using Quml.Importers;
 using Quml.Scrambler;
 
 namespace Quml.Packer;
@@ -41,7 +42,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         IReadOnlyList<AuthoringBundle> groups;
         try
         {
-            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs, [new GltfImporter()]));
+            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs, AuthoringImporters.Packing));
         }
         catch (AuthoringException e)
         {
