@@ -101,6 +101,28 @@ public sealed class UpdateFailureTests() : LauncherTest(LauncherSetup.App)
     }
 
     [Fact]
+    public void ADownloadThatHangsOffersThePanelsRetryButtonAfterTenSeconds()
+    {
+        Server.Faults.Set(DevEndpoint.Download, new FaultRule { Kind = FaultKind.Stall, Match = ".bundle" });
+        Launch();
+        RunUntil(() => LoggedTexts.Any(t => t.StartsWith("UpdatePanel: 需要下载", StringComparison.Ordinal)), "the download's start");
+        var button = Engine.Lifecycle.ComponentsOf<Button>().Single(b => IsUnder(b.SceneObject, Panel!));
+        RunUntil(() => LoggedTexts.Any(t => t.StartsWith("UpdatePanel: 网络较慢，下载仍在继续", StringComparison.Ordinal)), "the slow network line", step: 0.1);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+        RunUntil(() => button.SceneObject.ActiveInHierarchy, "the retry button", step: 0.1);
+        Assert.Contains(LoggedTexts, t => t == "UpdatePanel: the download has hung; the retry button is offered");
+        // Nothing is shown as failed: the download goes on beside the button.
+        Assert.DoesNotContain(LoggedTexts, t => t.StartsWith("UpdatePanel: error: ", StringComparison.Ordinal));
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == root) return true;
+        return false;
+    }
+
+    [Fact]
     public void AMalformedStartFilesMessageIsNotCoveredByTheNetworkErrorThatFollows()
     {
         WriteStartFile("{ \"webUrl\": ");
