@@ -25,7 +25,7 @@ internal static partial class LuaComponentApi
     {
         [LuaGet("text")] static string GetText(Text t) => t.Value;
 
-        [LuaSet("text")] static void SetText(nint L, Text t) => t.Value = LuaArgs.Display(L, 2);
+        [LuaSet("text")] static void SetText(nint L, Text t) => t.Value = LuaArgs.UiText(L, 2);
 
         [LuaGet("font_size")] static float GetFontSize(Text t) => t.FontSize;
 

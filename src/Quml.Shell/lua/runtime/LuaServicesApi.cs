@@ -82,7 +82,10 @@ internal static partial class LuaServicesApi
         {
             if (Function <= 0 || Lua.IsClosed) return;
             Lua.PushRef(Function);
-            if (!Lua.PCall(Lua.L, 0, 0, out var error)) Lua.LogError($"事件 \"{Name}\" 的监听函数", error!);
+            if (Lua.PCall(Lua.L, 0, 0, out var error)) return;
+            // Logged like a behaviour's errors (again at doublings); a listener that ran past the budget leaves the bus.
+            Lua.LogThrottled("event " + Name + " " + Function, $"事件 \"{Name}\" 的监听函数", error!);
+            if (Lua.Overran) Remove();
         }
 
         public void Remove()
