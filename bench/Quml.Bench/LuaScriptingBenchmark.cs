@@ -264,7 +264,8 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
     static double CallsOurs(int calls, string function, bool numbers = false)
     {
         using var engine = NewEngine();
-        using var lua = new LuaRuntime(new Scripts());
+        // A million calls are one entry into Lua: the budget stays on (its hook runs), long enough for them.
+        using var lua = new LuaRuntime(new Scripts(), timeBudget: TimeSpan.FromMinutes(1));
         lua.BeginModule(null);
         lua.BeginModule("Bench");
         lua.Function("vecop", &VecOp);
