@@ -20,6 +20,8 @@ extern int tolua_real_lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 extern int tolua_real_lua_resume(lua_State *L, int narg);
 extern int tolua_real_lua_load(lua_State *L, lua_Reader reader, void *data, const char *chunkname);
 extern int tolua_real_luaL_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name);
+/* On Windows Lua is linked in, built with these entries under the tolua_real_ names. */
+#ifndef _WIN32
 __asm__(".symver tolua_real_luaL_newstate, luaL_newstate@LUA_5.1");
 __asm__(".symver tolua_real_lua_close, lua_close@LUA_5.1");
 __asm__(".symver tolua_real_lua_pcall, lua_pcall@LUA_5.1");
@@ -27,6 +29,7 @@ __asm__(".symver tolua_real_lua_cpcall, lua_cpcall@LUA_5.1");
 __asm__(".symver tolua_real_lua_resume, lua_resume@LUA_5.1");
 __asm__(".symver tolua_real_lua_load, lua_load@LUA_5.1");
 __asm__(".symver tolua_real_luaL_loadbuffer, luaL_loadbuffer@LUA_5.1");
+#endif
 
 int tolua_lua_pcall(lua_State *L, int nargs, int nresults, int errfunc)
 {
