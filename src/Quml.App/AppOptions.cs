@@ -22,6 +22,8 @@ public sealed record AppOptions
     /// <summary>The shipped data folder (holding StreamingAssets); default "data" beside the app.</summary>
     public string? DataFolder { get; init; }
     public bool Headless { get; init; }
+    /// <summary>An authoring session: the simulated mode over the authoring folder, reloading what is saved there.</summary>
+    public bool Author { get; init; }
     public bool Window { get; init; }
 
     /// <summary>The app's command, which hands the options it parsed to <paramref name="run"/>.</summary>
@@ -43,11 +45,18 @@ public sealed record AppOptions
             if (r.Tokens.Count > 0 && r.Tokens[0].Value.Length == 0) r.AddError("--data needs a folder");
         });
 
+        var author = new Option<bool>("--author")
+        {
+            Description = "an authoring session: no server; the game runs in the simulated mode over the authoring folder " +
+                "(QUML_AUTHORING_FOLDER, else the nearest content/assets) and reloads the scripts, levels, templates, models and textures saved there",
+        };
+
         var root = ToolCommandLine.CreateRoot("Quml: the launcher checks for an update, downloads it and starts the game.");
         root.Options.Add(frames);
         root.Options.Add(seconds);
         root.Options.Add(quitAfterGame);
         root.Options.Add(data);
+        root.Options.Add(author);
         var (headless, window) = ToolCommandLine.AddBackendOptions(root);
         root.SetAction(r => run(new AppOptions
         {
@@ -55,6 +64,7 @@ public sealed record AppOptions
             Seconds = r.GetValue(seconds),
             QuitAfterGame = r.GetValue(quitAfterGame),
             DataFolder = r.GetValue(data),
+            Author = r.GetValue(author),
             Headless = r.GetValue(headless),
             Window = r.GetValue(window),
         }));

@@ -59,6 +59,11 @@ public static class Program
             PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
+        if (options.Author && AuthoringSession.Start() is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 1;
+        }
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
         engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
         engine.Scenes.LoadScene(StartScene.BuildIndex);
