@@ -35,7 +35,7 @@ public sealed class FishingGame : ScriptComponent
     bool _failed;
     bool _pressOnControl;
     bool _heldBefore;
-    string[][] _lures = [];
+    IReadOnlyList<FishLure> _lures = [];
     Action<string>? _onScreenshot;
 
     /// <summary>The HUD, once the component has started.</summary>
@@ -47,10 +47,10 @@ public sealed class FishingGame : ScriptComponent
     /// <summary>The session after the last frame; null until the rules run.</summary>
     public RulesView? State { get; private set; }
 
-    /// <summary>The fish table's version and species (id, name, model, habitats, rarity), once loaded.</summary>
+    /// <summary>The fish table's version and species, once loaded.</summary>
     public string TableVersion { get; private set; } = "";
 
-    public IReadOnlyList<string[]> Species { get; private set; } = [];
+    public IReadOnlyList<FishSpecies> Species { get; private set; } = [];
 
     /// <summary>The seed of this session's random source.</summary>
     public int Seed { get; private set; }
@@ -124,26 +124,24 @@ public sealed class FishingGame : ScriptComponent
 
     void Begin()
     {
-        if (!Call("table", [], 3, out var table))
+        if (!Call<FishTable>("table", [], out var table))
         {
             Fail("FishingGame: the rules did not start");
             return;
         }
-        TableVersion = table[0] as string ?? "";
-        Species = Records(table[1]);
-        _lures = Records(table[2]);
+        TableVersion = table.Version;
+        Species = table.Species;
+        _lures = table.Lures;
         var prefs = GameEngine.Prefs;
         Seed = prefs.HasKey(SeedKey) ? prefs.GetInt(SeedKey) : Environment.TickCount & int.MaxValue;
         KeepStoredRecords();
-        var zones = ZoneGrid.OfLake();
-        var (origin, facing) = (View.RodOrigin, View.Facing);
-        if (!Call("start", [Seed, zones.Letters, zones.X0, zones.Z0, zones.Cell, zones.Columns, zones.Rows, origin.X, origin.Y, facing.X, facing.Y], 1, out _))
+        if (!Call<object>("start", [new RulesStart(Seed, ZoneGrid.OfLake(), View.RodOrigin, View.Facing)], out _))
         {
             Fail("FishingGame: the rules did not start");
             return;
         }
         _started = true;
-        GameLogger.Log($"FishingGame: rules {TableVersion}, {Species.Count} species, {_lures.Length} lures, seed {Seed}");
+        GameLogger.Log($"FishingGame: rules {TableVersion}, {Species.Count} species, {_lures.Count} lures, seed {Seed}");
     }
 
     /// <summary>
@@ -153,7 +151,7 @@ public sealed class FishingGame : ScriptComponent
     void KeepStoredRecords()
     {
         var prefs = GameEngine.Prefs;
-        foreach (var key in Species.Select(s => "fish_record." + s[0]).Append("fish_collection").Append("fish_catches"))
+        foreach (var key in Species.Select(s => "fish_record." + s.Id).Append("fish_collection").Append("fish_catches"))
         {
             if (!prefs.HasKey(key)) continue;
             if (!prefs.HasKey(ScriptPrefs + key)) prefs.SetString(ScriptPrefs + key, prefs.GetString(key));
@@ -161,15 +159,15 @@ public sealed class FishingGame : ScriptComponent
         }
     }
 
-    /// <summary>Calls a function of the rules' scene module; a Lua error is logged (with its traceback) by the runtime.</summary>
-    bool Call(string function, object?[] args, int results, out object?[] values)
+    /// <summary>
+    /// Calls a function of the rules' scene module and maps its result by field names; a Lua error, or a result that
+    /// does not fit, is logged (with its traceback) by the runtime.
+    /// </summary>
+    bool Call<T>(string function, object?[] args, out T result)
     {
-        values = [];
-        return _rules is { IsClosed: false } rules && rules.Call(HostModule, function, args, results, out values);
+        result = default!;
+        return _rules is { IsClosed: false } rules && rules.Call(HostModule, function, args, out result);
     }
-
-    static string[][] Records(object? text) =>
-        (text as string ?? "").Split('\u001e', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split('\u001f')).ToArray();
 
     void Fail(string message)
     {
@@ -188,34 +186,33 @@ public sealed class FishingGame : ScriptComponent
         _heldBefore = held;
         var down = held && !_pressOnControl;
         var aim = AimAt is not null ? AimAt(pointer) : View.ScreenToWater(pointer, engine.ScreenWidth, engine.ScreenHeight);
-        if (!Call("frame", [GameEngine.Time.DeltaTime, down, aim.HasValue, aim?.X ?? 0, aim?.Y ?? 0], 1 + RulesView.Fields, out var values))
+        if (!Call<RulesFrame>("frame", [new RulesInput(GameEngine.Time.DeltaTime, down, aim)], out var frame) || frame is not { View: { } view })
         {
             // The scene stays; the rules stop, and the error with its traceback is in the log.
             Fail("FishingGame: the rules failed; the session stops");
             return;
         }
-        var view = RulesView.From(values, 1);
-        foreach (var request in Records(values[0])) Carry(request, view);
+        foreach (var request in frame.Requests) Carry(request, view);
         State = view;
         Hud!.Show(view, LureName(view.Lure), GameEngine.Time.RealTime);
     }
 
-    void Carry(string[] request, RulesView view)
+    void Carry(RulesRequest request, RulesView view)
     {
-        switch (request[0])
+        switch (request.Kind)
         {
             case "event":
-                EventManager.Instance.TriggerEvent(request[1]);
+                EventManager.Instance.TriggerEvent(request.Name);
                 break;
             case "report":
                 // Sent by the rules themselves; the log tells the session's story with what the screen shows.
-                GameLogger.Log(Describe(request[1], view));
+                GameLogger.Log(Describe(request.Name, view));
                 break;
             case "splash":
-                Splashed?.Invoke(new Vector2(Number(request[1]), Number(request[2])));
+                Splashed?.Invoke(request.At);
                 break;
             case "sound":
-                Sound?.Invoke(request[1]);
+                Sound?.Invoke(request.Name);
                 break;
         }
     }
@@ -227,20 +224,18 @@ public sealed class FishingGame : ScriptComponent
         _ => "FishingGame: " + report,
     };
 
-    static float Number(string text) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
-
-    string LureName(string id) => _lures.FirstOrDefault(l => l[0] == id)?[1] ?? id;
+    string LureName(string id) => _lures.FirstOrDefault(l => l.Id == id)?.Name ?? id;
 
     void NextLure()
     {
-        if (!Ready || _lures.Length < 2 || State is null) return;
-        var i = Array.FindIndex(_lures, l => l[0] == State.Lure);
-        var next = _lures[(i + 1) % _lures.Length][0];
+        if (!Ready || _lures.Count < 2 || State is null) return;
+        var i = _lures.ToList().FindIndex(l => l.Id == State.Lure);
+        var next = _lures[(i + 1) % _lures.Count].Id;
         if (SelectLure(next)) GameLogger.Log("FishingGame: lure " + next);
     }
 
     /// <summary>Chooses a lure by id between casts; false when the rules refuse it.</summary>
-    public bool SelectLure(string id) => Ready && Call("select_lure", [id], 1, out var r) && r[0] is true;
+    public bool SelectLure(string id) => Ready && Call<bool>("select_lure", [id], out var chosen) && chosen;
 
     protected override void OnDestroyed()
     {

@@ -182,7 +182,7 @@ public sealed class Tackle : ScriptComponent
     void ShowHeld(RulesView view, float now)
     {
         var show = view.State == "landed" && view.CardSpecies != "";
-        var model = show ? Scene?.Game?.Species.FirstOrDefault(s => s[0] == view.CardSpecies)?[2] : null;
+        var model = show ? Scene?.Game?.Species.FirstOrDefault(s => s.Id == view.CardSpecies)?.Model : null;
         if (show && model is not null && (_held is null || _held.Mesh?.Name != MeshName(model)))
         {
             if (_held.Exists()) GameEngine.Destroy(_held.SceneObject);

@@ -21,6 +21,8 @@ public sealed record AppOptions
     public double? Seconds { get; init; }
     /// <summary>The shipped data folder (holding StreamingAssets); default "data" beside the app.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>The first window's size (--window-size WxH); without it the window is sized to the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Headless { get; init; }
     /// <summary>An authoring session: the simulated mode over the authoring folder, reloading what is saved there.</summary>
     public bool Author { get; init; }
@@ -51,12 +53,25 @@ public sealed record AppOptions
                 "(QUML_AUTHORING_FOLDER, else the nearest content/assets) and reloads the scripts, levels, templates, models and textures saved there",
         };
 
+        var windowSize = new Option<(int Width, int Height)?>("--window-size")
+        {
+            Description = "the window's size in pixels, for example 1280x720 or 720x1280 (default: sized to the screen)",
+            HelpName = "WxH",
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count > 0 && ParseSize(r.Tokens[0].Value) is { } size) return size;
+                r.AddError("--window-size needs a size such as 1280x720 (each side at least 64 pixels)");
+                return null;
+            },
+        };
+
         var root = ToolCommandLine.CreateRoot("Quml: the launcher checks for an update, downloads it and starts the game.");
         root.Options.Add(frames);
         root.Options.Add(seconds);
         root.Options.Add(quitAfterGame);
         root.Options.Add(data);
         root.Options.Add(author);
+        root.Options.Add(windowSize);
         var (headless, window) = ToolCommandLine.AddBackendOptions(root);
         root.SetAction(r => run(new AppOptions
         {
@@ -65,9 +80,20 @@ public sealed record AppOptions
             QuitAfterGame = r.GetValue(quitAfterGame),
             DataFolder = r.GetValue(data),
             Author = r.GetValue(author),
+            WindowSize = r.GetValue(windowSize),
             Headless = r.GetValue(headless),
             Window = r.GetValue(window),
         }));
         return root;
+    }
+
+    /// <summary>"WxH" (or "W×H") as a size, both sides from 64 to 16384 pixels; null when it is not one.</summary>
+    public static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Trim().ToLowerInvariant().Replace('×', 'x').Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 64 and <= 16384 && h is >= 64 and <= 16384 ? (w, h) : null;
     }
 }

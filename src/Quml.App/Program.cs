@@ -6,7 +6,8 @@ namespace Quml.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => ToolCommandLine.Invoke(AppOptions.CreateCommand(Run), args, "Quml.App");
+    public static int Main(string[] args) =>
+        Platform.RestartUnderWineIfNeeded(args) ?? ToolCommandLine.Invoke(AppOptions.CreateCommand(Run), args, "Quml.App");
 
     static int Run(AppOptions options)
     {
@@ -37,10 +38,23 @@ public static class Program
         if (backendKind == BackendKind.Headless && !options.Headless)
             Console.WriteLine($"Quml: no display can be opened ({backendReason}); the app runs headless, without a window");
 
+        // One app per data folder: a second one would share the first one's download cache and preferences.
+        var dataFolder = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
+        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage);
+        if (running is null)
+        {
+            Platform.ShowStartMessage(lockMessage, backendKind == BackendKind.Window);
+            return 3;
+        }
+
         IEngineBackend backend;
         try
         {
-            backend = BackendChoice.Create(backendKind);
+            var look = Platform.WindowOptions(Platform.Version);
+            var window = options.WindowSize is var (w, h)
+                ? look with { Width = w, Height = h, SizeGivenByUser = true }
+                : look with { FitScreen = true };
+            backend = BackendChoice.Create(backendKind, window);
         }
         catch (InvalidOperationException e)
         {
@@ -49,6 +63,7 @@ public static class Program
         }
         // Sound plays through the machine's device in a window; headless, and where no device opens, it is silent.
         var audio = backend is WindowBackend ? RaylibAudioOutput.OpenOrSilent(out _) : null;
+        if (audio is { IsSilent: true }) Console.WriteLine("no sound device: playing silently");
         using var engine = GameEngine.Create(new EngineOptions
         {
             Backend = backend,
@@ -56,7 +71,7 @@ public static class Program
             LogEcho = Console.Out,
             // Colour markup in log lines becomes terminal colours on a terminal and is left out in a file or pipe.
             LogEchoColours = !Console.IsOutputRedirected,
-            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
+            PersistentDataPath = dataFolder,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
         if (options.Author && AuthoringSession.Start() is { } failure)
@@ -74,7 +89,7 @@ public static class Program
         var watch = new GameSceneWatch(engine, quitAfterGame ?? double.PositiveInfinity);
         if (options.Frames is int frames)
         {
-            for (var i = 0; i < frames && !engine.Backend.CloseRequested; i++)
+            for (var i = 0; i < frames && !engine.Backend.CloseRequested && !engine.QuitRequested; i++)
             {
                 screenshots.Tick(engine);
                 engine.RunFrame();
@@ -92,7 +107,7 @@ public static class Program
             });
         }
         Console.WriteLine($"Quml ran {engine.Clock.FrameCount} frames in {engine.Clock.RealTimeNow.ToString("F1", CultureInfo.InvariantCulture)} s");
-        if (endsBySelf && !watch.Reached && !engine.Backend.CloseRequested)
+        if (endsBySelf && !watch.Reached && !engine.Backend.CloseRequested && !engine.QuitRequested)
         {
             Console.Error.WriteLine($"Quml: the game scene was not reached within {AppOptions.LaunchLimitSeconds} s");
             return 1;

@@ -38,7 +38,18 @@ public sealed class RaylibAudioOutput : IAudioOutput
             reason = "QUML_NO_SOUND is set";
             return new SilentAudioOutput(Rate);
         }
-        Rl.InitAudioDevice();
+        // Without a sound card the sound library and the system's sound layer each print screens of errors; the app
+        // says it in one line instead, so both are quiet while the device opens.
+        Rl.SetTraceLogLevel(TraceLogLevel.None);
+        QuietAlsa.Install();
+        try
+        {
+            Rl.InitAudioDevice();
+        }
+        finally
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Rl.IsAudioDeviceReady())
         {
             reason = "no sound device could be opened";

@@ -70,6 +70,15 @@ public sealed class GameEngine : IDisposable
     /// <summary>True on the thread that created the engine, which runs the frames.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>True once something running in the engine has asked the app to end (a menu's quit button).</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the app to end after this frame; <see cref="RunFor"/> stops, and the app's own loops look at <see cref="QuitRequested"/>.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The window's size and full-screen controls where the backend has a window the player can change; null headless without one.</summary>
+    public IWindowControl? Window => Backend as IWindowControl;
+
     public int ScreenWidth => Backend.ScreenWidth;
 
     public int ScreenHeight => Backend.ScreenHeight;
@@ -130,7 +139,7 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// Runs frames at the target frame rate until <paramref name="stop"/> says so, the window is closed or
+    /// Runs frames at the target frame rate until <paramref name="stop"/> says so, the window is closed, a quit is requested or
     /// <paramref name="maxSeconds"/> have passed on the time provider. Only the system clock is waited for between
     /// frames; on any other provider frames run back to back.
     /// </summary>
@@ -139,7 +148,7 @@ public sealed class GameEngine : IDisposable
         var frame = TimeSpan.FromSeconds(1.0 / Math.Max(1, Options.TargetFrameRate));
         var begun = TimeProvider.GetTimestamp();
         var limit = TimeSpan.FromSeconds(Math.Min(maxSeconds, TimeSpan.MaxValue.TotalSeconds / 2));
-        while (TimeProvider.GetElapsedTime(begun) < limit && !Backend.CloseRequested && !(stop?.Invoke() ?? false))
+        while (TimeProvider.GetElapsedTime(begun) < limit && !Backend.CloseRequested && !QuitRequested && !(stop?.Invoke() ?? false))
         {
             var started = TimeProvider.GetTimestamp();
             RunFrame();

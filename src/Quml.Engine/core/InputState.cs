@@ -16,6 +16,7 @@ public sealed class InputState
     readonly HashSet<KeyCode> _keysHeld = [];
     readonly HashSet<KeyCode> _keysHeldBefore = [];
     readonly HashSet<KeyCode> _keysPressedBetween = [];
+    readonly HashSet<KeyCode> _keysUsed = [];
     bool _held;
     bool _heldBefore;
     bool _pressedBetween;
@@ -47,7 +48,20 @@ public sealed class InputState
     public bool GetKey(KeyCode key) => _keysHeld.Contains(key);
 
     /// <summary>True in the frame after <paramref name="key"/> went down, also when it came up again before the frame began.</summary>
-    public bool GetKeyDown(KeyCode key) => (_keysHeld.Contains(key) && !_keysHeldBefore.Contains(key)) || _keysPressedBetween.Contains(key);
+    public bool GetKeyDown(KeyCode key) =>
+        !_keysUsed.Contains(key) && ((_keysHeld.Contains(key) && !_keysHeldBefore.Contains(key)) || _keysPressedBetween.Contains(key));
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> for the caller: true when it went down, and from then on
+    /// <see cref="GetKeyDown"/> says false for it until the next sample, so one press has one effect (the game's
+    /// pause menu takes Escape, and the app then does not quit on it).
+    /// </summary>
+    public bool UseKeyDown(KeyCode key)
+    {
+        if (!GetKeyDown(key)) return false;
+        _keysUsed.Add(key);
+        return true;
+    }
 
     /// <summary>True in the frame after <paramref name="key"/> came up.</summary>
     public bool GetKeyUp(KeyCode key) => !_keysHeld.Contains(key) && _keysHeldBefore.Contains(key);
@@ -60,6 +74,7 @@ public sealed class InputState
         _keysHeld.Clear();
         _keysHeld.UnionWith(held);
         _keysPressedBetween.Clear();
+        _keysUsed.Clear();
         if (pressedBetween is not null) _keysPressedBetween.UnionWith(pressedBetween);
     }
 

@@ -35,10 +35,17 @@ internal static class DeltaDownload
     {
         var bundle = download.Bundle;
         var chunks = bundle.Chunks;
-        Dictionary<Sha, (long Offset, int Length)> local;
+        Dictionary<ulong, (long Offset, int Length)> local;
         try
         {
-            local = IndexOf(basePath, download.ChunkSize);
+            local = IndexOf(basePath, download.ChunkSize, out var baseHash);
+            // The older file's name carries the start of its SHA-256: a file damaged on disk since it was verified is
+            // no base (its chunks would be refused one by one), and, when it is the cache's, it goes.
+            if (!BaseNameMatches(basePath, baseHash))
+            {
+                download.DropBase(basePath);
+                return Outcome.WholeFile;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -65,7 +72,7 @@ internal static class DeltaDownload
             while (next < chunks.Count)
             {
                 var chunk = chunks[next];
-                if (local.TryGetValue(new Sha(chunk.Sha256), out var found) && found.Length == chunk.Length)
+                if (local.TryGetValue(Key(chunk.Sha256), out var found) && found.Length == chunk.Length)
                 {
                     // Hashed when indexed a moment ago; should the older file change in between, the check of the
                     // whole file below catches it and the file comes whole.
@@ -76,7 +83,7 @@ internal static class DeltaDownload
                     continue;
                 }
                 var last = next;
-                while (last + 1 < chunks.Count && !local.ContainsKey(new Sha(chunks[last + 1].Sha256)) && offsets[last + 2] - offsets[next] <= MaxRangeBytes) last++;
+                while (last + 1 < chunks.Count && !Have(local, chunks[last + 1]) && offsets[last + 2] - offsets[next] <= MaxRangeBytes) last++;
                 if (!await FetchRangeAsync(download, url, next, last, offsets, output, buffer, http, settings, cancel).ConfigureAwait(false))
                 {
                     output.Dispose();
@@ -101,6 +108,7 @@ internal static class DeltaDownload
         }
         if (!BundleCache.Verify(partial, bundle))
         {
+            download.CountVerificationFailure();
             TryDelete(partial);
             download.Publish(0);
             return Outcome.WholeFile;
@@ -119,7 +127,7 @@ internal static class DeltaDownload
         using (var response = await StalledRequest.SendAsync(http, url, new RangeHeaderValue(from, to), stall, settings, cancel, $" to the range {from}-{to}").ConfigureAwait(false))
         {
             if (response.StatusCode is HttpStatusCode.OK or HttpStatusCode.RequestedRangeNotSatisfiable) return false;
-            if (response.StatusCode != HttpStatusCode.PartialContent) throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.StatusCode != HttpStatusCode.PartialContent) throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", DownloadFailure.Server);
             var range = response.Content.Headers.ContentRange;
             if (range is not { HasRange: true } || range.From != from || range.To != to || (range.Length is { } total && total != download.Bundle.Size)) return false;
             if (response.Content.Headers.ContentLength is { } announced && announced != to - from + 1) return false;
@@ -148,7 +156,7 @@ internal static class DeltaDownload
                         }
                         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                         {
-                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {offsets[c] + got} of {download.Bundle.Size} bytes");
+                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {offsets[c] + got} of {download.Bundle.Size} bytes", DownloadFailure.Slow);
                         }
                         catch (Exception e) when (e is IOException or HttpRequestException)
                         {
@@ -160,7 +168,11 @@ internal static class DeltaDownload
                         download.Publish(offsets[c] + got);
                     }
                     // A chunk that differs from the manifest means the host serves another file under this name.
-                    if (!SHA256.HashData(buffer.AsSpan(0, chunk.Length)).AsSpan().SequenceEqual(chunk.Sha256)) return false;
+                    if (!chunk.Matches(SHA256.HashData(buffer.AsSpan(0, chunk.Length))))
+                    {
+                        download.CountVerificationFailure();
+                        return false;
+                    }
                     output.Write(buffer, 0, chunk.Length);
                 }
             }
@@ -168,13 +180,26 @@ internal static class DeltaDownload
         return true;
     }
 
-    /// <summary>The chunks of the older file by SHA-256, cut as the packer cuts.</summary>
-    static Dictionary<Sha, (long Offset, int Length)> IndexOf(string path, int chunkSize)
+    /// <summary>
+    /// The chunks of the older file by the first 8 bytes of their SHA-256 (all the manifest keeps), cut as the packer
+    /// cuts, and the SHA-256 of the whole file. A chunk copied from there is checked with the new file as a whole.
+    /// </summary>
+    static Dictionary<ulong, (long Offset, int Length)> IndexOf(string path, int chunkSize, out byte[] fileHash)
     {
-        var index = new Dictionary<Sha, (long, int)>();
+        var index = new Dictionary<ulong, (long, int)>();
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        foreach (var (offset, chunk) in new ContentChunker(chunkSize).Split(stream)) index.TryAdd(new Sha(chunk.Sha256), (offset, chunk.Length));
+        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (offset, chunk) in new ContentChunker(chunkSize).Split(stream, whole)) index.TryAdd(Key(chunk.Sha256), (offset, chunk.Length));
+        fileHash = whole.GetHashAndReset();
         return index;
+    }
+
+    /// <summary>Whether a bundle file's content still fits the hash digits of its name.</summary>
+    static bool BaseNameMatches(string path, byte[] hash)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var digits = PackageFileNames.BundleHashDigits;
+        return name.Length > digits && name.EndsWith(Convert.ToHexStringLower(hash)[..digits], StringComparison.Ordinal);
     }
 
     static void TryDelete(string path)
@@ -187,9 +212,9 @@ internal static class DeltaDownload
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>A SHA-256 as a dictionary key.</summary>
-    readonly record struct Sha(ulong A, ulong B, ulong C, ulong D)
-    {
-        public Sha(byte[] hash) : this(BitConverter.ToUInt64(hash, 0), BitConverter.ToUInt64(hash, 8), BitConverter.ToUInt64(hash, 16), BitConverter.ToUInt64(hash, 24)) { }
-    }
+    /// <summary>The first 8 bytes of a SHA-256 as a dictionary key.</summary>
+    static ulong Key(byte[] hash) => BitConverter.ToUInt64(hash, 0);
+
+    static bool Have(Dictionary<ulong, (long Offset, int Length)> local, BundleChunk chunk) =>
+        local.TryGetValue(Key(chunk.Sha256), out var found) && found.Length == chunk.Length;
 }

@@ -47,6 +47,30 @@ public sealed class DeltaDownloadTests : PackedTest
         Assert.NotEqual(GameBundle(v1.Manifest).FileName, game.FileName);
     }
 
+    [Fact]
+    public void ASmallBundleIsCutFineEnoughThatAChangeInItDownloadsLittleOfIt()
+    {
+        // A 60 KB bundle, under the size at which one chunk of the old fixed size held it all.
+        var authoring = Authoring.Write(Path.Combine(Dir, "authoring"), gameDllSize: 60_000);
+        var v1 = Pack(authoring, "1.0");
+        var package = HostPlay("1.0");
+        UpdateTo(package, "1.0");
+        Assert.Equal(OperationStatus.Succeed, DownloadAll(package).Status);
+        var dll = Path.Combine(authoring, Authoring.GameDll);
+        var bytes = File.ReadAllBytes(dll);
+        bytes.AsSpan(30_000, 300).Fill(0x42);
+        File.WriteAllBytes(dll, bytes);
+        var game = GameBundle(Pack(authoring, "2.0").Manifest);
+        Assert.InRange(game.ChunkSize, ContentChunker.MinAverageSize, 1024);
+
+        var next = Relaunch("2.0");
+        UpdateTo(next, "2.0");
+        var downloader = DownloadAll(next);
+        Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
+        Assert.True(downloader.NetworkBytes < game.Size / 10, $"{downloader.NetworkBytes} bytes came over the network for a {game.Size}-byte bundle");
+        Assert.NotEqual(GameBundle(v1.Manifest).FileName, game.FileName);
+    }
+
     public static TheoryData<string> Failures => ["ignores ranges", "corrupts a chunk", "older file damaged"];
 
     /// <summary>Whatever defeats the delta, the file is fetched whole and verified: the update still succeeds.</summary>
@@ -60,6 +84,7 @@ public sealed class DeltaDownloadTests : PackedTest
         bytes.AsSpan(GameDllSize / 2, 20_000).Fill(7);
         File.WriteAllBytes(dll, bytes);
         var game = GameBundle(Pack(authoring, "2.0").Manifest);
+        var old = Path.Combine(PackageFolder, "bundles", GameBundle(v1.Manifest).FileName);
         switch (failure)
         {
             case "ignores ranges":
@@ -70,7 +95,6 @@ public sealed class DeltaDownloadTests : PackedTest
                 break;
             default:
                 // Flip bytes all over the cached older file: its chunks no longer match and must be fetched.
-                var old = Path.Combine(PackageFolder, "bundles", GameBundle(v1.Manifest).FileName);
                 var data = File.ReadAllBytes(old);
                 for (var i = 100; i < data.Length; i += 4096) data[i] ^= 0xFF;
                 File.WriteAllBytes(old, data);
@@ -78,9 +102,16 @@ public sealed class DeltaDownloadTests : PackedTest
         }
         var package = Relaunch("2.0");
         UpdateTo(package, "2.0");
+        Server.Requests.Clear();
         var downloader = DownloadAll(package);
         Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
         Assert.True(BundleCache.Verify(Path.Combine(PackageFolder, "bundles", game.FileName), game));
+        if (failure == "older file damaged")
+        {
+            // The damaged base is checked before use: no chunk is asked for, the file comes whole, the base goes.
+            Assert.Null(Assert.Single(Downloads, r => r.Path.EndsWith(game.FileName, StringComparison.Ordinal)).Range);
+            Assert.False(File.Exists(old));
+        }
         var loaded = Run(package.LoadAssetAsync<BytesAsset>(Authoring.GameDll));
         Assert.Equal(bytes, loaded.GetAssetObject<BytesAsset>()!.Bytes);
         loaded.Release();

@@ -6,7 +6,7 @@ namespace Quml.Engine;
 /// No window: the screen size is set, input is what the test sets, and drawing goes to a
 /// <see cref="MemoryGraphicsDevice"/> that keeps textures, render textures and the frame's commands in memory.
 /// </summary>
-public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
+public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend, IWindowControl
 {
     readonly MemoryGraphicsDevice _graphics;
     readonly PressRecorder _presses = new();
@@ -27,6 +27,33 @@ public sealed class HeadlessBackend : IEngineBackend, IGraphicsBackend
     public int ScreenHeight { get; set; }
 
     public bool CloseRequested { get; set; }
+
+    /// <summary>The screen a full-screen window would fill.</summary>
+    public (int Width, int Height) MonitorSize { get; set; } = (1920, 1080);
+
+    public bool SizeGivenByUser { get; set; }
+
+    (int Width, int Height) _windowed;
+    bool _fullScreen;
+
+    /// <summary>Full screen makes the screen the monitor's size; leaving it goes back to the size before.</summary>
+    public bool FullScreen
+    {
+        get => _fullScreen;
+        set
+        {
+            if (value == _fullScreen) return;
+            _fullScreen = value;
+            if (value) _windowed = (ScreenWidth, ScreenHeight);
+            (ScreenWidth, ScreenHeight) = value ? MonitorSize : _windowed;
+        }
+    }
+
+    public void Resize(int width, int height)
+    {
+        _fullScreen = false;
+        (ScreenWidth, ScreenHeight) = (Math.Max(1, width), Math.Max(1, height));
+    }
 
     /// <summary>Render passes run so far (each frame renders once).</summary>
     public int RenderedFrames { get; private set; }

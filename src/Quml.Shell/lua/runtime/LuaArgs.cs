@@ -49,7 +49,7 @@ internal static class LuaArgs
         if (t is null)
         {
             text = "";
-            error = LuaBaseDLL.tolua_argerror(L, index, "string expected, got " + TypeName(L, index));
+            error = ArgError(L, index, "string expected, got " + TypeName(L, index));
             return false;
         }
         text = t;
@@ -79,14 +79,86 @@ internal static class LuaArgs
         _ => TypeName(L, index),
     };
 
-    /// <summary>Reports a managed failure as a Lua error (raised once the managed function has returned).</summary>
-    public static int Fail(nint L, Exception e) => LuaBaseDLL.tolua_error(L, e.Message);
+    /// <summary>The most characters a text of the interface takes from a script.</summary>
+    public const int MaxUiText = 65536;
 
-    public static int Error(nint L, string message) => LuaBaseDLL.tolua_error(L, message);
+    /// <summary>
+    /// A text for the interface (as <see cref="Display"/> gives it), cut at <see cref="MaxUiText"/> characters: a
+    /// script's runaway string must not cost the frame its layout. The first cut of a game is logged.
+    /// </summary>
+    public static unsafe string UiText(nint L, int index)
+    {
+        if (LuaBaseDLL.lua_type(L, index) != LuaTypes.LUA_TSTRING) return Display(L, index);
+        var p = LuaBaseDLL.tolua_tolstring(L, index, out var length);
+        if (p == 0) return "";
+        // A character takes at most four bytes: more than that many bytes are more characters than are kept.
+        var read = Math.Min(length, MaxUiText * 4);
+        var text = System.Text.Encoding.UTF8.GetString((byte*)p, read);
+        if (text.Length <= MaxUiText && read == length) return text;
+        var keep = Math.Min(text.Length, MaxUiText);
+        if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
+        if (LuaRuntime.For(L) is { } lua && !lua.TextCutLogged)
+        {
+            lua.TextCutLogged = true;
+            GameLogger.LogWarning($"[{lua.Name}] {Where(L)}a text of {length} bytes was cut to {keep} characters (the interface takes at most {MaxUiText})");
+        }
+        return text[..keep];
+    }
+
+    // ---- errors ----
+    //
+    // A bound function never raises a Lua error itself (a longjmp would skip the managed frames' catch and finally
+    // blocks): it pushes the error value and returns ErrorResult, and the native trampoline that called it raises the
+    // value once the managed frame has returned. Every helper below does both: "return LuaArgs.Error(L, message);".
+
+    /// <summary>What a bound function returns after pushing an error value (raised by the trampoline after it returns).</summary>
+    public const int ErrorResult = -1;
+
+    /// <summary>Reports a managed failure as a Lua error (raised once the managed function has returned).</summary>
+    public static int Fail(nint L, Exception e) => Error(L, e.Message);
+
+    /// <summary>Pushes "script:line: message" (the place of the script that called the function) and gives <see cref="ErrorResult"/>.</summary>
+    public static int Error(nint L, string message)
+    {
+        LuaRuntime.PushText(L, Where(L) + message);
+        return ErrorResult;
+    }
+
+    /// <summary>The error for a bad argument: "bad argument #n to 'name' (message)"; on a method, #1 is the object.</summary>
+    public static int ArgError(nint L, int index, string message)
+    {
+        var ar = new Lua_Debug();
+        var name = "?";
+        if (LuaBaseDLL.lua_getstack(L, 0, ref ar) != 0)
+        {
+            LuaBaseDLL.lua_getinfo(L, "n", ref ar);
+            if (ar.name.Length > 0) name = ar.name;
+            if (ar.namewhat == "method" && --index == 0) return Error(L, $"calling '{name}' on bad self ({message})");
+        }
+        return Error(L, $"bad argument #{index} to '{name}' ({message})");
+    }
+
+    /// <summary>
+    /// The place of the script that called the running function, as "chunk:line: " (past the runtime's own prelude,
+    /// whose property dispatch sits between a script and the engine); empty when it is not a script.
+    /// </summary>
+    public static string Where(nint L)
+    {
+        for (var level = 1; level < 4; level++)
+        {
+            var ar = new Lua_Debug();
+            if (LuaBaseDLL.lua_getstack(L, level, ref ar) == 0) return "";
+            LuaBaseDLL.lua_getinfo(L, "Sl", ref ar);
+            var source = ar.short_src;
+            if (source.StartsWith("[quml]/", StringComparison.Ordinal)) continue;
+            return ar.currentline > 0 ? $"{source}:{ar.currentline}: " : "";
+        }
+        return "";
+    }
 
     /// <summary>The error for a method called on an object the engine has destroyed (or on something that is no such object).</summary>
     public static int Absent(nint L, string what) =>
-        LuaBaseDLL.tolua_error(L, LuaBaseDLL.tolua_rawnetobj(L, 1) > 0 ? $"the {what} has been destroyed" : $"{what} expected, got {TypeName(L, 1)}");
+        Error(L, LuaBaseDLL.tolua_rawnetobj(L, 1) > 0 ? $"the {what} has been destroyed" : $"{what} expected, got {TypeName(L, 1)}");
 
     public static LuaRuntime Runtime(nint L) => LuaRuntime.For(L) ?? throw new InvalidOperationException("this Lua state has no runtime");
 }

@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Quml.Game;
+
+/// <summary>One frame's input for the rules: game seconds, whether the pointer is down on the water, and the point of the water aimed at (x, z), if any.</summary>
+public sealed record RulesInput(double Dt, bool Down, Vector2? Aim);
