@@ -18,6 +18,9 @@ public abstract class Sample
     /// <summary>Frames after which the sample's picture is taken.</summary>
     public virtual int Frames => 30;
 
+    /// <summary>False while the sample waits for work of its own (a video being prepared on a worker) before its frames count.</summary>
+    public virtual bool Ready => true;
+
     /// <summary>Builds the scene.</summary>
     public abstract void Build(GameEngine engine);
 
@@ -35,6 +38,7 @@ public abstract class Sample
         new LuaBehaviourSample(),
         new Ripple(),
         new ProjectorLight(),
+        new Video(),
     ];
 
     /// <summary>A perspective camera at <paramref name="eye"/> looking at <paramref name="target"/>, over a solid background.</summary>

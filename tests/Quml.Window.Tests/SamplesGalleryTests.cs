@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quml.Engine;
 using Quml.Importers;
 using Quml.Samples;
@@ -27,6 +28,14 @@ public sealed class SamplesGalleryTests : WindowTest
 
     void RunFrames(GameEngine engine, Sample sample)
     {
+        // Work the sample waits for on a worker (a video's preparation) gets real time, without moving the clocks.
+        var waited = Stopwatch.StartNew();
+        while (!sample.Ready && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            engine.Step(0);
+            Thread.Sleep(5);
+        }
+        Assert.True(sample.Ready, $"{sample.Name} was not ready within 20 s");
         for (var frame = 0; frame < sample.Frames; frame++)
         {
             sample.BeforeFrame(engine, frame);
@@ -56,7 +65,7 @@ public sealed class SamplesGalleryTests : WindowTest
         sample.Build(engine);
         RunFrames(engine, sample);
         Assert.Empty(errors);
-        Assert.Equal(sample.Frames, backend.RenderedFrames);
+        Assert.True(backend.RenderedFrames >= sample.Frames);
         LuaGame.CloseAll();
     }
 
