@@ -117,6 +117,8 @@ public sealed partial class ContentReadmeTests : AuthoringSession
         // It is in front of the angler, on the screen.
         var camera = Camera.Main!;
         var onScreen = camera.WorldToScreenPoint(buoy.Transform.Position);
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        Assert.True(Vector3.Dot(buoy.Transform.Position - camera.Transform.Position, forward) > 1, $"the buoy is not in front of the camera at {camera.Transform.Position} looking along {forward}");
         Assert.InRange(onScreen.X, 0, Engine.ScreenWidth);
         Assert.InRange(onScreen.Y, 0, Engine.ScreenHeight);
 
