@@ -27,6 +27,8 @@ public sealed record AppOptions
     /// <summary>An authoring session: the simulated mode over the authoring folder, reloading what is saved there.</summary>
     public bool Author { get; init; }
     public bool Window { get; init; }
+    /// <summary>Check the native reader against the built-in package instead of running.</summary>
+    public bool CheckNatives { get; init; }
 
     /// <summary>The app's command, which hands the options it parsed to <paramref name="run"/>.</summary>
     public static RootCommand CreateCommand(Func<AppOptions, int> run)
@@ -72,6 +74,11 @@ public sealed record AppOptions
         root.Options.Add(data);
         root.Options.Add(author);
         root.Options.Add(windowSize);
+        var checkNatives = new Option<bool>("--check-natives")
+        {
+            Description = "read every file of the built-in package through the native reader, compare it with the file, and end (0: all match)",
+        };
+        root.Options.Add(checkNatives);
         var (headless, window) = ToolCommandLine.AddBackendOptions(root);
         root.SetAction(r => run(new AppOptions
         {
@@ -83,6 +90,7 @@ public sealed record AppOptions
             WindowSize = r.GetValue(windowSize),
             Headless = r.GetValue(headless),
             Window = r.GetValue(window),
+            CheckNatives = r.GetValue(checkNatives),
         }));
         return root;
     }
