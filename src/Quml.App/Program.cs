@@ -75,6 +75,11 @@ public static class Program
             PersistentDataPath = dataFolder,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
+        if (options.Author && AuthoringSession.Start() is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 1;
+        }
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
         engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
         engine.Scenes.LoadScene(StartScene.BuildIndex);
