@@ -5,18 +5,22 @@
 # "./play.sh --demo water [options]" runs the water sample (samples/WaterDemo) instead, with no server.
 #   --fresh          clear the download cache first, so the update panel downloads the whole game again
 #   --publish V      pack content version V (1.0.0, or a folder of content/versions) and serve it from now on
-# QUML_PLAY_PORT sets the dev server's port (default 5080), so that two checkouts can play side by side.
+#   --author         an authoring session: no server, the game runs in the simulated mode over content/assets and
+#                    reloads the Lua scripts, levels, templates, models and textures saved there
+# QUML_PLAY_PORT sets the dev server's port (default 5080; 0 takes a free one), so two checkouts can play side by side.
 # QUML_PLAY_DIR sets the folder of the play's state (default .play: packer output, releases, server log, the app's
 # data folder copy, the persistent folder); QUML_PLAY_NO_BUILD=1 skips installing and building (already done).
 set -euo pipefail
 cd "$(dirname "$0")"
 
 fresh=false
+author=false
 publish=""
 app_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --fresh) fresh=true ;;
+    --author) author=true ;;
     --publish)
       if [ $# -lt 2 ]; then echo "play.sh: --publish needs a version (1.0.0 or a folder of content/versions)" >&2; exit 2; fi
       publish="$2"
@@ -43,6 +47,17 @@ if [ "${app_args[0]:-}" = "--demo" ]; then
     exit 2
   fi
   exec dotnet samples/WaterDemo/bin/Release/net10.0/Quml.WaterDemo.dll "${app_args[@]:2}"
+fi
+
+if [ "$author" = true ]; then
+  # The authoring session reads content/assets itself (the build has staged the content assemblies there); its
+  # main log and preferences go to authoring/ in the play's folder, apart from a player's.
+  authoring_data="${QUML_PLAY_DIR:-.play}/authoring"
+  mkdir -p "$authoring_data"
+  authoring_data="$(cd "$authoring_data" && pwd)"
+  echo "authoring session over content/assets: save a file there and the running game reloads it"
+  QUML_PERSISTENT_DATA_PATH="$authoring_data" QUML_AUTHORING_FOLDER="$PWD/content/assets" \
+    exec dotnet src/Quml.App/bin/Release/net10.0/Quml.App.dll --author "${app_args[@]}"
 fi
 
 play="${QUML_PLAY_DIR:-.play}"
@@ -116,10 +131,6 @@ rm -f "$builtin"/HotUpdate/assets_hotdlls_*.bundle "$builtin"/HotUpdate/assets_l
   "$builtin"/HotUpdate/assets_lua_*.bundle "$builtin"/HotUpdate/assets_models_*.bundle "$builtin"/HotUpdate/assets_sounds_*.bundle
 
 port="${QUML_PLAY_PORT:-5080}"
-if [ "$port" != 5080 ]; then
-  # The shipped start file and the settings copy name the default port; point both at the one in use.
-  sed -i "s|127.0.0.1:5080|127.0.0.1:$port|g" "$data/StreamingAssets/start.json" "$play/build.json"
-fi
 server_log="$play/devserver.log"
 # The sample config with the served version, next to the packer output it names.
 sed -e "s|\"version\": \"1.0.0\"|\"version\": \"$served\"|g" -e 's|"downloadRoot": "[^"]*"|"downloadRoot": "packer-out"|' \
@@ -152,6 +163,12 @@ if ! grep -q '^listening on ' "$server_log"; then
   exit 1
 fi
 echo "development server: $(grep -m1 '^listening on ' "$server_log") (log: $server_log, telemetry: $play/stats.db)"
+# Port 0 lets the server pick a free one, which its first line names.
+if [ "$port" = 0 ]; then port="$(grep -m1 '^listening on ' "$server_log" | sed 's|.*:\([0-9]*\)/*$|\1|')"; fi
+if [ "$port" != 5080 ]; then
+  # The shipped start file and the settings copy name the default port; point both at the one in use.
+  sed -i "s|127.0.0.1:5080|127.0.0.1:$port|g" "$data/StreamingAssets/start.json" "$play/build.json"
+fi
 
 # The download cache, the preferences and the main log file (GameLogs/main_log.txt) stay from one play to the next,
 # so a play after an update downloads only what changed; --fresh empties the cache.

@@ -24,7 +24,11 @@ public sealed record AppOptions
     /// <summary>The first window's size (--window-size WxH); without it the window is sized to the screen.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Headless { get; init; }
+    /// <summary>An authoring session: the simulated mode over the authoring folder, reloading what is saved there.</summary>
+    public bool Author { get; init; }
     public bool Window { get; init; }
+    /// <summary>Check the native reader against the built-in package instead of running.</summary>
+    public bool CheckNatives { get; init; }
 
     /// <summary>The app's command, which hands the options it parsed to <paramref name="run"/>.</summary>
     public static RootCommand CreateCommand(Func<AppOptions, int> run)
@@ -45,6 +49,12 @@ public sealed record AppOptions
             if (r.Tokens.Count > 0 && r.Tokens[0].Value.Length == 0) r.AddError("--data needs a folder");
         });
 
+        var author = new Option<bool>("--author")
+        {
+            Description = "an authoring session: no server; the game runs in the simulated mode over the authoring folder " +
+                "(QUML_AUTHORING_FOLDER, else the nearest content/assets) and reloads the scripts, levels, templates, models and textures saved there",
+        };
+
         var windowSize = new Option<(int Width, int Height)?>("--window-size")
         {
             Description = "the window's size in pixels, for example 1280x720 or 720x1280 (default: sized to the screen)",
@@ -62,7 +72,13 @@ public sealed record AppOptions
         root.Options.Add(seconds);
         root.Options.Add(quitAfterGame);
         root.Options.Add(data);
+        root.Options.Add(author);
         root.Options.Add(windowSize);
+        var checkNatives = new Option<bool>("--check-natives")
+        {
+            Description = "read every file of the built-in package through the native reader, compare it with the file, and end (0: all match)",
+        };
+        root.Options.Add(checkNatives);
         var (headless, window) = ToolCommandLine.AddBackendOptions(root);
         root.SetAction(r => run(new AppOptions
         {
@@ -70,9 +86,11 @@ public sealed record AppOptions
             Seconds = r.GetValue(seconds),
             QuitAfterGame = r.GetValue(quitAfterGame),
             DataFolder = r.GetValue(data),
+            Author = r.GetValue(author),
             WindowSize = r.GetValue(windowSize),
             Headless = r.GetValue(headless),
             Window = r.GetValue(window),
+            CheckNatives = r.GetValue(checkNatives),
         }));
         return root;
     }

@@ -11,6 +11,7 @@ public static class Program
 
     static int Run(AppOptions options)
     {
+        if (options.CheckNatives) return NativeCheck.Run(options.DataFolder, Console.Out);
         // A window when a display can be opened, headless otherwise; --headless and --window decide.
         var backendKind = BackendChoice.Choose(options.Headless, options.Window, out var backendReason);
         BuildSettings settings;
@@ -40,11 +41,11 @@ public static class Program
 
         // One app per data folder: a second one would share the first one's download cache and preferences.
         var dataFolder = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
-        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage);
+        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage, out var inUse);
         if (running is null)
         {
             Platform.ShowStartMessage(lockMessage, backendKind == BackendKind.Window);
-            return 3;
+            return inUse ? 3 : 1;
         }
 
         IEngineBackend backend;
@@ -74,6 +75,11 @@ public static class Program
             PersistentDataPath = dataFolder,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
+        if (options.Author && AuthoringSession.Start() is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 1;
+        }
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
         engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
         engine.Scenes.LoadScene(StartScene.BuildIndex);

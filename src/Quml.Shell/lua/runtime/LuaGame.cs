@@ -33,6 +33,9 @@ public class LuaGame : ScriptComponent
         }
     }
 
+    /// <summary>The games whose state is open, oldest first.</summary>
+    public static IReadOnlyList<LuaGame> OpenGames => s_open.Where(g => g.Runtime is { IsClosed: false } && !g.IsDestroyed).ToArray();
+
     /// <summary>Where the scripts come from; set before the component is created to read from elsewhere than the default package.</summary>
     public ILuaScriptSource? Scripts { get; set; }
 
