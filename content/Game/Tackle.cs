@@ -45,6 +45,8 @@ public sealed class Tackle : ScriptComponent
         var line = new SceneObject("Line").AddComponent<LineRenderer>();
         line.Width = 0.018f;
         line.Color = new Color(0.95f, 0.95f, 0.88f, 1);
+        // The tackle is drawn over the rippled picture, so the ripples move the water and never the rod, line or bobber.
+        line.AfterScreenEffects = true;
         _line = line;
     }
 
@@ -54,11 +56,15 @@ public sealed class Tackle : ScriptComponent
         if (Scene is null) return;
         if (Scene.Model("Tackle/rod") is { } rod)
         {
-            _rod = rod.Place("Rod", RodGrip, RodPose(0, 0), 1, Transform).Transform;
+            var placed = rod.Place("Rod", RodGrip, RodPose(0, 0), 1, Transform);
+            placed.AfterScreenEffects = true;
+            _rod = placed.Transform;
         }
         if (Scene.Model("Tackle/bobber") is { } bobber)
         {
-            _bobber = bobber.Place("Bobber", Vector3.Zero).Transform;
+            var placed = bobber.Place("Bobber", Vector3.Zero);
+            placed.AfterScreenEffects = true;
+            _bobber = placed.Transform;
         }
     }
 

@@ -41,11 +41,11 @@ public static class Program
 
         // One app per data folder: a second one would share the first one's download cache and preferences.
         var dataFolder = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
-        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage);
+        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage, out var inUse);
         if (running is null)
         {
             Platform.ShowStartMessage(lockMessage, backendKind == BackendKind.Window);
-            return 3;
+            return inUse ? 3 : 1;
         }
 
         IEngineBackend backend;
