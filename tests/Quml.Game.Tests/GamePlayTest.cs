@@ -34,7 +34,10 @@ public abstract class GamePlayTest() : LauncherTest(LauncherSetup.App)
         Engine.Preferences.SetInt("fish_seed", seed);
         Launch();
         RunUntil(() => InGameScene && Engine.Lifecycle.Objects.Any(o => o.Components.Any(c => c.GetType().FullName == "Quml.Game.FishingGame"))
-            && (bool)Property(Game, "Ready")!, "the game's rules starting");
+            && (bool)Property(Game, "Ready")!
+            // The lake's models (and so its fish) are read from the package's bundles, which open on workers.
+            && Engine.Lifecycle.Objects.SelectMany(o => o.Components).Any(c => c.GetType().Name == "LakeScene" && (bool)Property(c, "ModelsReady")!),
+            "the game's rules starting and the lake's models in place");
         Play(2, false);
     }
 
