@@ -316,6 +316,9 @@ TOLUA_API lua_State *luaL_newstate(void)
     lua_atpanic(L, panic);
     g->main = L;
     g->alarm = -1;
+    /* Outside Lua code the thread belongs to its (managed) caller: what it allocates may not raise.
+       The protected calls below clear the flag for the Lua code they run. */
+    g->managed = 1;
     watch(g);
     return L;
 }

@@ -83,4 +83,22 @@ public sealed class LuaManagedFrameTests : LuaGameTest
         Assert.Equal("2", lua.Eval("collectgarbage() return 1 + 1"));
         Assert.True(lua.MemoryUsed < lua.MemoryLimit);
     }
+
+    [Fact]
+    public void CSharpThatFillsAStatePastItsLimitOutsideLuaIsNotUnwoundAndTheNextScriptGetsTheError()
+    {
+        // What the engine pushes between entries (arguments, objects, references) is managed code's too: past the
+        // limit it goes through (it used to end the process with an unprotected error), and Lua gets the error.
+        using var lua = new LuaRuntime(new MemoryScripts(), 1, null, 0);
+        Assert.True(lua.DoString("keep = {} for i = 1, 9 do keep[i] = string.rep(tostring(i), 1024 * 1024) end"));
+        lua.MemoryLimit = 4L << 20;
+        var big = new byte[2 << 20];
+        LuaBaseDLL.tolua_pushlstring(lua.L, big, big.Length);
+        LuaBaseDLL.lua_setglobal(lua.L, "pushed");
+        Assert.False(lua.DoString("local more = {} for i = 1, 1e7 do more[i] = i end"));
+        Assert.Contains(Errors, e => e.Contains("not enough memory (the game's scripts may use 4 MB)"));
+        Assert.True(lua.DoString("keep, pushed = nil, nil collectgarbage()"));
+        Assert.Equal("2", lua.Eval("return 1 + 1"));
+        Assert.True(lua.MemoryUsed < lua.MemoryLimit);
+    }
 }
