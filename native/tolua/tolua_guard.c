@@ -335,6 +335,14 @@ TOLUA_API void lua_close(lua_State *L)
     free(g);
 }
 
+/* A script that failed past the limit leaves its garbage behind, and Lua 5.1 does not collect
+   when an allocation fails: the next script would fail too. Collected when the call is over. */
+static void collect_if_over(lua_State *L, tolua_guard *g)
+{
+    if (g->limit > 0 && g->used > g->limit && !g->closing)
+        lua_gc(L, LUA_GCCOLLECT, 0);
+}
+
 /* The protected calls managed code makes run Lua code, whose errors they catch: inside them a
    memory error may be raised again, and the flag of the managed caller comes back after. */
 TOLUA_API int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc)
@@ -346,6 +354,7 @@ TOLUA_API int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc)
     g->managed = 0;
     int status = tolua_real_lua_pcall(L, nargs, nresults, errfunc);
     g->managed = managed;
+    collect_if_over(L, g);
     return status;
 }
 
@@ -358,6 +367,7 @@ TOLUA_API int lua_cpcall(lua_State *L, lua_CFunction func, void *ud)
     g->managed = 0;
     int status = tolua_real_lua_cpcall(L, func, ud);
     g->managed = managed;
+    collect_if_over(L, g);
     return status;
 }
 
@@ -370,6 +380,7 @@ TOLUA_API int lua_resume(lua_State *L, int narg)
     g->managed = 0;
     int status = tolua_real_lua_resume(L, narg);
     g->managed = managed;
+    collect_if_over(L, g);
     return status;
 }
 

@@ -97,7 +97,12 @@ public sealed class LuaManagedFrameTests : LuaGameTest
         LuaBaseDLL.lua_setglobal(lua.L, "pushed");
         Assert.False(lua.DoString("local more = {} for i = 1, 1e7 do more[i] = i end"));
         Assert.Contains(Errors, e => e.Contains("not enough memory (the game's scripts may use 4 MB)"));
-        Assert.True(lua.DoString("keep, pushed = nil, nil collectgarbage()"));
+        // Freed from C# (a script running while the state is past its limit may be stopped at any instruction).
+        LuaBaseDLL.lua_pushnil(lua.L);
+        LuaBaseDLL.lua_setglobal(lua.L, "keep");
+        LuaBaseDLL.lua_pushnil(lua.L);
+        LuaBaseDLL.lua_setglobal(lua.L, "pushed");
+        LuaBaseDLL.lua_gc(lua.L, LuaGCOptions.LUA_GCCOLLECT, 0);
         Assert.Equal("2", lua.Eval("return 1 + 1"));
         Assert.True(lua.MemoryUsed < lua.MemoryLimit);
     }
