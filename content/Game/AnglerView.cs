@@ -35,6 +35,24 @@ public sealed class AnglerView
         RodOrigin = end + facing * 0.6f;
     }
 
+    /// <summary>
+    /// The vertical field of view now, degrees: <see cref="FieldOfView"/> on a wide screen, more on a narrow one so
+    /// the lake keeps its width (the reeds and the sand bar stay in view in portrait).
+    /// </summary>
+    public float Fov { get; set; } = FieldOfView;
+
+    /// <summary>The least horizontal field of view, degrees, whatever the window's shape.</summary>
+    public const float MinWidthFov = 64;
+
+    /// <summary>The vertical field of view for a screen of that shape.</summary>
+    public static float FovFor(float width, float height)
+    {
+        if (width <= 0 || height <= 0) return FieldOfView;
+        var aspect = width / height;
+        var needed = 2 * MathF.Atan(MathF.Tan(MinWidthFov * MathF.PI / 360) / aspect) * 180 / MathF.PI;
+        return MathF.Min(100, MathF.Max(FieldOfView, needed));
+    }
+
     public Vector3 Eye { get; }
 
     public Vector3 Forward { get; }
@@ -52,7 +70,7 @@ public sealed class AnglerView
     /// <summary>The ray through a screen point (pixels from the lower left).</summary>
     public (Vector3 Origin, Vector3 Direction) Ray(Vector2 screen, float width, float height)
     {
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360);
+        var tan = MathF.Tan(Fov * MathF.PI / 360);
         var ndcX = screen.X / width * 2 - 1;
         var ndcY = screen.Y / height * 2 - 1;
         var dir = Forward + Right * (ndcX * tan * width / height) + Up * (ndcY * tan);
@@ -77,7 +95,7 @@ public sealed class AnglerView
         var v = world - Eye;
         var depth = Vector3.Dot(v, Forward);
         if (depth <= 0.01f) return null;
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360);
+        var tan = MathF.Tan(Fov * MathF.PI / 360);
         var x = Vector3.Dot(v, Right) / depth / (tan * width / height);
         var y = Vector3.Dot(v, Up) / depth / tan;
         return new Vector2((x + 1) / 2 * width, (y + 1) / 2 * height);

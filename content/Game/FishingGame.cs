@@ -35,6 +35,8 @@ public sealed class FishingGame : ScriptComponent
     bool _failed;
     bool _pressOnControl;
     bool _heldBefore;
+    bool _paused;
+    long _resumedAt = -1;
     string[][] _lures = [];
     Action<string>? _onScreenshot;
 
@@ -46,6 +48,34 @@ public sealed class FishingGame : ScriptComponent
 
     /// <summary>The session after the last frame; null until the rules run.</summary>
     public RulesView? State { get; private set; }
+
+    /// <summary>The rest of what the screen shows after the last frame; null until the rules run.</summary>
+    public RulesDetails? Details { get; private set; }
+
+    /// <summary>The lures (id, name, model, open "1"/"0", what opens it), as of the last change.</summary>
+    public IReadOnlyList<string[]> Lures => _lures;
+
+    /// <summary>
+    /// While paused (the menu is up) the rules get no frames: no time passes for the fish and the pointer is the
+    /// menu's. A press held over the pause does not reach the rules when it ends.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            // A press held over the pause, or the click that ended it, belongs to the menu.
+            if (_paused && !value) _resumedAt = GameEngine.Time.FrameCount;
+            _paused = value;
+            if (value) _pressOnControl = true;
+        }
+    }
+
+    /// <summary>Raised once the HUD is built, for the other screens to hook their buttons.</summary>
+    public event Action<GameHud>? HudBuilt;
+
+    /// <summary>Raised after each frame of the rules with the view and the details.</summary>
+    public event Action<RulesView, RulesDetails>? Shown;
 
     /// <summary>The fish table's version and species (id, name, model, habitats, rarity), once loaded.</summary>
     public string TableVersion { get; private set; } = "";
@@ -79,6 +109,7 @@ public sealed class FishingGame : ScriptComponent
     {
         Hud = GameHud.Build();
         Hud.LureButton.Clicked += NextLure;
+        HudBuilt?.Invoke(Hud);
         _onScreenshot = _ => Hud?.ShowToast(GameEngine.Time.RealTime);
         var detector = ScreenshotDetector.Instance;
         detector.onTakeScreenshot += _onScreenshot;
@@ -143,6 +174,7 @@ public sealed class FishingGame : ScriptComponent
             return;
         }
         _started = true;
+        RefreshLures();
         GameLogger.Log($"FishingGame: rules {TableVersion}, {Species.Count} species, {_lures.Length} lures, seed {Seed}");
     }
 
@@ -179,26 +211,65 @@ public sealed class FishingGame : ScriptComponent
 
     protected override void OnUpdate()
     {
-        if (!Ready) return;
+        if (!Ready || Paused)
+        {
+            _heldBefore = InputSource?.Invoke().Held ?? GameEngine.Current.Input.PrimaryHeld;
+            return;
+        }
         var engine = GameEngine.Current;
-        var (pointer, held) = InputSource?.Invoke() ?? (engine.Input.PointerPosition, engine.Input.PrimaryHeld);
-        // A press that starts on a HUD control is the control's, until the button comes up again.
-        if (held && !_heldBefore) _pressOnControl = Hud!.OnControl(pointer);
-        if (!held) _pressOnControl = false;
+        var input = engine.Input;
+        // The engine keeps every press and release between two frames, so a click shorter than a frame still counts;
+        // a test or replay that gives the held state alone has its changes taken for presses.
+        var (pointer, held) = InputSource?.Invoke() ?? (input.PointerPosition, input.PrimaryHeld);
+        var pressed = InputSource is null ? input.PrimaryPressedThisFrame : held && !_heldBefore;
+        var released = InputSource is null ? input.PrimaryReleasedThisFrame : !held && _heldBefore;
         _heldBefore = held;
-        var down = held && !_pressOnControl;
-        var aim = AimAt is not null ? AimAt(pointer) : View.ScreenToWater(pointer, engine.ScreenWidth, engine.ScreenHeight);
-        if (!Call("frame", [GameEngine.Time.DeltaTime, down, aim.HasValue, aim?.X ?? 0, aim?.Y ?? 0], 1 + RulesView.Fields, out var values))
+        // A press that starts on a HUD control is the control's, until the button comes up again.
+        if (pressed) _pressOnControl = Hud!.OnControl(pointer) || engine.Clock.FrameCount == _resumedAt;
+        var onControl = _pressOnControl;
+        if (!held) _pressOnControl = false;
+        var down = held && !onControl;
+        var aim = AimOf(pointer, engine);
+        object?[] args = [GameEngine.Time.DeltaTime, down, aim.HasValue, aim?.X ?? 0, aim?.Y ?? 0, pressed && !onControl, released && !onControl];
+        if (!Call("frame", args, 1 + RulesView.Fields, out var values)
+            || !Call("details", [aim.HasValue, aim?.X ?? 0, aim?.Y ?? 0], RulesDetails.Fields, out var more))
         {
             // The scene stays; the rules stop, and the error with its traceback is in the log.
             Fail("FishingGame: the rules failed; the session stops");
             return;
         }
         var view = RulesView.From(values, 1);
+        var details = RulesDetails.From(more);
         foreach (var request in Records(values[0])) Carry(request, view);
+        if (State is { } before && before.Catches != view.Catches) RefreshLures();
         State = view;
-        Hud!.Show(view, LureName(view.Lure), GameEngine.Time.RealTime);
+        Details = details;
+        Hud!.Show(view, details, LureName(view.Lure), GameEngine.Time.RealTime);
+        Shown?.Invoke(view, details);
     }
+
+    /// <summary>
+    /// The point of the water the pointer aims at. Above the horizon (or past the farthest aim) it is the farthest
+    /// point in the pointer's direction, so a press in the sky casts that way as far as the power reaches instead of
+    /// to a point left over from an earlier cast.
+    /// </summary>
+    Vector2? AimOf(Vector2 pointer, GameEngine engine)
+    {
+        var aim = AimAt is not null ? AimAt(pointer) : View.ScreenToWater(pointer, engine.ScreenWidth, engine.ScreenHeight);
+        if (aim is not null || engine.ScreenWidth <= 0 || engine.ScreenHeight <= 0) return aim;
+        var (_, dir) = View.Ray(pointer, engine.ScreenWidth, engine.ScreenHeight);
+        var flat = new Vector2(dir.X, dir.Z);
+        if (flat.LengthSquared() < 1e-8f) return null;
+        return View.RodOrigin + Vector2.Normalize(flat) * AnglerView.MaxAim;
+    }
+
+    void RefreshLures()
+    {
+        if (Call("lures", [], 1, out var lures)) _lures = Records(lures[0]);
+    }
+
+    /// <summary>The album's rows (id, name, rarity, caught "1"/"0", record, catches, habitats, lures, range).</summary>
+    public IReadOnlyList<string[]> Album() => Ready && Call("album", [], 1, out var r) ? Records(r[0]) : [];
 
     void Carry(string[] request, RulesView view)
     {
@@ -231,16 +302,25 @@ public sealed class FishingGame : ScriptComponent
 
     string LureName(string id) => _lures.FirstOrDefault(l => l[0] == id)?[1] ?? id;
 
+    /// <summary>The next open lure after the one tied on; the button is only enabled when the rules take a change.</summary>
     void NextLure()
     {
-        if (!Ready || _lures.Length < 2 || State is null) return;
-        var i = Array.FindIndex(_lures, l => l[0] == State.Lure);
-        var next = _lures[(i + 1) % _lures.Length][0];
+        if (!Ready || State is null || Details is not { CanChangeLure: true }) return;
+        var open = _lures.Where(l => l.Length > 3 && l[3] == "1").ToArray();
+        if (open.Length < 2) return;
+        var i = Array.FindIndex(open, l => l[0] == State.Lure);
+        var next = open[(i + 1) % open.Length][0];
         if (SelectLure(next)) GameLogger.Log("FishingGame: lure " + next);
     }
 
     /// <summary>Chooses a lure by id between casts; false when the rules refuse it.</summary>
-    public bool SelectLure(string id) => Ready && Call("select_lure", [id], 1, out var r) && r[0] is true;
+    public bool SelectLure(string id)
+    {
+        if (!Ready || !Call("select_lure", [id], 1, out var r) || r[0] is not true) return false;
+        // The HUD shows the new lure at once, not only after the next frame of the rules.
+        if (State is not null) State = State with { Lure = id };
+        return true;
+    }
 
     protected override void OnDestroyed()
     {

@@ -41,6 +41,12 @@ public sealed class Text : UIElement
     /// </summary>
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// A colour for an outline around the letters (null: none), for text over a busy or light picture such as the sky:
+    /// the text is drawn four more times in it, a twelfth of the size to each side.
+    /// </summary>
+    public Color? Outline { get; set; }
+
     /// <summary>The distance between the baselines of two lines, as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.25f;
 
@@ -71,7 +77,16 @@ public sealed class Text : UIElement
                 TextAlignment.Right => left + width - measured,
                 _ => left + (width - measured) / 2,
             };
-            device.DrawText(line, new Vector2(at, top - size - i * step), size, Color);
+            var origin = new Vector2(at, top - size - i * step);
+            if (Outline is { } outline)
+            {
+                var d = MathF.Max(1, size / 12);
+                device.DrawText(line, origin + new Vector2(-d, 0), size, outline);
+                device.DrawText(line, origin + new Vector2(d, 0), size, outline);
+                device.DrawText(line, origin + new Vector2(0, -d), size, outline);
+                device.DrawText(line, origin + new Vector2(0, d), size, outline);
+            }
+            device.DrawText(line, origin, size, Color);
         }
     }
 

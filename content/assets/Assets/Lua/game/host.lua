@@ -67,9 +67,10 @@ end
 -- One frame of play. Returns the queued requests, then the view: what the screen shows of the session (state,
 -- message, power, tension, distance, score, catches, bobber x and z or nil, card text, species and rarity, species
 -- collected, species in the table, lure, model of the fish on the line, model of the fish on its way to the bait).
-function host.frame(dt, down, has_aim, ax, az)
+-- pressed and released: the button went down or came up since the last frame (both for a click between frames).
+function host.frame(dt, down, has_aim, ax, az, pressed, released)
   outbox = {}
-  session:update(dt, { down = down, aim = has_aim and { x = ax, z = az } or nil })
+  session:update(dt, { down = down, pressed = pressed, released = released, aim = has_aim and { x = ax, z = az } or nil })
   local s = session
   local b = s.bobber
   local hooked = s.hooked or (s.state == "bite" and { species = s.biter }) or nil
@@ -81,6 +82,53 @@ function host.frame(dt, down, has_aim, ax, az)
     card and rules.card_text(card) or "", card and card.id or "", card and card.rarity or "",
     collected or 0, total or 0, s.lure or "", hooked and hooked.species.model or "",
     (s.state == "waiting" or s.state == "bite") and s.biter and s.biter.model or ""
+end
+
+-- What the screen shows besides the view: the phase of the fish's run ("calm", "warn", "run" or ""), the gauge's
+-- zones (slack, green, red), the part of the day and its name, the zone under the aim and its name, whether the lure
+-- can be changed now, the score kept over every session and the catches in all.
+function host.details(has_aim, ax, az)
+  local s = session
+  local zone = has_aim and habitat(ax, az) or nil
+  local day = s:day()
+  return s.hooked and s.hooked.run or "", rules.zones.slack, rules.zones.green, rules.zones.red,
+    day, rules.DAY_NAMES[day], zone or "", zone and rules.ZONE_NAMES[zone] or "",
+    s:can_change_lure(), s.total_score or 0, s.total_catches or 0
+end
+
+-- The album: a record a species (id, name, rarity name, caught 1/0, record weight, catches, habitats' names joined
+-- by "、", names of the lures that tempt it joined by "、", the range in metres as "a–b"), in the table's order.
+function host.album()
+  local t = session.fish
+  local out = {}
+  for _, sp in ipairs(t.species) do
+    local zones, lures = {}, {}
+    for _, h in ipairs(sp.habitat) do zones[#zones + 1] = rules.ZONE_NAMES[h] or h end
+    for _, lure in ipairs(t.lures) do
+      if (lure.tempts[sp.id] or 0) > 0 then lures[#lures + 1] = lure.name end
+    end
+    local range = sp.range and string.format("%d–%d", sp.range[1], sp.range[2]) or ""
+    out[#out + 1] = table.concat({
+      sp.id, sp.name, t.rarities[sp.rarity].name, session.collection[sp.id] and 1 or 0,
+      string.format("%.2f", session.records[sp.id] or 0), session.counts[sp.id] or 0,
+      table.concat(zones, "、"), table.concat(lures, "、"), range,
+    }, FS)
+  end
+  return table.concat(out, RS)
+end
+
+-- The lures: a record each (id, name, model, open 1/0, what opens it), in the table's order.
+function host.lures()
+  local out = {}
+  for _, lure in ipairs(session:lures()) do
+    local u = lure.unlock
+    local how = ""
+    if u and u.catches then how = string.format("钓获 %d 条解锁", u.catches) end
+    if u and u.species then how = string.format("图鉴 %d 种解锁", u.species) end
+    local row = rules.lure_by_id(session.fish, lure.id)
+    out[#out + 1] = table.concat({ lure.id, lure.name, row.model or "", lure.open and 1 or 0, how }, FS)
+  end
+  return table.concat(out, RS)
 end
 
 function host.select_lure(id)
