@@ -50,7 +50,7 @@ public sealed class GamePlayTests : GamePlayTest
         var score = (int)Property(View!, "Score")!;
         Assert.Equal($"+{score} 分", lines[2]);
         Assert.Equal("新鱼种！", lines[3]);
-        Assert.Equal($"得分 {score}", HudText("Score").Value);
+        Assert.Equal($"得分 {score} · 总分 {score}", HudText("Score").Value);
 
         // The preferences hold the collection and the record, for the next launch.
         var weight = lines[1][..lines[1].IndexOf(' ')];
@@ -63,15 +63,14 @@ public sealed class GamePlayTests : GamePlayTest
         RunUntilReported("EnterLobby", "FishCast", "FishBite", "FishCatch");
         Assert.Contains(LoggedTexts, l => l == "FishingGame: caught " + card.Value.Replace('\n', ' '));
 
-        // The sounds of the session, in order: the splash, the bite, the reel's clicks and the catch.
+        // The sounds of the session, in order: the cast, the splash, the bite, the reel's clicks with the runs' cues,
+        // and the fanfare of a species new to the album.
         var played = (List<string>)Property(Engine.Lifecycle.Objects.SelectMany(o => o.Components).Single(c => c.GetType().Name == "GameSounds"), "Played")!;
-        Assert.Equal(["splash", "bite", "catch"], played.Where(p => p != "reel"));
-        Assert.InRange(played.IndexOf("reel"), played.IndexOf("bite"), played.IndexOf("catch"));
+        Assert.Equal(["cast", "splash", "bite", "new_species"], played.Where(p => p is not ("reel" or "run")));
+        Assert.InRange(played.IndexOf("reel"), played.IndexOf("bite"), played.IndexOf("new_species"));
 
         // A new press puts the card away.
-        Frame(false);
-        Frame(true);
-        Frame(false);
+        Dismiss();
         Assert.Equal("idle", State);
         Assert.False(card.SceneObject.ActiveInHierarchy);
         lock (Logged) Assert.DoesNotContain(Logged, l => l.Level is LogLevel.Error or LogLevel.Exception);

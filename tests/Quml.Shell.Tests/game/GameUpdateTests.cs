@@ -66,9 +66,7 @@ public sealed class GameUpdateTests : GamePlayTest
         Assert.True((bool)Game.GetType().GetMethod("SelectLure")!.Invoke(Game, ["spoon"])!);
         for (var i = 0; i < 12 && !(State == "landed" && (string)Property(View!, "CardSpecies")! == "culter"); i++)
         {
-            Frame(false);
-            Frame(true);
-            Frame(false);
+            Dismiss();
             Cast(1.0);
             Strike();
             Reel(0.35f, 0.8f);
