@@ -6,6 +6,8 @@
 #   --fresh          clear the download cache first, so the update panel downloads the whole game again
 #   --publish V      pack content version V (1.0.0, or a folder of content/versions) and serve it from now on
 # QUML_PLAY_PORT sets the dev server's port (default 5080), so that two checkouts can play side by side.
+# QUML_PLAY_DIR sets the folder of the play's state (default .play: packer output, releases, server log, the app's
+# data folder copy, the persistent folder); QUML_PLAY_NO_BUILD=1 skips installing and building (already done).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -27,12 +29,13 @@ while [ $# -gt 0 ]; do
   esac
   shift
 done
-scripts/install-deps.sh
-native/build.sh
-
-# The solution build also builds the content assemblies and stages them, with the metadata files, into the
-# authoring folder content/assets.
-dotnet build Quml.sln -c Release -nologo -v q
+if [ "${QUML_PLAY_NO_BUILD:-}" != 1 ]; then
+  scripts/install-deps.sh
+  native/build.sh
+  # The solution build also builds the content assemblies and stages them, with the metadata files, into the
+  # authoring folder content/assets.
+  dotnet build Quml.sln -c Release -nologo -v q
+fi
 
 if [ "${app_args[0]:-}" = "--demo" ]; then
   if [ "${app_args[1]:-}" != "water" ]; then
@@ -42,8 +45,9 @@ if [ "${app_args[0]:-}" = "--demo" ]; then
   exec dotnet samples/WaterDemo/bin/Release/net10.0/Quml.WaterDemo.dll "${app_args[@]:2}"
 fi
 
-play=.play
+play="${QUML_PLAY_DIR:-.play}"
 mkdir -p "$play"
+play="$(cd "$play" && pwd)"
 app=src/Quml.App/bin/Release/net10.0
 packer=(dotnet tools/Quml.Packer/bin/Release/net10.0/Quml.Packer.dll)
 server=(dotnet tools/Quml.DevServer/bin/Release/net10.0/Quml.DevServer.dll)
@@ -51,8 +55,31 @@ server=(dotnet tools/Quml.DevServer/bin/Release/net10.0/Quml.DevServer.dll)
 # The packer writes its public key into the settings it is given; a copy keeps the repository's file unchanged.
 # The signing key pair lives in the user's data folder and is made there on first use.
 cp settings/build.json "$play/build.json"
-"${packer[@]}" build --input content/assets --version 1.0.0 --output "$play/packer-out" --builtin "$play/builtin" \
-  --settings "$play/build.json" --force
+
+# Release numbers stay the same from one play to the next: every version is packed again on each play (the
+# authoring folder may have changed), but with the release it got when it was first packed or last published, kept
+# in $play/releases ("version release" lines). Only --publish V gives V a new, higher release (a deliberate change
+# of what the server serves, also back to 1.0.0). Were 1.0.0 re-signed with a higher release on every play, the
+# app's built-in copy would soon rank above the 1.0.1 the cache verified, and refuse it as older.
+releases="$play/releases"
+touch "$releases"
+release_of() { awk -v v="$1" '$1 == v { r = $2 } END { if (r != "") print r }' "$releases"; }
+forget_release() { awk -v v="$1" '$1 != v' "$releases" >"$releases.tmp"; mv "$releases.tmp" "$releases"; }
+pack() { # pack VERSION INPUT BUILTIN [packer options]: packs with the kept release, or the next one when it has none
+  local version="$1" input="$2" builtin_dir="$3" release log
+  shift 3
+  release="$(release_of "$version")"
+  log="$play/packer-$version.log"
+  "${packer[@]}" build --input "$input" --version "$version" --output "$play/packer-out" --builtin "$builtin_dir" \
+    --settings "$play/build.json" --force ${release:+--release "$release"} "$@" | tee "$log"
+  if [ -z "$release" ]; then
+    release="$(sed -n "s/^HotUpdate $version: release \([0-9]*\),.*/\1/p" "$log" | tail -n 1)"
+    if [ -z "$release" ]; then echo "play.sh: the packer did not say which release it gave $version (log: $log)" >&2; exit 1; fi
+    echo "$version $release" >>"$releases"
+  fi
+}
+if [ -n "$publish" ]; then forget_release "$publish"; fi
+pack 1.0.0 content/assets "$play/builtin"
 
 # The version the server announces: 1.0.0 until another is published, then that one, across plays. A later
 # version is the authoring folder with its folder of content/versions laid over it (files replaced or added).
@@ -65,14 +92,17 @@ if [ "$served" != 1.0.0 ]; then
   mkdir -p "$staged"
   cp -r content/assets/. "$staged/"
   cp -r "content/versions/$served/." "$staged/"
-  "${packer[@]}" build --input "$staged" --version "$served" --output "$play/packer-out" --builtin "$play/builtin-$served" \
-    --settings "$play/build.json" --no-settings-update --force
+  pack "$served" "$staged" "$play/builtin-$served" --no-settings-update
 fi
 echo "serving content version $served"
 
 # The app ships the launcher's part of the package (the update panel, its code and the metadata); the game code
-# and the levels come from the download host, so the panel has something to download.
-builtin="$app/data/StreamingAssets/packages"
+# and the levels come from the download host, so the panel has something to download. The app runs on a copy of its
+# data folder, so the build output stays as built and every play starts from it.
+data="$play/data"
+rm -rf "$data"
+cp -r "$app/data" "$data"
+builtin="$data/StreamingAssets/packages"
 rm -rf "$builtin"
 mkdir -p "$builtin"
 cp -r "$play/builtin/HotUpdate" "$builtin/"
@@ -82,7 +112,7 @@ rm -f "$builtin"/HotUpdate/assets_hotdlls_*.bundle "$builtin"/HotUpdate/assets_l
 port="${QUML_PLAY_PORT:-5080}"
 if [ "$port" != 5080 ]; then
   # The shipped start file and the settings copy name the default port; point both at the one in use.
-  sed -i "s|127.0.0.1:5080|127.0.0.1:$port|g" "$app/data/StreamingAssets/start.json" "$play/build.json"
+  sed -i "s|127.0.0.1:5080|127.0.0.1:$port|g" "$data/StreamingAssets/start.json" "$play/build.json"
 fi
 server_log="$play/devserver.log"
 # The sample config with the served version, next to the packer output it names.
@@ -119,13 +149,13 @@ echo "development server: $(grep -m1 '^listening on ' "$server_log") (log: $serv
 
 # The download cache, the preferences and the main log file (GameLogs/main_log.txt) stay from one play to the next,
 # so a play after an update downloads only what changed; --fresh empties the cache.
-persistent="${QUML_PERSISTENT_DATA_PATH:-$PWD/$play/persistent}"
+persistent="${QUML_PERSISTENT_DATA_PATH:-$play/persistent}"
 if $fresh; then rm -rf "$persistent/files"; fi
 # The app runs in the background so that the script can hand it Ctrl+C and termination signals at once (bash would
 # only run a trap after a foreground command has ended); the app ends on them, then the script and the server.
-echo "the app: QUML_SETTINGS=$PWD/$play/build.json QUML_PERSISTENT_DATA_PATH=$persistent dotnet $app/Quml.App.dll ${app_args[*]+${app_args[*]}}"
-QUML_SETTINGS="$PWD/$play/build.json" QUML_PERSISTENT_DATA_PATH="$persistent" \
-  dotnet "$app/Quml.App.dll" ${app_args[@]+"${app_args[@]}"} &
+echo "the app: QUML_SETTINGS=$play/build.json QUML_PERSISTENT_DATA_PATH=$persistent dotnet $app/Quml.App.dll --data $data ${app_args[*]+${app_args[*]}}"
+QUML_SETTINGS="$play/build.json" QUML_PERSISTENT_DATA_PATH="$persistent" \
+  dotnet "$app/Quml.App.dll" --data "$data" ${app_args[@]+"${app_args[@]}"} &
 app_pid=$!
 forward() {
   # A background job of a script ignores SIGINT, so Ctrl+C reaches the app as a termination request.

@@ -74,7 +74,7 @@ public sealed class AlbumScreen : ScriptComponent
         foreach (var child in _cards!.Transform.Children.ToArray()) GameEngine.DestroyImmediate(child.SceneObject);
         CardTexts.Clear();
         var rows = game.Album();
-        var caught = rows.Count(r => r[3] == "1");
+        var caught = rows.Count(r => r.Caught);
         var details = game.Details;
         _totals!.Value = $"已收集 {caught}/{rows.Count} 种 · 共钓获 {details?.TotalCatches ?? 0} 条 · 总分 {details?.TotalScore ?? 0}";
         var engine = GameEngine.Current;
@@ -87,13 +87,14 @@ public sealed class AlbumScreen : ScriptComponent
             var (col, line) = (i % columns, i / columns);
             var min = new Vector2(col / (float)columns + 0.01f, 1 - (line + 1) / (float)lines + 0.01f);
             var max = new Vector2((col + 1) / (float)columns - 0.01f, 1 - line / (float)lines - 0.01f);
-            var card = UiKit.Panel(_cards, "Card_" + r[0], min, max, new Color(0.08f, 0.16f, 0.24f, 0.9f)).SceneObject;
-            var known = r[3] == "1";
-            var fish = UiKit.Panel(card, "Silhouette", new(0.3f, 0.6f), new(0.7f, 0.95f), known ? RarityColour(r[2]) : new Color(0.02f, 0.03f, 0.05f, 1));
+            var card = UiKit.Panel(_cards, "Card_" + r.Id, min, max, new Color(0.08f, 0.16f, 0.24f, 0.9f)).SceneObject;
+            var fish = UiKit.Panel(card, "Silhouette", new(0.3f, 0.6f), new(0.7f, 0.95f), r.Caught ? RarityColour(r.Rarity) : new Color(0.02f, 0.03f, 0.05f, 1));
             fish.Texture = _silhouette;
-            var text = known
-                ? $"{r[1]} · {r[2]}\n纪录 {r[4]} 公斤 · 钓获 {r[5]} 条\n{r[6]} · {r[8]} 米\n鱼饵：{r[7]}"
-                : $"？？？ · {r[2]}\n尚未钓获\n{r[6]} · {r[8]} 米\n鱼饵：{r[7]}";
+            // Where and with what each bites is shown for every species, caught or not: it is what the player hunts with.
+            var where = $"{string.Join("、", r.Habitats)} · {r.Near}–{r.Far} 米\n鱼饵：{string.Join("、", r.Lures)}";
+            var text = r.Caught
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.Name} · {r.Rarity}\n纪录 {r.Record:0.00} 公斤 · 钓获 {r.Catches} 条\n{where}")
+                : $"？？？ · {r.Rarity}\n尚未钓获\n{where}";
             var label = UiKit.Label(card, "CardText", new(0.04f, 0.02f), new(0.96f, 0.6f), 20, text);
             label.Wrap = true;
             CardTexts.Add(text);

@@ -37,7 +37,8 @@ public sealed class FishingGame : ScriptComponent
     bool _heldBefore;
     bool _paused;
     long _resumedAt = -1;
-    string[][] _lures = [];
+    IReadOnlyList<FishLure> _lures = [];
+    IReadOnlyList<LureChoice> _choices = [];
     Action<string>? _onScreenshot;
 
     /// <summary>The HUD, once the component has started.</summary>
@@ -52,19 +53,18 @@ public sealed class FishingGame : ScriptComponent
     /// <summary>The rest of what the screen shows after the last frame; null until the rules run.</summary>
     public RulesDetails? Details { get; private set; }
 
-    /// <summary>The lures (id, name, model, open "1"/"0", what opens it), as of the last change.</summary>
-    public IReadOnlyList<string[]> Lures => _lures;
+    /// <summary>The lures as the player can choose them, as of the last catch.</summary>
+    public IReadOnlyList<LureChoice> Lures => _choices;
 
     /// <summary>
-    /// While paused (the menu is up) the rules get no frames: no time passes for the fish and the pointer is the
-    /// menu's. A press held over the pause does not reach the rules when it ends.
+    /// While paused (the menu or the album is up) the rules get no frames: no time passes for the fish and the
+    /// pointer is the screen's. A press held over the pause, or the click that ended it, does not reach the rules.
     /// </summary>
     public bool Paused
     {
         get => _paused;
         set
         {
-            // A press held over the pause, or the click that ended it, belongs to the menu.
             if (_paused && !value) _resumedAt = GameEngine.Time.FrameCount;
             _paused = value;
             if (value) _pressOnControl = true;
@@ -77,10 +77,10 @@ public sealed class FishingGame : ScriptComponent
     /// <summary>Raised after each frame of the rules with the view and the details.</summary>
     public event Action<RulesView, RulesDetails>? Shown;
 
-    /// <summary>The fish table's version and species (id, name, model, habitats, rarity), once loaded.</summary>
+    /// <summary>The fish table's version and species, once loaded.</summary>
     public string TableVersion { get; private set; } = "";
 
-    public IReadOnlyList<string[]> Species { get; private set; } = [];
+    public IReadOnlyList<FishSpecies> Species { get; private set; } = [];
 
     /// <summary>The seed of this session's random source.</summary>
     public int Seed { get; private set; }
@@ -155,27 +155,25 @@ public sealed class FishingGame : ScriptComponent
 
     void Begin()
     {
-        if (!Call("table", [], 3, out var table))
+        if (!Call<FishTable>("table", [], out var table))
         {
             Fail("FishingGame: the rules did not start");
             return;
         }
-        TableVersion = table[0] as string ?? "";
-        Species = Records(table[1]);
-        _lures = Records(table[2]);
+        TableVersion = table.Version;
+        Species = table.Species;
+        _lures = table.Lures;
         var prefs = GameEngine.Prefs;
         Seed = prefs.HasKey(SeedKey) ? prefs.GetInt(SeedKey) : Environment.TickCount & int.MaxValue;
         KeepStoredRecords();
-        var zones = ZoneGrid.OfLake();
-        var (origin, facing) = (View.RodOrigin, View.Facing);
-        if (!Call("start", [Seed, zones.Letters, zones.X0, zones.Z0, zones.Cell, zones.Columns, zones.Rows, origin.X, origin.Y, facing.X, facing.Y], 1, out _))
+        if (!Call<object>("start", [new RulesStart(Seed, ZoneGrid.OfLake(), View.RodOrigin, View.Facing)], out _))
         {
             Fail("FishingGame: the rules did not start");
             return;
         }
         _started = true;
         RefreshLures();
-        GameLogger.Log($"FishingGame: rules {TableVersion}, {Species.Count} species, {_lures.Length} lures, seed {Seed}");
+        GameLogger.Log($"FishingGame: rules {TableVersion}, {Species.Count} species, {_lures.Count} lures, seed {Seed}");
     }
 
     /// <summary>
@@ -185,7 +183,7 @@ public sealed class FishingGame : ScriptComponent
     void KeepStoredRecords()
     {
         var prefs = GameEngine.Prefs;
-        foreach (var key in Species.Select(s => "fish_record." + s[0]).Append("fish_collection").Append("fish_catches"))
+        foreach (var key in Species.Select(s => "fish_record." + s.Id).Append("fish_collection").Append("fish_catches"))
         {
             if (!prefs.HasKey(key)) continue;
             if (!prefs.HasKey(ScriptPrefs + key)) prefs.SetString(ScriptPrefs + key, prefs.GetString(key));
@@ -193,15 +191,15 @@ public sealed class FishingGame : ScriptComponent
         }
     }
 
-    /// <summary>Calls a function of the rules' scene module; a Lua error is logged (with its traceback) by the runtime.</summary>
-    bool Call(string function, object?[] args, int results, out object?[] values)
+    /// <summary>
+    /// Calls a function of the rules' scene module and maps its result by field names; a Lua error, or a result that
+    /// does not fit, is logged (with its traceback) by the runtime.
+    /// </summary>
+    bool Call<T>(string function, object?[] args, out T result)
     {
-        values = [];
-        return _rules is { IsClosed: false } rules && rules.Call(HostModule, function, args, results, out values);
+        result = default!;
+        return _rules is { IsClosed: false } rules && rules.Call(HostModule, function, args, out result);
     }
-
-    static string[][] Records(object? text) =>
-        (text as string ?? "").Split('\u001e', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split('\u001f')).ToArray();
 
     void Fail(string message)
     {
@@ -228,19 +226,15 @@ public sealed class FishingGame : ScriptComponent
         if (pressed) _pressOnControl = Hud!.OnControl(pointer) || engine.Clock.FrameCount == _resumedAt;
         var onControl = _pressOnControl;
         if (!held) _pressOnControl = false;
-        var down = held && !onControl;
         var aim = AimOf(pointer, engine);
-        object?[] args = [GameEngine.Time.DeltaTime, down, aim.HasValue, aim?.X ?? 0, aim?.Y ?? 0, pressed && !onControl, released && !onControl];
-        if (!Call("frame", args, 1 + RulesView.Fields, out var values)
-            || !Call("details", [aim.HasValue, aim?.X ?? 0, aim?.Y ?? 0], RulesDetails.Fields, out var more))
+        var frameInput = new RulesInput(GameEngine.Time.DeltaTime, held && !onControl, aim, pressed && !onControl, released && !onControl);
+        if (!Call<RulesFrame>("frame", [frameInput], out var frame) || frame is not { View: { } view, Details: { } details })
         {
             // The scene stays; the rules stop, and the error with its traceback is in the log.
             Fail("FishingGame: the rules failed; the session stops");
             return;
         }
-        var view = RulesView.From(values, 1);
-        var details = RulesDetails.From(more);
-        foreach (var request in Records(values[0])) Carry(request, view);
+        foreach (var request in frame.Requests) Carry(request, view);
         if (State is { } before && before.Catches != view.Catches) RefreshLures();
         State = view;
         Details = details;
@@ -265,28 +259,28 @@ public sealed class FishingGame : ScriptComponent
 
     void RefreshLures()
     {
-        if (Call("lures", [], 1, out var lures)) _lures = Records(lures[0]);
+        if (Call<IReadOnlyList<LureChoice>>("lures", [], out var lures)) _choices = lures;
     }
 
-    /// <summary>The album's rows (id, name, rarity, caught "1"/"0", record, catches, habitats, lures, range).</summary>
-    public IReadOnlyList<string[]> Album() => Ready && Call("album", [], 1, out var r) ? Records(r[0]) : [];
+    /// <summary>The album: every species of the table with what the rules keep of it.</summary>
+    public IReadOnlyList<AlbumEntry> Album() => Ready && Call<IReadOnlyList<AlbumEntry>>("album", [], out var album) ? album : [];
 
-    void Carry(string[] request, RulesView view)
+    void Carry(RulesRequest request, RulesView view)
     {
-        switch (request[0])
+        switch (request.Kind)
         {
             case "event":
-                EventManager.Instance.TriggerEvent(request[1]);
+                EventManager.Instance.TriggerEvent(request.Name);
                 break;
             case "report":
                 // Sent by the rules themselves; the log tells the session's story with what the screen shows.
-                GameLogger.Log(Describe(request[1], view));
+                GameLogger.Log(Describe(request.Name, view));
                 break;
             case "splash":
-                Splashed?.Invoke(new Vector2(Number(request[1]), Number(request[2])));
+                Splashed?.Invoke(request.At);
                 break;
             case "sound":
-                Sound?.Invoke(request[1]);
+                Sound?.Invoke(request.Name);
                 break;
         }
     }
@@ -298,26 +292,24 @@ public sealed class FishingGame : ScriptComponent
         _ => "FishingGame: " + report,
     };
 
-    static float Number(string text) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
-
-    string LureName(string id) => _lures.FirstOrDefault(l => l[0] == id)?[1] ?? id;
+    string LureName(string id) => _lures.FirstOrDefault(l => l.Id == id)?.Name ?? id;
 
     /// <summary>The next open lure after the one tied on; the button is only enabled when the rules take a change.</summary>
     void NextLure()
     {
         if (!Ready || State is null || Details is not { CanChangeLure: true }) return;
-        var open = _lures.Where(l => l.Length > 3 && l[3] == "1").ToArray();
-        if (open.Length < 2) return;
-        var i = Array.FindIndex(open, l => l[0] == State.Lure);
-        var next = open[(i + 1) % open.Length][0];
+        var open = _choices.Where(l => l.Open).ToList();
+        if (open.Count < 2) return;
+        var i = open.FindIndex(l => l.Id == State.Lure);
+        var next = open[(i + 1) % open.Count].Id;
         if (SelectLure(next)) GameLogger.Log("FishingGame: lure " + next);
     }
 
-    /// <summary>Chooses a lure by id between casts; false when the rules refuse it.</summary>
+    /// <summary>Chooses an open lure by id between casts; false when the rules refuse it.</summary>
     public bool SelectLure(string id)
     {
-        if (!Ready || !Call("select_lure", [id], 1, out var r) || r[0] is not true) return false;
-        // The HUD shows the new lure at once, not only after the next frame of the rules.
+        if (!Ready || !Call<bool>("select_lure", [id], out var chosen) || !chosen) return false;
+        // The HUD and the tackle show the new lure at once, not only after the next frame of the rules.
         if (State is not null) State = State with { Lure = id };
         return true;
     }

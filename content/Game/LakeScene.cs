@@ -203,16 +203,16 @@ public sealed class LakeScene : ScriptComponent
         var random = new Random(Game.Seed);
         foreach (var species in Game.Species)
         {
-            var (model, habitats, rarity) = (species[2], species[3].Split('+'), species[4]);
+            var (model, habitats, rarity) = (species.Model, species.Habitat.ToArray(), species.Rarity);
             if (Model("Fish/" + model) is not { } glb) continue;
             var count = rarity switch { "common" => 3, "uncommon" => 2, _ => 1 };
             for (var i = 0; i < count; i++)
             {
                 // A little larger than life, so that they read through the water from the dock.
-                var r = glb.Place("Fish " + species[0], Vector3.Zero, null, 1.6f);
+                var r = glb.Place("Fish " + species.Id, Vector3.Zero, null, 1.6f);
                 var fish = r.SceneObject.AddComponent<SwimmingFish>();
                 fish.Habitats = habitats;
-                fish.Species = species[0];
+                fish.Species = species.Id;
                 fish.Seed = random.Next();
                 _fish.Add(fish);
             }
@@ -228,7 +228,7 @@ public sealed class LakeScene : ScriptComponent
     {
         if (view.ComingModel != "")
         {
-            var id = Game?.Species.FirstOrDefault(s => s[2] == view.ComingModel)?[0];
+            var id = Game?.Species.FirstOrDefault(s => s.Model == view.ComingModel)?.Id;
             if (!_coming.Exists() || _coming.Species != id)
             {
                 Release(respawn: false);

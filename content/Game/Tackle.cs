@@ -188,7 +188,7 @@ public sealed class Tackle : ScriptComponent
     void ShowHeld(RulesView view, float now)
     {
         var show = view.State == "landed" && view.CardSpecies != "";
-        var model = show ? Scene?.Game?.Species.FirstOrDefault(s => s[0] == view.CardSpecies)?[2] : null;
+        var model = show ? Scene?.Game?.Species.FirstOrDefault(s => s.Id == view.CardSpecies)?.Model : null;
         if (show && model is not null && (_held is null || _held.Mesh?.Name != Location(model)))
         {
             if (_held.Exists()) GameEngine.Destroy(_held.SceneObject);
@@ -210,7 +210,7 @@ public sealed class Tackle : ScriptComponent
         if (view.Lure != _lureId && Scene?.ModelsReady == true)
         {
             _lureId = view.Lure;
-            var model = Scene?.Game?.Lures.FirstOrDefault(l => l[0] == view.Lure) is { Length: > 2 } row ? row[2] : "";
+            var model = Scene?.Game?.Lures.FirstOrDefault(l => l.Id == view.Lure)?.Model ?? "";
             if (_lure.Exists()) GameEngine.Destroy(_lure.SceneObject);
             _lure = model.Length > 0 ? Scene?.Model("Tackle/" + model)?.Place("Lure", bobber) : null;
         }

@@ -22,7 +22,10 @@ public sealed class UpdatePanel : ScriptComponent
     /// <summary>Shown with an error; pressing it retries at once.</summary>
     public Button? retryButton;
 
-    /// <summary>Real seconds after an error before the panel retries by itself; negative waits for the button.</summary>
+    /// <summary>
+    /// Real seconds after an error before the panel retries by itself the first time; negative waits for the button.
+    /// Each automatic retry that fails again waits twice as long, up to five minutes (<see cref="LaunchRetry"/>).
+    /// </summary>
     public double retryDelay = 3;
 
     /// <summary>Downloads at once (the cache file system caps it as well).</summary>
@@ -39,6 +42,7 @@ public sealed class UpdatePanel : ScriptComponent
 
     Routine? _retry;
     int _loggedStep = -1;
+    string _offered = "";
 
     /// <summary>The text the panel shows now.</summary>
     public string StatusText { get; private set; } = "";
@@ -99,6 +103,7 @@ public sealed class UpdatePanel : ScriptComponent
             var lastBytes = -1L;
             var lastChange = GameEngine.Time.RealTime;
             var slowShown = false;
+            var buttonOffered = false;
             while (!downloader.IsDone)
             {
                 var bytes = downloader.CurrentDownloadBytes;
@@ -108,20 +113,39 @@ public sealed class UpdatePanel : ScriptComponent
                     lastBytes = bytes;
                     lastChange = now;
                     slowShown = false;
+                    if (buttonOffered && retryButton.Exists()) retryButton.SceneObject.SetActive(false);
+                    buttonOffered = false;
                 }
                 else if (!slowShown && now - lastChange >= slowAfter)
                 {
                     slowShown = true;
                     Show(string.Format(CultureInfo.InvariantCulture, "网络较慢，下载仍在继续… {0} / {1}", Size(bytes), Size(downloader.TotalDownloadBytes)));
                 }
+                else if (!buttonOffered && now - lastChange >= LaunchRetry.HangOffer)
+                {
+                    // Still nothing: the player may try again at once rather than wait for the time-outs.
+                    buttonOffered = true;
+                    if (retryButton.Exists()) retryButton.SceneObject.SetActive(true);
+                    GameLogger.Log("UpdatePanel: the download has hung; the retry button is offered");
+                }
                 yield return null;
             }
             if (downloader.Status != OperationStatus.Succeed)
             {
                 StatisticUtils.ReportEvent(StatisticUtils.EventNames.HotUpdateError);
+                // The bar shows what is really in the cache, not the bytes of a file that was refused.
+                Progress = downloader.TotalDownloadBytes == 0 ? 0 : (float)((double)downloader.VerifiedBytes / downloader.TotalDownloadBytes);
+                if (progressBar.Exists())
+                {
+                    progressBar.Value = Progress;
+                    progressBar.Color = FailedColor;
+                }
                 // The player reads why in a few words; the file, address and status are for the log.
                 GameLogger.LogError("UpdatePanel: 资源下载失败：" + downloader.Error);
-                OfferRetry("资源下载失败:" + downloader.Error);
+                var message = LaunchRetry.DownloadMessage(downloader);
+                // The server serving a wrong file is for the team to mend: it hears of it once.
+                if (downloader.Failure == DownloadFailure.WrongFile) LaunchRetry.ReportOnce(message, package.GetPackageVersion());
+                OfferRetry(message);
                 yield break;
             }
         }
@@ -147,8 +171,12 @@ public sealed class UpdatePanel : ScriptComponent
 
     void OnErrorState(string message) => OfferRetry(message);
 
+    /// <summary>The bar's colour once a download has failed.</summary>
+    static readonly Color FailedColor = new(0.85f, 0.35f, 0.2f, 1);
+
     void OfferRetry(string message)
     {
+        _offered = message;
         var shown = LaunchScreen.PlayerMessage(message);
         if (shown != message) GameLogger.Log("UpdatePanel: error: " + message);
         Show(shown);
@@ -164,8 +192,12 @@ public sealed class UpdatePanel : ScriptComponent
         {
             while (true) yield return null;
         }
-        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "UpdatePanel: retrying in {0} s, or at once with the button", retryDelay));
-        yield return new WaitRealSeconds(retryDelay);
+        var delay = LaunchRetry.NextDelay(retryDelay);
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "UpdatePanel: retrying in {0} s, or at once with the button", delay));
+        yield return new WaitRealSeconds(delay);
+        _retry = null;
+        // The launcher keeps this message on its screen until the next pass has something to show.
+        LaunchRetry.BeginAutomatic(_offered);
         Retry();
     }
 
@@ -190,7 +222,5 @@ public sealed class UpdatePanel : ScriptComponent
         if (statusText.Exists()) statusText.Value = text;
     }
 
-    static string Size(long bytes) => bytes >= 1 << 20
-        ? (bytes / (double)(1 << 20)).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
-        : (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB";
+    static string Size(long bytes) => LaunchRetry.Size(bytes);
 }

@@ -10,6 +10,213 @@
  * lead to another file of the package, never outside it; and only regular files are read, so a named pipe or a
  * device in the package gives 0 at once instead of blocking the caller.
  */
+#ifdef _WIN32
+/* Windows: names and folders are UTF-8 on our side and UTF-16 for the system, so that a package folder under a
+ * user name with spaces or non-ASCII letters works; the same rules hold as on Linux, with "\" and ":" refused in
+ * names too (another separator, a drive or a stream). */
+#define WIN32_LEAN_AND_MEAN
+#include <windows.h>
+#include <limits.h>
+#include <stdlib.h>
+#include <string.h>
+#include <wchar.h>
+
+#define EXPORT __declspec(dllexport)
+
+EXPORT int ReadAssetBytes(const char *name, unsigned char **out);
+EXPORT void ReleaseBytes(unsigned char *buffer);
+EXPORT int AssetHelperLiveBuffers(void);
+
+static volatile LONG s_live_buffers;
+
+static wchar_t *widen(const char *text)
+{
+    int n = MultiByteToWideChar(CP_UTF8, MB_ERR_INVALID_CHARS, text, -1, NULL, 0);
+    if (n <= 0)
+        return NULL;
+    wchar_t *wide = malloc((size_t)n * sizeof(wchar_t));
+    if (wide != NULL && MultiByteToWideChar(CP_UTF8, MB_ERR_INVALID_CHARS, text, -1, wide, n) != n) {
+        free(wide);
+        return NULL;
+    }
+    return wide;
+}
+
+/* The package folder, newly allocated: QUML_APP_DATA when set and not empty, else this library's folder. */
+static wchar_t *package_root(void)
+{
+    const wchar_t *env = _wgetenv(L"QUML_APP_DATA");
+    if (env != NULL && env[0] != L'\0')
+        return _wcsdup(env);
+    HMODULE self;
+    if (!GetModuleHandleExW(GET_MODULE_HANDLE_EX_FLAG_FROM_ADDRESS | GET_MODULE_HANDLE_EX_FLAG_UNCHANGED_REFCOUNT,
+                            (LPCWSTR)(void *)&ReadAssetBytes, &self))
+        return NULL;
+    DWORD size = MAX_PATH;
+    for (;;) {
+        wchar_t *path = malloc(size * sizeof(wchar_t));
+        if (path == NULL)
+            return NULL;
+        DWORD n = GetModuleFileNameW(self, path, size);
+        if (n == 0) {
+            free(path);
+            return NULL;
+        }
+        if (n < size) {
+            wchar_t *slash = wcsrchr(path, L'\\');
+            if (slash == NULL) {
+                free(path);
+                return NULL;
+            }
+            *slash = L'\0';
+            return path;
+        }
+        free(path);
+        if (size > 32768)
+            return NULL;
+        size *= 2;
+    }
+}
+
+static int name_is_safe(const char *name)
+{
+    if (name == NULL || name[0] == '\0' || name[0] == '/')
+        return 0;
+    if (strchr(name, '\\') != NULL || strchr(name, ':') != NULL)
+        return 0;
+    const char *segment = name;
+    for (;;) {
+        const char *end = strchr(segment, '/');
+        size_t length = end != NULL ? (size_t)(end - segment) : strlen(segment);
+        if (length == 2 && segment[0] == '.' && segment[1] == '.')
+            return 0;
+        if (end == NULL)
+            return 1;
+        segment = end + 1;
+    }
+}
+
+/* The final path of an open handle (links resolved), newly allocated. */
+static wchar_t *final_path(HANDLE h)
+{
+    DWORD n = GetFinalPathNameByHandleW(h, NULL, 0, FILE_NAME_NORMALIZED);
+    if (n == 0)
+        return NULL;
+    wchar_t *path = malloc(((size_t)n + 1) * sizeof(wchar_t));
+    if (path != NULL && GetFinalPathNameByHandleW(h, path, n + 1, FILE_NAME_NORMALIZED) == 0) {
+        free(path);
+        return NULL;
+    }
+    return path;
+}
+
+/* Whether the opened file lies inside the root folder: checked on the file that was opened, not on the name. */
+static int opened_inside(HANDLE file, const wchar_t *root)
+{
+    HANDLE dir = CreateFileW(root, 0, FILE_SHARE_READ | FILE_SHARE_WRITE | FILE_SHARE_DELETE, NULL, OPEN_EXISTING,
+                             FILE_FLAG_BACKUP_SEMANTICS, NULL);
+    if (dir == INVALID_HANDLE_VALUE)
+        return 0;
+    wchar_t *real_root = final_path(dir);
+    CloseHandle(dir);
+    wchar_t *opened = final_path(file);
+    int inside = 0;
+    if (real_root != NULL && opened != NULL) {
+        size_t length = wcslen(real_root);
+        if (length > 0 && real_root[length - 1] == L'\\')
+            length--;
+        inside = _wcsnicmp(opened, real_root, length) == 0 && opened[length] == L'\\';
+    }
+    free(real_root);
+    free(opened);
+    return inside;
+}
+
+static HANDLE open_in_package(const char *name)
+{
+    wchar_t *root = package_root();
+    wchar_t *wide_name = widen(name);
+    HANDLE h = INVALID_HANDLE_VALUE;
+    if (root != NULL && wide_name != NULL) {
+        size_t root_length = wcslen(root), name_length = wcslen(wide_name);
+        wchar_t *path = malloc((root_length + 1 + name_length + 1) * sizeof(wchar_t));
+        if (path != NULL) {
+            memcpy(path, root, root_length * sizeof(wchar_t));
+            size_t at = root_length;
+            if (at == 0 || (path[at - 1] != L'\\' && path[at - 1] != L'/'))
+                path[at++] = L'\\';
+            for (size_t i = 0; i <= name_length; i++)
+                path[at + i] = wide_name[i] == L'/' ? L'\\' : wide_name[i];
+            h = CreateFileW(path, GENERIC_READ, FILE_SHARE_READ | FILE_SHARE_WRITE | FILE_SHARE_DELETE, NULL,
+                            OPEN_EXISTING, FILE_ATTRIBUTE_NORMAL, NULL);
+            if (h != INVALID_HANDLE_VALUE && !opened_inside(h, root)) {
+                CloseHandle(h);
+                h = INVALID_HANDLE_VALUE;
+            }
+            free(path);
+        }
+    }
+    free(root);
+    free(wide_name);
+    return h;
+}
+
+int ReadAssetBytes(const char *name, unsigned char **out)
+{
+    if (out == NULL)
+        return 0;
+    *out = NULL;
+    if (!name_is_safe(name))
+        return 0;
+    HANDLE h = open_in_package(name);
+    if (h == INVALID_HANDLE_VALUE)
+        return 0;
+    /* Only plain files whose size a 32-bit count can carry (a folder, pipe or device gives 0 at once). */
+    BY_HANDLE_FILE_INFORMATION info;
+    LARGE_INTEGER size;
+    if (GetFileType(h) != FILE_TYPE_DISK || !GetFileInformationByHandle(h, &info)
+        || (info.dwFileAttributes & FILE_ATTRIBUTE_DIRECTORY) || !GetFileSizeEx(h, &size)
+        || size.QuadPart <= 0 || size.QuadPart > INT_MAX) {
+        CloseHandle(h);
+        return 0;
+    }
+    size_t total = (size_t)size.QuadPart;
+    unsigned char *buffer = malloc(total);
+    if (buffer == NULL) {
+        CloseHandle(h);
+        return 0;
+    }
+    size_t done = 0;
+    while (done < total) {
+        DWORD n = 0;
+        if (!ReadFile(h, buffer + done, (DWORD)(total - done), &n, NULL) || n == 0)
+            break;
+        done += n;
+    }
+    CloseHandle(h);
+    if (done == 0) {
+        free(buffer);
+        return 0;
+    }
+    InterlockedIncrement(&s_live_buffers);
+    *out = buffer;
+    return (int)done;
+}
+
+void ReleaseBytes(unsigned char *buffer)
+{
+    if (buffer == NULL)
+        return;
+    free(buffer);
+    InterlockedDecrement(&s_live_buffers);
+}
+
+int AssetHelperLiveBuffers(void)
+{
+    return (int)InterlockedCompareExchange(&s_live_buffers, 0, 0);
+}
+
+#else
 #define _GNU_SOURCE
 #include <dlfcn.h>
 #include <errno.h>
@@ -195,3 +402,4 @@ int AssetHelperLiveBuffers(void)
 {
     return atomic_load(&s_live_buffers);
 }
+#endif

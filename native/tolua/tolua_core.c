@@ -1,11 +1,13 @@
 /* State, registry, references, protected calls, loading and the update hooks. */
+#ifndef _WIN32
 #include <dlfcn.h>
+#endif
 #include <math.h>
 #include <string.h>
 
 #include <lualib.h>
 
-#include "tolua_internal.h"
+#include "tolua_guard.h"
 
 volatile int tolua_flags;
 
@@ -14,10 +16,12 @@ static char private_key;
 
 /* Lua's C modules (Debian's included) refer to liblua's symbols without linking it; making
    them global lets both our openers and Lua's own require load them. */
+#ifndef _WIN32
 __attribute__((constructor)) static void tolua_load(void)
 {
     dlopen("liblua5.1.so.0", RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD);
 }
+#endif
 
 void *tolua_tag(void) { return &private_key; }
 
@@ -464,6 +468,7 @@ static const struct {
 static int open_lualibs(lua_State *L)
 {
     luaL_openlibs(L);
+    tolua_open_guard(L);
     lua_getfield(L, LUA_GLOBALSINDEX, "package");
     lua_getfield(L, -1, "preload");
     for (size_t i = 0; i < sizeof preloads / sizeof preloads[0]; i++) {

@@ -30,10 +30,13 @@ extern int tolua_real_getstack(lua_State *L, int level, lua_Debug *ar);
 extern int tolua_real_getinfo(lua_State *L, const char *what, lua_Debug *ar);
 extern const char *tolua_real_getlocal(lua_State *L, const lua_Debug *ar, int n);
 extern const char *tolua_real_setlocal(lua_State *L, const lua_Debug *ar, int n);
+/* On Windows Lua is linked in, built with these four entries under the tolua_real_ names. */
+#ifndef _WIN32
 __asm__(".symver tolua_real_getstack, lua_getstack@LUA_5.1");
 __asm__(".symver tolua_real_getinfo, lua_getinfo@LUA_5.1");
 __asm__(".symver tolua_real_getlocal, lua_getlocal@LUA_5.1");
 __asm__(".symver tolua_real_setlocal, lua_setlocal@LUA_5.1");
+#endif
 
 int tolua_lua_getstack(lua_State *L, int level, lua_Debug *ar) { return tolua_real_getstack(L, level, ar); }
 int tolua_lua_getinfo(lua_State *L, const char *what, lua_Debug *ar) { return tolua_real_getinfo(L, what, ar); }

@@ -1,5 +1,7 @@
 /* The luaopen_ entries: Debian's Lua 5.1 modules loaded by soname, ours, and the ones not built. */
+#ifndef _WIN32
 #include <dlfcn.h>
+#endif
 
 #include "tolua_internal.h"
 
@@ -60,6 +62,10 @@ static int open_inner(lua_State *L)
         make_unavailable(L, source->module);
         return 1;
     }
+#ifdef _WIN32
+    /* Debian's C modules exist only as Linux libraries. */
+    return luaL_error(L, "%s is not part of the Windows build", source->soname);
+#else
     /* The module's code stays loaded for the life of the process: states may keep using it. */
     void *handle = dlopen(source->soname, RTLD_NOW | RTLD_LOCAL);
     lua_CFunction open = handle != NULL ? (lua_CFunction)dlsym(handle, source->symbol) : NULL;
@@ -68,6 +74,7 @@ static int open_inner(lua_State *L)
         return luaL_error(L, "%s", reason != NULL ? reason : source->soname);
     }
     return open(L);
+#endif
 }
 
 /* Opens protected and leaves the module on top: a managed caller must never be unwound by a Lua

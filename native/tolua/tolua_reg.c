@@ -3,31 +3,7 @@
 
 #include "tolua_internal.h"
 
-/* ---- managed functions ---- */
-
-/* Calls the wrapped function; a negative count is an error whose message it left on top
-   (raised here, after the managed frames have returned), unless the function yielded. */
-static int trampoline(lua_State *L)
-{
-    lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(1));
-    int n = fn(L);
-    if (n < 0) {
-        if (lua_status(L) == LUA_YIELD)
-            return n;
-        return lua_error(L);
-    }
-    return n;
-}
-
-void tolua_pushcfunction(lua_State *L, lua_CFunction fn)
-{
-    if (fn == NULL) {
-        lua_pushnil(L);
-        return;
-    }
-    lua_pushlightuserdata(L, (void *)fn);
-    lua_pushcclosure(L, trampoline, 1);
-}
+/* Managed functions are wrapped by tolua_pushcfunction (tolua_guard.c). */
 
 /* ---- scope dispatch ---- */
 

@@ -37,12 +37,22 @@ public static class Program
         if (backendKind == BackendKind.Headless && !options.Headless)
             Console.WriteLine($"Quml: no display can be opened ({backendReason}); the app runs headless, without a window");
 
+        // One app per data folder: a second one would share the first one's download cache and preferences.
+        var dataFolder = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
+        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage);
+        if (running is null)
+        {
+            Platform.ShowStartMessage(lockMessage, backendKind == BackendKind.Window);
+            return 3;
+        }
+
         IEngineBackend backend;
         try
         {
+            var look = Platform.WindowOptions(Platform.Version);
             var window = options.WindowSize is var (w, h)
-                ? new WindowOptions { Width = w, Height = h, SizeGivenByUser = true }
-                : new WindowOptions { FitScreen = true };
+                ? look with { Width = w, Height = h, SizeGivenByUser = true }
+                : look with { FitScreen = true };
             backend = BackendChoice.Create(backendKind, window);
         }
         catch (InvalidOperationException e)
@@ -60,7 +70,7 @@ public static class Program
             LogEcho = Console.Out,
             // Colour markup in log lines becomes terminal colours on a terminal and is left out in a file or pipe.
             LogEchoColours = !Console.IsOutputRedirected,
-            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
+            PersistentDataPath = dataFolder,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());

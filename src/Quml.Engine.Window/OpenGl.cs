@@ -26,7 +26,9 @@ static unsafe class OpenGl
 
     static OpenGl()
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return;
+        // Windows' OpenGL library and its lookup of newer entries; elsewhere the system's libGL with the GLX lookup.
+        var windows = OperatingSystem.IsWindows();
+        if (!NativeLibrary.TryLoad(windows ? "opengl32.dll" : "libGL.so.1", out var gl)) return;
         if (!NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
             || !NativeLibrary.TryGetExport(gl, "glPixelStorei", out var store)
             || !NativeLibrary.TryGetExport(gl, "glTexSubImage2D", out var sub)) return;
@@ -36,8 +38,8 @@ static unsafe class OpenGl
         glPixelStorei = (delegate* unmanaged[Cdecl]<uint, int, void>)store;
         glTexSubImage2D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)sub;
         s_loaded = true;
-        // Framebuffer entries are newer than the library's own exports and come through the GLX lookup.
-        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var lookupAddress)) return;
+        // Framebuffer entries are newer than the library's own exports and come through the GLX (or WGL) lookup.
+        if (!NativeLibrary.TryGetExport(gl, windows ? "wglGetProcAddress" : "glXGetProcAddressARB", out var lookupAddress)) return;
         var lookup = (delegate* unmanaged[Cdecl]<byte*, nint>)lookupAddress;
         nint bindFramebuffer, blitFramebuffer;
         fixed (byte* name = "glBindFramebuffer\0"u8) bindFramebuffer = lookup(name);

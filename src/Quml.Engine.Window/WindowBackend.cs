@@ -34,6 +34,12 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend, IWindowCon
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SizeGivenByUser = options.SizeGivenByUser;
+        if (options.IconPath is { } icon && File.Exists(icon))
+        {
+            var image = Rl.LoadImage(icon);
+            if (image.Width > 0) Rl.SetWindowIcon(image);
+            Rl.UnloadImage(image);
+        }
         if (options.FitScreen) FitToScreen();
         // Closing is the window's close button; Escape belongs to the game.
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);

@@ -1,7 +1,7 @@
 namespace Quml.Engine;
 
 /// <summary>How the window opens.</summary>
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
     public int Width { get; init; } = 1280;
 
@@ -17,6 +17,9 @@ public sealed class WindowOptions
     public bool SizeGivenByUser { get; init; }
 
     public string Title { get; init; } = "Quml";
+
+    /// <summary>A PNG file shown as the window's and the taskbar's icon; none when null or missing.</summary>
+    public string? IconPath { get; init; }
 
     /// <summary>Whether the person may resize the window.</summary>
     public bool Resizable { get; init; } = true;

@@ -173,7 +173,7 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
             File.WriteAllBytes(shipped, intact);
             var code = await app.WaitForExitAsync(s_launchLimit);
             Assert.True(code == 0, $"the app ended with {code}:\n{string.Join("\n", app.Lines)}");
-            Assert.Contains(app.Lines, l => l.Contains("ShowErrorInfo:更新资源清单失败:", StringComparison.Ordinal));
+            Assert.Contains(app.Lines, l => l.Contains("ShowErrorInfo:更新资源清单失败", StringComparison.Ordinal));
             Assert.Contains(app.Lines, l => l.EndsWith("GameMain: the fishing game is running in scene Game", StringComparison.Ordinal));
         }
         // Every picture asked for before the retry line was written in the frame after it.

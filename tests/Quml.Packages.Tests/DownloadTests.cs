@@ -89,6 +89,7 @@ public sealed class DownloadTests : HostPlayTest
         { "honours Range", new Fault() },
         { "ignores Range", new Fault { IgnoreRange = true } },
         { "206 from elsewhere", new Fault { RangeShift = 1000 } },
+        { "206 with a short length", new Fault { ShortBy = 1000 } },
     };
 
     [Theory]
@@ -110,7 +111,7 @@ public sealed class DownloadTests : HostPlayTest
         AssertCached(manifest);
         var requests = Host.Requests.Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
         Assert.Equal("bytes=123456-", requests[0].Range);
-        if (fault.RangeShift is not null) Assert.Null(requests[^1].Range);
+        if (fault.RangeShift is not null || fault.ShortBy is not null) Assert.Null(requests[^1].Range);
     }
 
     [Fact]
@@ -135,6 +136,30 @@ public sealed class DownloadTests : HostPlayTest
             Assert.Contains("SHA-256", error.Message);
             Assert.Equal(1, fallback.CountOf($"1.0/{manifest.Bundles[0].FileName}"));
         }
+    }
+
+    [Fact]
+    public void AWrongFileOnBothHostsIsFetchedTwiceAndTheRunSaysSoAfterTheOthers()
+    {
+        var manifest = RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("big", 600_000, 9), ("small", 50_000, 3)));
+        var big = manifest.FindBundle("big")!;
+        var fallback = Fallback;
+        // Another file of the same size under the bundle's name, on the main host and the fallback alike.
+        Host.Faults = (name, _) => name.EndsWith(big.FileName, StringComparison.Ordinal) ? new Fault { CorruptAt = 1000 } : null;
+        fallback.Faults = Host.Faults;
+        var package = CreateHostPackage("1.0", fallback.BaseUrl);
+        UpdateTo(package, "1.0");
+        var downloader = package.CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+        Run(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal(DownloadFailure.WrongFile, downloader.Failure);
+        Assert.Contains("does not match the manifest", downloader.Error);
+        Assert.Equal(2, Host.CountOf($"1.0/{big.FileName}") + fallback.CountOf($"1.0/{big.FileName}"));
+        // The good file is in the cache, and the bar shows only what was verified.
+        Assert.True(File.Exists(Path.Combine(PackageFolder, "bundles", manifest.FindBundle("small")!.FileName)));
+        Assert.Equal(50_000, downloader.VerifiedBytes);
     }
 
     [Theory]
@@ -256,6 +281,7 @@ public sealed class DownloadTests : HostPlayTest
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains("not enough free disk space", downloader.Error);
         Assert.Contains("3000000 bytes are needed", downloader.Error);
+        Assert.Equal(DownloadFailure.DiskFull, downloader.Failure);
         Assert.Empty(BundleRequests);
     }
 

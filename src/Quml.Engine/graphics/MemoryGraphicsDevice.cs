@@ -144,19 +144,38 @@ public sealed class MemoryGraphicsDevice : GraphicsDevice
         };
         var dst = Image(destination);
         int sw = source.Width, sh = source.Height, dw = destination.Width, dh = destination.Height;
+        var keepsAll = destination.Format != RenderTextureFormat.RGB565;
+        if (sw == dw && sh == dh && keepsAll)
+        {
+            // The common case (an effect's pass between screen-sized images) is a plain copy.
+            src[..dst.Length].CopyTo(dst);
+            return;
+        }
+        // Nearest texel: the source column of each destination column is worked out once, not per pixel.
+        var columns = new int[dw];
+        for (var x = 0; x < dw; x++) columns[x] = (int)((x + 0.5) * sw / dw);
         for (var y = 0; y < dh; y++)
         {
-            var sy = (int)((y + 0.5) * sh / dh);
-            for (var x = 0; x < dw; x++)
-                dst[y * dw + x] = Store(destination.Format, src[sy * sw + (int)((x + 0.5) * sw / dw)]);
+            var from = src.Slice((int)((y + 0.5) * sh / dh) * sw, sw);
+            var to = dst.AsSpan(y * dw, dw);
+            if (keepsAll)
+                for (var x = 0; x < dw; x++) to[x] = from[columns[x]];
+            else
+                for (var x = 0; x < dw; x++) to[x] = Store(destination.Format, from[columns[x]]);
         }
     }
 
-    // What the target format keeps of a colour: RGB565 drops the low bits and the alpha.
-    static Color32 Store(RenderTextureFormat format, Color32 c)
+    // What the target format keeps of a colour: RGB565 drops the low bits and the alpha. The rounding of each channel
+    // is looked up, as a screen-sized pass stores every pixel through it.
+    static readonly byte[] s_five = Quantised(31), s_six = Quantised(63);
+
+    static byte[] Quantised(int levels)
     {
-        if (format != RenderTextureFormat.RGB565) return c;
-        int r = (c.r * 31 + 127) / 255, g = (c.g * 63 + 127) / 255, b = (c.b * 31 + 127) / 255;
-        return new Color32((byte)((r * 255 + 15) / 31), (byte)((g * 255 + 31) / 63), (byte)((b * 255 + 15) / 31), 255);
+        var table = new byte[256];
+        for (var v = 0; v < 256; v++) table[v] = (byte)(((v * levels + 127) / 255 * 255 + levels / 2) / levels);
+        return table;
     }
+
+    static Color32 Store(RenderTextureFormat format, Color32 c) =>
+        format != RenderTextureFormat.RGB565 ? c : new Color32(s_five[c.r], s_six[c.g], s_five[c.b], 255);
 }

@@ -78,9 +78,9 @@ public sealed class ContentChunker
 
     /// <summary>
     /// The chunks of a file read as a stream (at most <see cref="MaxSize"/> bytes in memory twice), with their offsets;
-    /// the same cuts as <see cref="Split"/> on the same bytes.
+    /// the same cuts as <see cref="Split"/> on the same bytes. <paramref name="whole"/>, when given, gets every byte in order.
     /// </summary>
-    public IEnumerable<(long Offset, BundleChunk Chunk)> Split(Stream stream)
+    public IEnumerable<(long Offset, BundleChunk Chunk)> Split(Stream stream, IncrementalHash? whole = null)
     {
         var buffer = new byte[MaxSize * 2];
         int filled = 0, start = 0;
@@ -102,6 +102,7 @@ public sealed class ContentChunker
             }
             if (start >= filled) yield break;
             var length = NextCut(buffer.AsSpan(start, filled - start));
+            whole?.AppendData(buffer, start, length);
             yield return (offset, new BundleChunk(length, SHA256.HashData(buffer.AsSpan(start, length))));
             start += length;
             offset += length;

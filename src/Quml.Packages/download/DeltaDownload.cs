@@ -38,7 +38,14 @@ internal static class DeltaDownload
         Dictionary<Sha, (long Offset, int Length)> local;
         try
         {
-            local = IndexOf(basePath, download.ChunkSize);
+            local = IndexOf(basePath, download.ChunkSize, out var baseHash);
+            // The older file's name carries the start of its SHA-256: a file damaged on disk since it was verified is
+            // no base (its chunks would be refused one by one), and, when it is the cache's, it goes.
+            if (!BaseNameMatches(basePath, baseHash))
+            {
+                download.DropBase(basePath);
+                return Outcome.WholeFile;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -101,6 +108,7 @@ internal static class DeltaDownload
         }
         if (!BundleCache.Verify(partial, bundle))
         {
+            download.CountVerificationFailure();
             TryDelete(partial);
             download.Publish(0);
             return Outcome.WholeFile;
@@ -119,7 +127,7 @@ internal static class DeltaDownload
         using (var response = await StalledRequest.SendAsync(http, url, new RangeHeaderValue(from, to), stall, settings, cancel, $" to the range {from}-{to}").ConfigureAwait(false))
         {
             if (response.StatusCode is HttpStatusCode.OK or HttpStatusCode.RequestedRangeNotSatisfiable) return false;
-            if (response.StatusCode != HttpStatusCode.PartialContent) throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.StatusCode != HttpStatusCode.PartialContent) throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", DownloadFailure.Server);
             var range = response.Content.Headers.ContentRange;
             if (range is not { HasRange: true } || range.From != from || range.To != to || (range.Length is { } total && total != download.Bundle.Size)) return false;
             if (response.Content.Headers.ContentLength is { } announced && announced != to - from + 1) return false;
@@ -148,7 +156,7 @@ internal static class DeltaDownload
                         }
                         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                         {
-                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {offsets[c] + got} of {download.Bundle.Size} bytes");
+                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {offsets[c] + got} of {download.Bundle.Size} bytes", DownloadFailure.Slow);
                         }
                         catch (Exception e) when (e is IOException or HttpRequestException)
                         {
@@ -160,7 +168,11 @@ internal static class DeltaDownload
                         download.Publish(offsets[c] + got);
                     }
                     // A chunk that differs from the manifest means the host serves another file under this name.
-                    if (!SHA256.HashData(buffer.AsSpan(0, chunk.Length)).AsSpan().SequenceEqual(chunk.Sha256)) return false;
+                    if (!SHA256.HashData(buffer.AsSpan(0, chunk.Length)).AsSpan().SequenceEqual(chunk.Sha256))
+                    {
+                        download.CountVerificationFailure();
+                        return false;
+                    }
                     output.Write(buffer, 0, chunk.Length);
                 }
             }
@@ -168,13 +180,23 @@ internal static class DeltaDownload
         return true;
     }
 
-    /// <summary>The chunks of the older file by SHA-256, cut as the packer cuts.</summary>
-    static Dictionary<Sha, (long Offset, int Length)> IndexOf(string path, int chunkSize)
+    /// <summary>The chunks of the older file by SHA-256, cut as the packer cuts, and the SHA-256 of the whole file.</summary>
+    static Dictionary<Sha, (long Offset, int Length)> IndexOf(string path, int chunkSize, out byte[] fileHash)
     {
         var index = new Dictionary<Sha, (long, int)>();
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        foreach (var (offset, chunk) in new ContentChunker(chunkSize).Split(stream)) index.TryAdd(new Sha(chunk.Sha256), (offset, chunk.Length));
+        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (offset, chunk) in new ContentChunker(chunkSize).Split(stream, whole)) index.TryAdd(new Sha(chunk.Sha256), (offset, chunk.Length));
+        fileHash = whole.GetHashAndReset();
         return index;
+    }
+
+    /// <summary>Whether a bundle file's content still fits the hash digits of its name.</summary>
+    static bool BaseNameMatches(string path, byte[] hash)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var digits = PackageFileNames.BundleHashDigits;
+        return name.Length > digits && name.EndsWith(Convert.ToHexStringLower(hash)[..digits], StringComparison.Ordinal);
     }
 
     static void TryDelete(string path)

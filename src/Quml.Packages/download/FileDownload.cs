@@ -13,6 +13,7 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
 {
     long _received;
     long _networkBytes;
+    int _verificationFailures;
     bool _deltaFailed;
 
     public ManifestBundle Bundle { get; } = bundle;
@@ -33,11 +34,40 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
     /// <summary>An older version of the bundle on disk to build this one from (<see cref="DeltaDownload"/>); null downloads it whole.</summary>
     public string? BasePath { get; init; }
 
+    /// <summary>Whether <see cref="BasePath"/> is the cache's own file, which may be removed when it turns out damaged.</summary>
+    public bool BaseInCache { get; init; }
+
+    /// <summary>The older file found damaged and no longer used as a base (removed when it was the cache's), for the run to log.</summary>
+    public string? DroppedBasePath { get; private set; }
+
+    /// <summary>Set by the run once it has logged the dropped base.</summary>
+    public bool DroppedBaseLogged { get; set; }
+
+    internal void DropBase(string path)
+    {
+        DroppedBasePath = path;
+        if (!BaseInCache) return;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     /// <summary>The average chunk size the manifest's chunk lists were cut with.</summary>
     public int ChunkSize { get; init; }
 
     /// <summary>Bytes received from the network for this file, over every attempt.</summary>
     public long NetworkBytes => Interlocked.Read(ref _networkBytes);
+
+    /// <summary>
+    /// Times what the server sent did not verify against the manifest (a chunk of a delta, an assembled or a whole file,
+    /// a size): the server's file is wrong, and fetching it again and again only costs the player's data plan.
+    /// </summary>
+    public int VerificationFailures => Volatile.Read(ref _verificationFailures);
+
+    internal void CountVerificationFailure() => Interlocked.Increment(ref _verificationFailures);
 
     /// <summary>Attempts alternate: main, fallback, main, ...</summary>
     public string UrlFor(int attempt) => attempt % 2 == 0 ? MainUrl : FallbackUrl;
@@ -61,6 +91,7 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
             }
             // Once a delta has failed for a file, its later attempts take the whole file.
             _deltaFailed = true;
+            if (VerificationFailures >= 2) throw new DownloadException("the server's file does not match the manifest", DownloadFailure.WrongFile);
         }
         for (var restarts = 0; ; restarts++)
         {
@@ -112,13 +143,21 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
                 }
                 else
                 {
-                    throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                    throw new DownloadException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", DownloadFailure.Server);
                 }
 
                 if (response.Content.Headers.ContentLength is { } announced && offset + announced != size)
                 {
-                    if (offset == 0) TryDelete(partial);
-                    throw new DownloadException($"the server announces {offset + announced} bytes, the manifest {size}");
+                    // A resumed answer that does not fit the rest of the file: the kept part goes and the file is asked
+                    // for from its first byte, which a host that mishandles ranges still serves right.
+                    if (offset > 0)
+                    {
+                        File.Delete(partial);
+                        continue;
+                    }
+                    TryDelete(partial);
+                    CountVerificationFailure();
+                    throw new DownloadException($"the server announces {announced} bytes, the manifest {size}", DownloadFailure.WrongFile);
                 }
                 await ReceiveAsync(response, offset, partial, stall, settings, cancel).ConfigureAwait(false);
                 cache.CommitVerified(Bundle, partial);
@@ -162,7 +201,7 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                 {
-                    throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s");
+                    throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s", DownloadFailure.Slow);
                 }
                 await using (body)
                 {
@@ -176,7 +215,7 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
                         }
                         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                         {
-                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {got} of {size} bytes");
+                            throw new DownloadException($"stalled: no data for {settings.StallTimeout.TotalSeconds:0.###} s after {got} of {size} bytes", DownloadFailure.Slow);
                         }
                         catch (Exception e) when (e is IOException or HttpRequestException)
                         {
@@ -187,9 +226,17 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
                         {
                             file.Dispose();
                             TryDelete(partial);
-                            throw new DownloadException($"the server sent more than the {size} bytes of the manifest");
+                            CountVerificationFailure();
+                            throw new DownloadException($"the server sent more than the {size} bytes of the manifest", DownloadFailure.WrongFile);
                         }
-                        file.Write(buffer, 0, n);
+                        try
+                        {
+                            file.Write(buffer, 0, n);
+                        }
+                        catch (IOException e)
+                        {
+                            throw DownloadException.FromWrite(e, partial);
+                        }
                         hash.AppendData(buffer, 0, n);
                         got += n;
                         CountNetworkBytes(n);
@@ -204,7 +251,8 @@ internal sealed class FileDownload(ManifestBundle bundle, string mainUrl, string
             {
                 TryDelete(partial);
                 Publish(0);
-                throw new DownloadException($"SHA-256 {Convert.ToHexStringLower(digest)[..16]}… differs from the manifest's {Bundle.Sha256Hex[..16]}…; the file was refused");
+                CountVerificationFailure();
+                throw new DownloadException($"SHA-256 {Convert.ToHexStringLower(digest)[..16]}… differs from the manifest's {Bundle.Sha256Hex[..16]}…; the file was refused", DownloadFailure.WrongFile);
             }
         }
         finally

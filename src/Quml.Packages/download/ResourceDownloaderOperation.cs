@@ -21,6 +21,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     readonly CancellationTokenSource _cancel = new();
     long _doneBytes;
     long _reported;
+    string? _wrongFiles;
     long _deadline;
     bool _begun;
 
@@ -46,6 +47,24 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     public long TotalDownloadBytes { get; }
 
     public int CurrentDownloadCount { get; private set; }
+
+    /// <summary>Bytes of the files verified and in the cache: what the progress bar may show once the run has failed.</summary>
+    public long VerifiedBytes => _doneBytes;
+
+    /// <summary>Why the run failed (<see cref="DownloadFailure.None"/> while it runs and after a success).</summary>
+    public DownloadFailure Failure { get; private set; }
+
+    /// <summary>
+    /// Bytes the update needs on disk: every file to come, less what kept partial files already hold. A delta
+    /// download assembles the whole new file beside the older one it copies from, so it needs the same space.
+    /// </summary>
+    public long DiskBytesNeeded { get; private set; }
+
+    /// <summary>
+    /// When the disk is full: the bytes to free for the update to fit (the shortfall the space check found, or, when
+    /// the disk filled during the run, what the files not yet in the cache still need).
+    /// </summary>
+    public long DiskSpaceShort { get; private set; }
 
     public long CurrentDownloadBytes => Interlocked.Read(ref _reported);
 
@@ -93,9 +112,13 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
         _cache.CreateFolders();
         var needed = _waiting.Sum(f => f.Bundle.Size - Math.Min(f.Bundle.Size, _cache.PartialLength(f.Bundle)));
+        DiskBytesNeeded = needed;
         if (needed > 0 && DiskSpace.Available(_cache.PackageFolder) is { } free && free < needed + _settings.DiskReserve)
         {
-            Fail($"not enough free disk space for the update: {needed} bytes are needed, {free} are free in {_cache.PackageFolder}");
+            Failure = DownloadFailure.DiskFull;
+            DiskSpaceShort = needed + _settings.DiskReserve - free;
+            Fail($"not enough free disk space for the update: {needed} bytes are needed and {_settings.DiskReserve} kept free, {free} are free in " +
+                $"{_cache.PackageFolder}; {needed + _settings.DiskReserve - free} more are needed");
             return;
         }
         _deadline = _settings.Deadline == Timeout.InfiniteTimeSpan ? long.MaxValue
@@ -112,6 +135,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         if (now > _deadline)
         {
             _cancel.Cancel();
+            Failure = DownloadFailure.Slow;
             Fail($"the download did not finish within {_settings.Deadline.TotalSeconds:0.###} s ({CurrentDownloadCount} of {TotalDownloadCount} files)");
             return;
         }
@@ -119,6 +143,12 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         ReportProgress();
         if (_waiting.Count == 0 && _running.Count == 0)
         {
+            if (_wrongFiles is not null)
+            {
+                Failure = DownloadFailure.WrongFile;
+                Fail($"the server's file does not match the manifest: {_wrongFiles}");
+                return;
+            }
             OnSucceeded?.Invoke();
             Succeed();
         }
@@ -136,19 +166,49 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             _running.RemoveAt(i);
             f.Running = null;
             f.Attempts++;
+            if (f.DroppedBasePath is { } dropped && !f.DroppedBaseLogged)
+            {
+                f.DroppedBaseLogged = true;
+                _log.Warning($"the older version {Path.GetFileName(dropped)} of {f.Bundle.Name} is damaged{(f.BaseInCache ? " and was removed from the cache" : "")}; {f.Bundle.FileName} comes whole");
+            }
             if (task.IsCompletedSuccessfully)
             {
                 CurrentDownloadCount++;
                 _doneBytes += f.Bundle.Size;
                 continue;
             }
-            var cause = task.Exception?.InnerException is { } e ? e is DownloadException ? e.Message : $"{e.GetType().Name}: {e.Message}" : "cancelled";
+            var error = task.Exception?.InnerException;
+            var cause = error is { } e ? e is DownloadException ? e.Message : $"{e.GetType().Name}: {e.Message}" : "cancelled";
+            var kind = error switch
+            {
+                DownloadException d => d.Kind,
+                IOException io when DownloadException.IsDiskFull(io) => DownloadFailure.DiskFull,
+                _ => DownloadFailure.Network,
+            };
             var url = f.UrlFor(f.Attempts - 1);
             _log.Warning($"download of {f.Bundle.FileName} from {url} failed (attempt {f.Attempts}): {cause}");
             RaiseError(new DownloadError(f.Bundle.FileName, url, f.Attempts, cause));
+            if (kind == DownloadFailure.DiskFull)
+            {
+                // Another attempt would only fill the disk again.
+                _cancel.Cancel();
+                Failure = kind;
+                DiskSpaceShort = TotalDownloadBytes - _doneBytes + _settings.DiskReserve;
+                Fail($"download of {f.Bundle.FileName} failed: {cause}");
+                return;
+            }
+            if (f.VerificationFailures >= 2)
+            {
+                // The server's file is wrong: it is not fetched again in this run, the others go on so that they
+                // are in the cache once the server is mended, and the run fails when they are done.
+                _log.Error($"{f.Bundle.FileName} from the server failed verification {f.VerificationFailures} times and is not fetched again in this run: {cause}");
+                _wrongFiles = _wrongFiles is null ? $"{f.Bundle.FileName} ({cause})" : $"{_wrongFiles}; {f.Bundle.FileName} ({cause})";
+                continue;
+            }
             if (f.Attempts > _settings.Retries)
             {
                 _cancel.Cancel();
+                Failure = kind;
                 Fail($"download of {f.Bundle.FileName} failed after {f.Attempts} attempts: {cause}");
                 return;
             }

@@ -24,7 +24,7 @@ internal static class StalledRequest
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new DownloadException($"no answer within {settings.StallTimeout.TotalSeconds:0.###} s{what}");
+            throw new DownloadException($"no answer within {settings.StallTimeout.TotalSeconds:0.###} s{what}", DownloadFailure.Slow);
         }
         catch (HttpRequestException e)
         {

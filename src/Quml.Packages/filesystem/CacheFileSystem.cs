@@ -62,30 +62,31 @@ internal sealed class CacheFileSystem
     }
 
     /// <summary>
-    /// The manifest of a version: from the cache when it is stored there and still verifies, else from the server, in
-    /// which case it is stored only after its hash and signature have been checked and <paramref name="accept"/> (the
-    /// release check) has let it pass; a manifest it refuses leaves the cache as it was.
+    /// The manifest of a version stored in the cache, when it is there and still verifies; a stored manifest that no
+    /// longer verifies (damaged, or signed by a key no longer trusted) is removed and null returned.
     /// </summary>
-    public async Task<PackageManifest> LoadManifestAsync(string version, TimeSpan timeout, PackageLog log, Action<PackageManifest> accept, CancellationToken cancel)
+    public PackageManifest? TryOpenCachedManifest(string version, PackageLog log)
     {
-        if (Cache.TryReadManifest(PackageName, version) is var (stored, storedHash))
+        if (Cache.TryReadManifest(PackageName, version) is not var (stored, storedHash)) return null;
+        try
         {
-            PackageManifest? cached = null;
-            try
-            {
-                cached = ManifestFiles.Open(stored, storedHash, Restore, PublicKeys, PackageName, version);
-            }
-            catch (Exception e) when (e is InvalidDataException or ManifestSignatureException)
-            {
-                log.Warning($"the cached manifest of {PackageName} {version} is refused and fetched again: {e.Message}");
-                Cache.DeleteManifest(PackageName, version);
-            }
-            if (cached is not null)
-            {
-                accept(cached);
-                return cached;
-            }
+            return ManifestFiles.Open(stored, storedHash, Restore, PublicKeys, PackageName, version);
         }
+        catch (Exception e) when (e is InvalidDataException or ManifestSignatureException)
+        {
+            log.Warning($"the cached manifest of {PackageName} {version} is refused and fetched again: {e.Message}");
+            Cache.DeleteManifest(PackageName, version);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The manifest of a version from the server. It is stored only after its hash and signature have been checked and
+    /// <paramref name="accept"/> (the release check) has let it pass; a manifest it refuses leaves the cache as it was.
+    /// Throws <see cref="ManifestFetchException"/> when the files cannot be fetched.
+    /// </summary>
+    public async Task<PackageManifest> FetchManifestAsync(string version, TimeSpan timeout, Action<PackageManifest> accept, CancellationToken cancel)
+    {
         var hash = ManifestFiles.ReadText(await FetchAsync(PackageFileNames.HashFile(PackageName, version), false, timeout, cancel).ConfigureAwait(false));
         var file = await FetchAsync(PackageFileNames.ManifestFile(PackageName, version), false, timeout, cancel).ConfigureAwait(false);
         var manifest = ManifestFiles.Open(file, hash, Restore, PublicKeys, PackageName, version);
@@ -129,7 +130,7 @@ internal sealed class CacheFileSystem
                 causes.Add($"{address}: {e.Message}");
             }
         }
-        throw new IOException($"{fileName} could not be fetched: {string.Join("; ", causes)}");
+        throw new ManifestFetchException($"{fileName} could not be fetched: {string.Join("; ", causes)}");
     }
 
     static async Task<byte[]> ReadLimitedAsync(HttpResponseMessage response, CancellationToken cancel)

@@ -17,6 +17,16 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase, IPackag
     /// <summary>True when the manifest was refused because its release is older than one already verified.</summary>
     public bool RollbackRefused { get; private set; }
 
+    /// <summary>
+    /// True when a manifest came but was refused: it does not match its hash file, its signature does not verify, it
+    /// names another package or version, or it is an older release. The server (or something on the way) serves a
+    /// wrong file, which the team must hear of; the player can only wait for it to be mended.
+    /// </summary>
+    public bool Refused { get; private set; }
+
+    /// <summary>True when the manifest could not be fetched at all (no network, no answer, an HTTP error).</summary>
+    public bool NetworkFailed { get; private set; }
+
     /// <summary>Set when the manifest is older than the allowed age (possibly a frozen host); the update still succeeded.</summary>
     public string? StaleWarning { get; private set; }
 
@@ -28,6 +38,8 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase, IPackag
         if (error is not null)
         {
             RollbackRefused = _work.Error is ManifestRollbackException;
+            Refused = _work.Error is ManifestRollbackException or ManifestSignatureException or InvalidDataException;
+            NetworkFailed = _work.Error is ManifestFetchException;
             Fail(error);
             return;
         }

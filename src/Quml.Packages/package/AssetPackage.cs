@@ -81,21 +81,7 @@ public sealed partial class AssetPackage
         else
             load = Mode switch
             {
-                PlayMode.HostPlay when _cache is not null => async c =>
-                {
-                    PackageManifest manifest;
-                    if (_cache.Cache.TryReadManifest(PackageName, packageVersion) is null && _builtIn is not null && _builtIn.HasManifest(packageVersion))
-                    {
-                        manifest = _builtIn.LoadManifest(packageVersion);
-                        CheckRelease(manifest);
-                    }
-                    else
-                    {
-                        manifest = await _cache.LoadManifestAsync(packageVersion, limit, AssetSystem.Log, CheckRelease, c).ConfigureAwait(false);
-                    }
-                    RecordRelease(manifest);
-                    return manifest;
-                },
+                PlayMode.HostPlay when _cache is not null => c => LoadHostManifestAsync(packageVersion, limit, c),
                 PlayMode.Offline when _builtIn is not null => _ => Task.FromResult(_builtIn.LoadManifest(packageVersion)),
                 PlayMode.EditorSimulate when _editor is not null => _ => Task.FromResult(_editor.BuildManifest(packageVersion)),
                 _ => _ => throw new InvalidOperationException($"package {PackageName} is not initialised"),
@@ -121,10 +107,15 @@ public sealed partial class AssetPackage
             Retries = Math.Max(0, failedTryAgain),
             StallTimeout = TimeSpan.FromSeconds(Math.Max(1, timeout)),
         };
-        var files = needed.Select(b => new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))
+        var files = needed.Select(b =>
         {
-            BasePath = b.Chunks.Count > 0 && manifest.ChunkSize > 0 ? OlderVersionOf(b) : null,
-            ChunkSize = manifest.ChunkSize,
+            var older = b.Chunks.Count > 0 && manifest.ChunkSize > 0 ? OlderVersionOf(b) : null;
+            return new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))
+            {
+                BasePath = older,
+                BaseInCache = older is not null && Path.GetDirectoryName(older) == _cache.Cache.BundlesFolder,
+                ChunkSize = manifest.ChunkSize,
+            };
         }).ToList();
         return new ResourceDownloaderOperation(files, _cache?.Cache, settings, AssetSystem.Http, AssetSystem.Log)
         {

@@ -19,7 +19,10 @@ public sealed class LaunchScreen : ScriptComponent
     private const float MessageSize = 32;
     private const float TitleSize = 56;
 
-    /// <summary>Real seconds after an error before the screen retries by itself; negative waits for the button.</summary>
+    /// <summary>
+    /// Real seconds after an error before the screen retries by itself the first time; negative waits for the button.
+    /// Later automatic retries wait twice as long each time, up to five minutes (<see cref="LaunchRetry"/>).
+    /// </summary>
     public double retryDelay = -1;
 
     private Image? m_background;
@@ -107,24 +110,54 @@ public sealed class LaunchScreen : ScriptComponent
         m_message!.Value = PlayerMessage(message);
         FullMessage = message;
         ShowStatus("");
-        if (ErrorShown) return;
+        Notice = false;
         m_errorBox.SetActive(true);
-        if (retryDelay >= 0) m_autoRetry = StartRoutine(RetryLater());
+        if (retryDelay >= 0 && m_autoRetry == null) m_autoRetry = StartRoutine(RetryLater());
     }
+
+    /// <summary>
+    /// Shows a message with the retry button while the launch goes on (a request that hangs, an automatic retry
+    /// under way): nothing is retried by itself, the button retries at once.
+    /// </summary>
+    public void ShowNotice(string message, string status = "")
+    {
+        if (!m_errorBox.Exists()) return;
+        if (m_autoRetry != null) StopRoutine(m_autoRetry);
+        m_autoRetry = null;
+        m_message!.Value = PlayerMessage(message);
+        FullMessage = message;
+        ShowStatus(status);
+        Notice = true;
+        m_errorBox.SetActive(true);
+    }
+
+    /// <summary>True while what is shown is a notice (<see cref="ShowNotice"/>) rather than an error that ended a pass.</summary>
+    public bool Notice { get; private set; }
 
     /// <summary>Takes the error away (a new launch pass has begun).</summary>
     public void HideError()
     {
         if (m_autoRetry != null) StopRoutine(m_autoRetry);
         m_autoRetry = null;
+        Notice = false;
         if (m_errorBox.Exists()) m_errorBox.SetActive(false);
+    }
+
+    /// <summary>Takes a notice away once what it waited for is there; an error stays.</summary>
+    public void HideNotice()
+    {
+        if (Notice) HideError();
     }
 
     private IEnumerator RetryLater()
     {
-        yield return new WaitRealSeconds(retryDelay);
+        yield return new WaitRealSeconds(LaunchRetry.NextDelay(retryDelay));
         m_autoRetry = null;
-        Retry();
+        if (!ErrorShown) yield break;
+        LaunchRetry.BeginAutomatic(FullMessage);
+        HideError();
+        ShowStatus("正在重试");
+        UpdateEvent.TriggerRetryInitHost();
     }
 
     private void Retry()

@@ -33,6 +33,7 @@ public partial class StartUp
                     {
                         GameEngine.Log.Error("加载失败: " + request.Error);
                         yield return ShowErrorInfo("加载start.json文件失败");
+                        m_startFileError = "加载start.json文件失败";
                         yield break;
                     }
                     text = request.Text;
@@ -41,6 +42,7 @@ public partial class StartUp
             default:
                 GameEngine.Log.Error("不支持的平台: " + GameEngine.Facts.Platform);
                 yield return ShowErrorInfo("不支持的平台加载模式，加载start.json文件失败");
+                m_startFileError = "不支持的平台加载模式，加载start.json文件失败";
                 yield break;
         }
 
@@ -60,7 +62,11 @@ public partial class StartUp
                 message = "启动start.json文件加载失败， 检测文件格式是否正确";
             }
         }
-        if (message is not null) yield return ShowErrorInfo(message);
+        if (message is not null)
+        {
+            yield return ShowErrorInfo(message);
+            m_startFileError = message;
+        }
     }
 
     private static string? ReadAllTextOrNull(string path)
@@ -123,13 +129,21 @@ public partial class StartUp
         var retryCount = 0;
         var success = false;
         var lastError = "";
+        var hangOffered = false;
         while (retryCount < maxRetries && !success)
         {
             using var request = HttpGetRequest.Get(url);
             var startTime = GameEngine.Time.GameTime;
+            var startReal = GameEngine.Time.RealTime;
             var timedOut = false;
             while (!request.IsDone && !timedOut)
             {
+                // A request that hangs: the player gets the retry button beside it rather than a still screen.
+                if (!hangOffered && GameEngine.Time.RealTime - startReal >= LaunchRetry.HangOffer)
+                {
+                    hangOffered = true;
+                    OfferHangRetry();
+                }
                 if (GameEngine.Time.GameTime - startTime >= VersionRequestTimeout)
                 {
                     request.Abort();
@@ -160,6 +174,7 @@ public partial class StartUp
                 lastError = "网络版本信息文件解析失败";
             }
         }
+        if (hangOffered && launchScreen.Exists()) launchScreen.HideNotice();
         if (success) yield break;
         if (enterBackUp && m_backUpUrl.Length > 0)
         {

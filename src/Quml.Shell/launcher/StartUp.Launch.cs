@@ -24,6 +24,7 @@ public partial class StartUp
             GameLogger.LogError("the main log file cannot be started: " + e.Message);
         }
         GameLogger.Log("游戏进入主包中，准备进行资源检查");
+        LaunchRetry.NewLaunch();
         UpdateEvent.OnUpdateRet += OnUpdateRet;
         UpdateEvent.OnRetryCB += RetryInitHostPlayMode;
         AssetSystem.Initialize(new AssetSystemLogger());
@@ -37,6 +38,7 @@ public partial class StartUp
     private IEnumerator InitHostPlayMode()
     {
         m_errorShownThisPass = false;
+        m_startFileError = null;
         ShowStatus("正在读取启动配置");
         yield return LoadJsonFile();
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.GameStart);
@@ -76,17 +78,19 @@ public partial class StartUp
         GameEngine.Log.Info("资源包初始化成功！");
         ShowStatus("正在更新资源清单");
         var operation2 = package.UpdatePackageManifestAsync(m_version, ManifestTimeout);
-        yield return operation2;
+        yield return WaitOfferingRetry(() => operation2.IsDone);
         if (operation2.Status != OperationStatus.Succeed)
         {
             GameLogger.LogError("更新资源清单失败：" + operation2.Error);
-            // A replayed older release is an attack or a broken host, not a player's network trouble: the team hears of it.
-            if (operation2.RollbackRefused) StatisticUtils.ReportError("更新资源清单失败:" + operation2.Error, "", m_version);
-            yield return ShowErrorInfo("更新资源清单失败:" + operation2.Error);
+            // A refused manifest (a replayed older release, a wrong hash or signature, another version) is an attack
+            // or a broken host, not a player's network trouble: the team hears of it, once per cause.
+            if (operation2.Refused) LaunchRetry.ReportOnce("更新资源清单失败:" + operation2.Error, m_version);
+            yield return ShowErrorInfo(LaunchRetry.ManifestMessage(operation2));
             yield break;
         }
-        // A host that keeps serving an old release (a frozen mirror) is reported, but never keeps the player out.
-        if (operation2.StaleWarning is { } stale) StatisticUtils.ReportError(stale, "", m_version);
+        // A host that keeps serving an old release (a frozen mirror) is reported (the package gives the warning once
+        // per release), but never keeps the player out.
+        if (operation2.StaleWarning is { } stale) LaunchRetry.ReportOnce(stale, m_version);
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.CheckResourceEnd);
         GameLogger.Log("更新资源清单");
         yield return OnCreatePanel();
@@ -153,10 +157,17 @@ public partial class StartUp
         StopAllRoutines();
         LuaGame.CloseAll(); // the old pass's scripts must not run against the new package
         BeginQuietRetry();
+        // An automatic retry keeps the error on screen (with its button) until the new pass has something to show;
+        // a retry the player asked for clears it at once, so the press is seen to do something.
+        var automatic = LaunchRetry.TakeAutomaticMessage();
         if (launchScreen.Exists())
         {
-            launchScreen.HideError();
-            launchScreen.ShowStatus("正在重试");
+            if (automatic != null) launchScreen.ShowNotice(automatic, "正在重试");
+            else
+            {
+                launchScreen.HideError();
+                launchScreen.ShowStatus("正在重试");
+            }
         }
         if (m_showPanel.Exists())
         {

@@ -15,6 +15,8 @@ public partial class StartUp
     private LoadDll? m_dllLoad;
     /// <summary>Whether the running pass has shown an error already.</summary>
     private bool m_errorShownThisPass;
+    /// <summary>The start file's error of the running pass: it stays on screen, later errors of the pass only go to the log.</summary>
+    private string? m_startFileError;
     /// <summary>The retry passes since the last pass that reached the update (for the console's one line per pass).</summary>
     private int m_retryPasses;
 
@@ -45,6 +47,8 @@ public partial class StartUp
             yield break;
         }
         PlacePanel(m_showPanel);
+        // The new pass has something to show: the error kept from the pass before (an automatic retry) goes.
+        if (launchScreen.Exists()) launchScreen.HideNotice();
         GameLogger.Log("展示更新界面");
     }
 
@@ -118,6 +122,12 @@ public partial class StartUp
     private IEnumerator ShowErrorInfo(string message)
     {
         GameLogger.Log("ShowErrorInfo:" + message);
+        if (m_startFileError != null && message != m_startFileError)
+        {
+            // A bad start file is the cause of what fails after it (the defaults name no server): its message stays.
+            GameLogger.Log("the start file's error stays on screen: " + m_startFileError);
+            yield break;
+        }
         m_errorShownThisPass = true;
         yield return OnCreatePanel();
         yield return new WaitRealSeconds(PanelEventDelay);
@@ -144,6 +154,36 @@ public partial class StartUp
     private void ShowStatus(string text)
     {
         if (launchScreen.Exists()) launchScreen.ShowStatus(text);
+    }
+
+    /// <summary>What the player reads while a request hangs: the launch goes on, the button beside it retries at once.</summary>
+    private const string HangingMessage = "网络较慢，仍在等待服务器响应";
+
+    /// <summary>
+    /// Waits until <paramref name="done"/>; once the wait has lasted <see cref="LaunchRetry.HangOffer"/> real seconds,
+    /// the launcher's screen offers the retry button beside a line saying the network is slow (unless the panel is
+    /// there to be seen), and takes it away when the wait ends.
+    /// </summary>
+    private IEnumerator WaitOfferingRetry(Func<bool> done)
+    {
+        var start = GameEngine.Time.RealTime;
+        var offered = false;
+        while (!done())
+        {
+            if (!offered && GameEngine.Time.RealTime - start >= LaunchRetry.HangOffer)
+            {
+                offered = true;
+                OfferHangRetry();
+            }
+            yield return null;
+        }
+        if (offered && launchScreen.Exists()) launchScreen.HideNotice();
+    }
+
+    private void OfferHangRetry()
+    {
+        GameLogger.Log("the request has hung for " + LaunchRetry.HangOffer + " s; the retry button is offered");
+        if (launchScreen.Exists() && !(launchScreen.ErrorShown && !launchScreen.Notice)) launchScreen.ShowNotice(HangingMessage, launchScreen.Status);
     }
 
     /// <summary>
@@ -182,6 +222,7 @@ public partial class StartUp
             return;
         }
         m_retryPasses = 0;
+        LaunchRetry.Reset();
         GameEngine.Log.EchoRepeats = true;
         // The start scene's screen (panel included) is kept over the switch to the downloaded level and the game
         // scene, and goes once the game scene has drawn its first frame: the player never sees a black window.

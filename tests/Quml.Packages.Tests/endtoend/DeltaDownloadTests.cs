@@ -60,6 +60,7 @@ public sealed class DeltaDownloadTests : PackedTest
         bytes.AsSpan(GameDllSize / 2, 20_000).Fill(7);
         File.WriteAllBytes(dll, bytes);
         var game = GameBundle(Pack(authoring, "2.0").Manifest);
+        var old = Path.Combine(PackageFolder, "bundles", GameBundle(v1.Manifest).FileName);
         switch (failure)
         {
             case "ignores ranges":
@@ -70,7 +71,6 @@ public sealed class DeltaDownloadTests : PackedTest
                 break;
             default:
                 // Flip bytes all over the cached older file: its chunks no longer match and must be fetched.
-                var old = Path.Combine(PackageFolder, "bundles", GameBundle(v1.Manifest).FileName);
                 var data = File.ReadAllBytes(old);
                 for (var i = 100; i < data.Length; i += 4096) data[i] ^= 0xFF;
                 File.WriteAllBytes(old, data);
@@ -78,9 +78,16 @@ public sealed class DeltaDownloadTests : PackedTest
         }
         var package = Relaunch("2.0");
         UpdateTo(package, "2.0");
+        Server.Requests.Clear();
         var downloader = DownloadAll(package);
         Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
         Assert.True(BundleCache.Verify(Path.Combine(PackageFolder, "bundles", game.FileName), game));
+        if (failure == "older file damaged")
+        {
+            // The damaged base is checked before use: no chunk is asked for, the file comes whole, the base goes.
+            Assert.Null(Assert.Single(Downloads, r => r.Path.EndsWith(game.FileName, StringComparison.Ordinal)).Range);
+            Assert.False(File.Exists(old));
+        }
         var loaded = Run(package.LoadAssetAsync<BytesAsset>(Authoring.GameDll));
         Assert.Equal(bytes, loaded.GetAssetObject<BytesAsset>()!.Bytes);
         loaded.Release();

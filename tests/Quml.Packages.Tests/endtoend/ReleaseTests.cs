@@ -58,6 +58,81 @@ public sealed class ReleaseTests : PackedTest
         Assert.False(File.Exists(Path.Combine(PackageFolder, "manifests", "HotUpdate_1.0.0.manifest")));
     }
 
+    [Fact]
+    public void ACachedManifestOlderThanTheBuiltInFilesLeadsToTheServerAndOfflineToTheBuiltInVersion()
+    {
+        var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
+        Pack(authoring, "1.0.0");
+        File.WriteAllText(Path.Combine(authoring, Authoring.Text), "1.0.1");
+        Pack(authoring, "1.0.1");
+        Install("1.0.1");
+
+        // The next app ships 1.0.0 signed again with a higher release; the server re-signs 1.0.1 above it.
+        var builtIn = Path.Combine(Dir, "builtin");
+        File.WriteAllText(Path.Combine(authoring, Authoring.Text), "你好, package");
+        PackRelease(authoring, "1.0.0", 3, Path.Combine(Dir, "app-out"), builtIn);
+        File.WriteAllText(Path.Combine(authoring, Authoring.Text), "1.0.1");
+        PackRelease(authoring, "1.0.1", 4, Out, Path.Combine(Dir, "unused-builtin"));
+
+        // Offline: the cached 1.0.1 (release 2) is below the built-in floor; the app's own version is used.
+        Reinitialize();
+        var offline = HostPlay("1.0.1", builtIn, remoteRoot: "http://127.0.0.1:1/cdn/android/1.0.1");
+        var update = Run(offline.UpdatePackageManifestAsync("1.0.1", 60));
+        Assert.True(update.Status == OperationStatus.Succeed, update.Error);
+        Assert.Equal(("1.0.0", 3L), (offline.ActiveManifest!.PackageVersion, offline.ActiveManifest.Release));
+        Assert.Contains(LogLines, l => l.StartsWith("warning the cached manifest is refused", StringComparison.Ordinal));
+
+        // Online: the server is asked and its 1.0.1 of release 4 passes.
+        var online = Relaunch("1.0.1", builtIn);
+        update = Run(online.UpdatePackageManifestAsync("1.0.1", 60));
+        Assert.True(update.Status == OperationStatus.Succeed, update.Error);
+        Assert.Equal(("1.0.1", 4L), (online.ActiveManifest!.PackageVersion, online.ActiveManifest.Release));
+        Assert.Equal(4L, ReleaseRecord.Read(Path.Combine(PackageFolder, ReleaseRecord.FileName))!.Release);
+    }
+
+    [Fact]
+    public void ThePreviousVersionsDownloadedBundlesStayWhenItsManifestIsBuiltIn()
+    {
+        // The app ships 1.0.0's manifest without its bundles (play.sh ships only some): they come into the cache.
+        var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
+        var builtIn = Path.Combine(Dir, "builtin");
+        var v100 = PackRelease(authoring, "1.0.0", 1, Out, builtIn);
+        foreach (var b in v100.Manifest.Bundles) File.Delete(Path.Combine(builtIn, Package, b.FileName));
+        Install("1.0.0", builtIn);
+        Assert.False(File.Exists(Path.Combine(PackageFolder, "manifests", "HotUpdate_1.0.0.manifest")));
+
+        File.WriteAllText(Path.Combine(authoring, Authoring.Text), "1.0.1");
+        var v101 = PackRelease(authoring, "1.0.1", 2, Out, Path.Combine(Dir, "unused-builtin"));
+        Install("1.0.1", builtIn);
+        var downloaded = v100.Manifest.Bundles.Select(b => b.FileName).ToList();
+        Assert.NotEmpty(downloaded.Except(v101.Manifest.Bundles.Select(b => b.FileName)));
+        Assert.All(downloaded, f => Assert.True(File.Exists(Path.Combine(PackageFolder, "bundles", f)), f));
+    }
+
+    [Fact]
+    public void ADamagedRecordIsLoggedAndAFreezeIsReportedOncePerRelease()
+    {
+        var authoring = Authoring.Write(Path.Combine(Dir, "authoring"));
+        new Packer.PackageBuilder(new Packer.BuildOptions
+        {
+            Inputs = [authoring], Version = "1.0.0", Output = Out, KeyFile = KeyFile, SettingsFile = Settings,
+            BuildTime = Engine.TimeProvider.GetUtcNow().AddDays(-40),
+        }, TextWriter.Null).Build();
+        Directory.CreateDirectory(PackageFolder);
+        File.WriteAllText(Path.Combine(PackageFolder, ReleaseRecord.FileName), "{ not json");
+        var warnings = new List<string?>();
+        for (var launch = 0; launch < 3; launch++)
+        {
+            var package = Relaunch("1.0.0");
+            var update = Run(package.UpdatePackageManifestAsync("1.0.0", 60));
+            Assert.True(update.Status == OperationStatus.Succeed, update.Error);
+            warnings.Add(update.StaleWarning);
+        }
+        Assert.Single(LogLines, l => l.StartsWith("error the release record", StringComparison.Ordinal) && l.Contains("is damaged"));
+        Assert.NotNull(warnings[0]);
+        Assert.Equal([null, null], warnings.Skip(1));
+    }
+
     [Theory]
     [InlineData(40, null, true)]
     [InlineData(40, 0, false)]
@@ -107,6 +182,13 @@ public sealed class ReleaseTests : PackedTest
         }
         Assert.True(Directory.GetFiles(Path.Combine(PackageFolder, "manifests")).Length <= 4);
     }
+
+    Packer.PackageBuilder.Result PackRelease(string authoring, string version, long release, string output, string builtIn) =>
+        new Packer.PackageBuilder(new Packer.BuildOptions
+        {
+            Inputs = [authoring], Version = version, Output = output, BuiltIn = builtIn, KeyFile = KeyFile, SettingsFile = Settings,
+            Release = release, Force = true,
+        }, TextWriter.Null).Build();
 
     /// <summary>A fresh launch against the server's version: manifest update and download, both expected to succeed.</summary>
     void Install(string version, string? builtIn = null)

@@ -112,6 +112,7 @@ public sealed class FileHost : IAsyncDisposable
         Record(context, name, range, context.Response.StatusCode);
         if (fault?.HoldUntil is { } hold) await hold.WaitAsync(context.RequestAborted);
         var body = data.AsMemory((int)from, (int)(to - from + 1));
+        if (fault?.ShortBy is { } shortBy && context.Response.StatusCode == 206) body = body[..Math.Max(0, body.Length - shortBy)];
         context.Response.ContentLength = body.Length;
         if (fault?.CorruptAt is { } at && at >= from && at < data.Length)
         {
@@ -154,6 +155,8 @@ public sealed record Fault
     public bool IgnoreRange { get; init; }
     /// <summary>Answer a Range request with a 206 that starts this many bytes after the asked offset.</summary>
     public long? RangeShift { get; init; }
+    /// <summary>Answer a Range request with a body (and a Content-Length) this many bytes short of the range.</summary>
+    public int? ShortBy { get; init; }
     /// <summary>File offset of a byte sent flipped.</summary>
     public long? CorruptAt { get; init; }
     /// <summary>Bytes of the body sent before the connection is dropped.</summary>

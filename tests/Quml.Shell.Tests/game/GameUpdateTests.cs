@@ -54,7 +54,7 @@ public sealed class GameUpdateTests : GamePlayTest
         Publish("1.0.1");
         EnterGame(seed: 5);
         Assert.Equal("1.0.1", Property(Game, "TableVersion"));
-        Assert.Equal(6, ((IReadOnlyList<string[]>)Property(Game, "Species")!).Count);
+        Assert.Equal(6, ((System.Collections.ICollection)Property(Game, "Species")!).Count);
 
         // Exactly what 1.0.1 changed: the bundles whose files 1.0.0 does not have. Nothing of 1.0.0 came again.
         var changed = next.Manifest.Bundles.Select(b => b.FileName).Except(first.Manifest.Bundles.Select(b => b.FileName)).Order().ToArray();

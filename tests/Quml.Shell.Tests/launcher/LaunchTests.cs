@@ -257,7 +257,7 @@ public sealed class LaunchTests() : LauncherTest(LauncherSetup.App)
         Launch();
         RunUntil(() => Raised.Count > 0, "the error display");
         var shown = Assert.Single(Raised).Event;
-        Assert.StartsWith("error:更新资源清单失败:manifest HotUpdate 1.0.0 is release ", shown);
+        Assert.StartsWith("error:更新资源清单失败，资源版本比已安装的旧:manifest HotUpdate 1.0.0 is release ", shown);
         Assert.Contains("older than release 99 (9.9.9) already installed", shown);
         RunUntil(() => Server.Statistics.Recent(10, "error").Any(r => r["message"]?.Contains("older than release 99", StringComparison.Ordinal) == true), "the error report");
         Assert.Equal("1.0.0", Server.Statistics.Recent(10, "error").First()["resVer"]);

@@ -113,11 +113,15 @@ public sealed class NoDeadEndTests() : LauncherTest(LauncherSetup.App)
         var launcher = Launch();
         RunUntil(() => launcher.launchScreen!.ErrorShown, "the built-in error screen");
         Assert.Contains("获取更新界面失败", LoggedTexts);
-        // The player reads a short Chinese message; the cause is in the log.
-        Assert.Equal("更新资源清单失败，请点击重试", launcher.launchScreen!.Message);
-        Assert.StartsWith("更新资源清单失败:", launcher.launchScreen.FullMessage, StringComparison.Ordinal);
-        Assert.Contains(LoggedTexts, t => t.StartsWith("ShowErrorInfo:更新资源清单失败:", StringComparison.Ordinal) && t.Length > "ShowErrorInfo:更新资源清单失败:".Length);
-        AssertOnScreen("更新资源清单失败，请点击重试");
+        // The player reads a short Chinese message that names the cause; the technical cause is in the log.
+        const string head = "更新资源清单失败，服务器上的资源清单有误";
+        Assert.Equal(head + "，请点击重试", launcher.launchScreen!.Message);
+        Assert.StartsWith(head + ":", launcher.launchScreen.FullMessage, StringComparison.Ordinal);
+        Assert.Contains(LoggedTexts, t => t.StartsWith("ShowErrorInfo:" + head + ":", StringComparison.Ordinal) && t.Contains("hash file", StringComparison.Ordinal));
+        Assert.Contains(LoggedTexts, t => t.StartsWith("the built-in manifest of HotUpdate 1.0.0 is refused", StringComparison.Ordinal));
+        // A refused manifest is reported to the team, once however often it is refused.
+        RunUntil(() => Server.Statistics.Recent(10, "error").Any(r => r["message"]?.Contains("hash file", StringComparison.Ordinal) == true), "the error report");
+        AssertOnScreen(head + "，请点击重试");
         Assert.Same(launcher.launchScreen.RetryButton, VisibleRetryButton);
 
         Server.Faults.Clear();

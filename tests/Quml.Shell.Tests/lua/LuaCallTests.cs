@@ -15,8 +15,10 @@ public sealed class LuaCallTests : LuaGameTest
         for (var i = 0; i < 100; i++)
         {
             Assert.True(Lua.Call("game.calc", "mix", [21, true, "甲\0乙", null], 6, out var v));
-            // A table reads as null, and so do results the function did not give.
-            Assert.Equal([42.0, false, "甲\0乙!", true, null, null], v);
+            // Results the function did not give read as null; an empty table as an empty dictionary.
+            Assert.Equal([42.0, false, "甲\0乙!", true], v[..4]);
+            Assert.Empty(Assert.IsType<Dictionary<string, object?>>(v[4]));
+            Assert.Null(v[5]);
         }
         Assert.Equal(top, LuaBaseDLL.lua_gettop(Lua.L));
         Assert.Empty(Errors);

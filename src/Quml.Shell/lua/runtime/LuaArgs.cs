@@ -49,7 +49,7 @@ internal static class LuaArgs
         if (t is null)
         {
             text = "";
-            error = LuaBaseDLL.tolua_argerror(L, index, "string expected, got " + TypeName(L, index));
+            error = ArgError(L, index, "string expected, got " + TypeName(L, index));
             return false;
         }
         text = t;
@@ -79,14 +79,51 @@ internal static class LuaArgs
         _ => TypeName(L, index),
     };
 
-    /// <summary>Reports a managed failure as a Lua error (raised once the managed function has returned).</summary>
-    public static int Fail(nint L, Exception e) => LuaBaseDLL.tolua_error(L, e.Message);
+    // ---- errors ----
+    //
+    // A bound function never raises a Lua error itself (a longjmp would skip the managed frames' catch and finally
+    // blocks): it pushes the error value and returns ErrorResult, and the native trampoline that called it raises the
+    // value once the managed frame has returned. Every helper below does both: "return LuaArgs.Error(L, message);".
 
-    public static int Error(nint L, string message) => LuaBaseDLL.tolua_error(L, message);
+    /// <summary>What a bound function returns after pushing an error value (raised by the trampoline after it returns).</summary>
+    public const int ErrorResult = -1;
+
+    /// <summary>Reports a managed failure as a Lua error (raised once the managed function has returned).</summary>
+    public static int Fail(nint L, Exception e) => Error(L, e.Message);
+
+    /// <summary>Pushes "script:line: message" (the place of the script that called the function) and gives <see cref="ErrorResult"/>.</summary>
+    public static int Error(nint L, string message)
+    {
+        LuaRuntime.PushText(L, Where(L) + message);
+        return ErrorResult;
+    }
+
+    /// <summary>The error for a bad argument: "bad argument #n to 'name' (message)"; on a method, #1 is the object.</summary>
+    public static int ArgError(nint L, int index, string message)
+    {
+        var ar = new Lua_Debug();
+        var name = "?";
+        if (LuaBaseDLL.lua_getstack(L, 0, ref ar) != 0)
+        {
+            LuaBaseDLL.lua_getinfo(L, "n", ref ar);
+            if (ar.name.Length > 0) name = ar.name;
+            if (ar.namewhat == "method" && --index == 0) return Error(L, $"calling '{name}' on bad self ({message})");
+        }
+        return Error(L, $"bad argument #{index} to '{name}' ({message})");
+    }
+
+    /// <summary>The place of the script that called the running function, as "chunk:line: "; empty when it is not a script.</summary>
+    public static string Where(nint L)
+    {
+        var ar = new Lua_Debug();
+        if (LuaBaseDLL.lua_getstack(L, 1, ref ar) == 0) return "";
+        LuaBaseDLL.lua_getinfo(L, "Sl", ref ar);
+        return ar.currentline > 0 ? $"{ar.short_src}:{ar.currentline}: " : "";
+    }
 
     /// <summary>The error for a method called on an object the engine has destroyed (or on something that is no such object).</summary>
     public static int Absent(nint L, string what) =>
-        LuaBaseDLL.tolua_error(L, LuaBaseDLL.tolua_rawnetobj(L, 1) > 0 ? $"the {what} has been destroyed" : $"{what} expected, got {TypeName(L, 1)}");
+        Error(L, LuaBaseDLL.tolua_rawnetobj(L, 1) > 0 ? $"the {what} has been destroyed" : $"{what} expected, got {TypeName(L, 1)}");
 
     public static LuaRuntime Runtime(nint L) => LuaRuntime.For(L) ?? throw new InvalidOperationException("this Lua state has no runtime");
 }

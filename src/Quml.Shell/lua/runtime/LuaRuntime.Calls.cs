@@ -4,21 +4,72 @@ public sealed unsafe partial class LuaRuntime
 {
     /// <summary>
     /// Calls <paramref name="function"/> of the module <paramref name="module"/> (required as a script would) from C#,
-    /// with plain arguments (null, bool, numbers, text) and its first <paramref name="results"/> results as plain
-    /// values: null, bool, double or string (other Lua values read as null). A Lua error is logged at error level with
-    /// the traceback, as every error of the state is, and gives false with no results.
+    /// and gives its first <paramref name="results"/> results. Arguments and results cross as described in
+    /// <see cref="LuaValues"/>: plain values, engine vectors, and tables as dictionaries, lists or records. A Lua error
+    /// (or a result that does not convert) is logged at error level with the traceback, as every error of the state
+    /// is, and gives false with no results.
     /// </summary>
     public bool Call(string module, string function, object?[] args, int results, out object?[] values)
     {
         values = [];
         if (IsClosed) return false;
         var top = LuaBaseDLL.lua_gettop(L);
+        var what = module + "." + function;
+        if (!PushCall(module, function, args, what)) return false;
+        if (!PCall(L, args.Length, results, out var error))
+        {
+            LuaBaseDLL.lua_settop(L, top);
+            LogError(what, error!);
+            return false;
+        }
+        try
+        {
+            values = new object?[results];
+            for (var i = 0; i < results; i++) values[i] = LuaValues.Read(L, top + 1 + i);
+            return true;
+        }
+        catch (LuaValueException e)
+        {
+            values = [];
+            LogError(what, e.Message);
+            return false;
+        }
+        finally
+        {
+            LuaBaseDLL.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
+    /// Calls a module function as <see cref="Call(string, string, object?[], int, out object?[])"/> does and maps its first
+    /// result onto <typeparamref name="T"/> (a record from a table by field names, a list, a plain value). A result
+    /// that does not fit is logged like a Lua error and gives false.
+    /// </summary>
+    public bool Call<T>(string module, string function, object?[] args, out T result)
+    {
+        result = default!;
+        if (!Call(module, function, args, 1, out var values)) return false;
+        try
+        {
+            result = (T)LuaValues.To(typeof(T), values[0], "result")!;
+            return true;
+        }
+        catch (LuaValueException e)
+        {
+            LogError(module + "." + function, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Pushes the module's function and the arguments; false (logged, stack as before) when it cannot.</summary>
+    bool PushCall(string module, string function, object?[] args, string what)
+    {
+        var top = LuaBaseDLL.lua_gettop(L);
         if (!RequireOnStack(module, out var error))
         {
             LogError($"require \"{module}\"", error!);
             return false;
         }
-        var what = module + "." + function;
         if (LuaBaseDLL.lua_type(L, -1) == LuaTypes.LUA_TTABLE)
         {
             LuaBaseDLL.lua_pushstring(L, function);
@@ -35,38 +86,15 @@ public sealed unsafe partial class LuaRuntime
             return false;
         }
         LuaBaseDLL.lua_remove(L, -2);
-        foreach (var arg in args)
+        try
         {
-            switch (arg)
-            {
-                case null: LuaBaseDLL.lua_pushnil(L); break;
-                case bool b: LuaBaseDLL.lua_pushboolean(L, b ? 1 : 0); break;
-                case string s: PushText(L, s); break;
-                case int or long or float or double: LuaBaseDLL.lua_pushnumber(L, Convert.ToDouble(arg, System.Globalization.CultureInfo.InvariantCulture)); break;
-                default:
-                    LuaBaseDLL.lua_settop(L, top);
-                    throw new ArgumentException($"no Lua form for a {arg.GetType().Name}", nameof(args));
-            }
+            for (var i = 0; i < args.Length; i++) LuaValues.Push(this, L, args[i], $"argument {i + 1}");
         }
-        if (!PCall(L, args.Length, results, out error))
+        catch
         {
             LuaBaseDLL.lua_settop(L, top);
-            LogError(what, error!);
-            return false;
+            throw;
         }
-        values = new object?[results];
-        for (var i = 0; i < results; i++)
-        {
-            var index = top + 1 + i;
-            values[i] = LuaBaseDLL.lua_type(L, index) switch
-            {
-                LuaTypes.LUA_TBOOLEAN => LuaBaseDLL.tolua_toboolean(L, index),
-                LuaTypes.LUA_TNUMBER => LuaBaseDLL.lua_tonumber(L, index),
-                LuaTypes.LUA_TSTRING => ToText(L, index),
-                _ => null,
-            };
-        }
-        LuaBaseDLL.lua_settop(L, top);
         return true;
     }
 }

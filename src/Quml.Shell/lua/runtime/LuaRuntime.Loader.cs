@@ -86,7 +86,7 @@ public sealed unsafe partial class LuaRuntime
         }
         catch (Exception e)
         {
-            return LuaBaseDLL.tolua_error(L, e.Message);
+            return LuaArgs.Fail(L, e);
         }
     }
 
@@ -103,7 +103,7 @@ public sealed unsafe partial class LuaRuntime
             var bytes = Scripts.Read(location, out var readError);
             if (bytes is null)
             {
-                if (readError is not null) return LuaBaseDLL.tolua_error(L, $"error loading module '{name}' from '{location}': {readError}");
+                if (readError is not null) return LuaArgs.Error(L, $"error loading module '{name}' from '{location}': {readError}");
                 tried.Add(location);
                 continue;
             }
@@ -112,7 +112,7 @@ public sealed unsafe partial class LuaRuntime
             {
                 var message = ToText(L, -1) ?? "?";
                 LuaBaseDLL.lua_settop(L, -2);
-                return LuaBaseDLL.tolua_error(L, $"error loading module '{name}' from '{location}':\n\t{message}");
+                return LuaArgs.Error(L, $"error loading module '{name}' from '{location}':\n\t{message}");
             }
             _modules[name] = (location, SHA256.HashData(bytes));
             return 1;

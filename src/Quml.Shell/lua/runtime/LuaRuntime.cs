@@ -26,16 +26,34 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     readonly List<Action> _closing = [];
     int _references;
 
-    /// <summary>Creates a state reading its scripts from <paramref name="scripts"/>, with the game's random numbers seeded by <paramref name="randomSeed"/>.</summary>
-    public LuaRuntime(ILuaScriptSource scripts, int randomSeed = 0)
+    /// <summary>The time an entry into Lua may run unless the game sets its own (<see cref="TimeBudget"/>).</summary>
+    public static readonly TimeSpan DefaultTimeBudget = TimeSpan.FromSeconds(0.25);
+
+    /// <summary>The memory a game's state may hold unless the game sets its own (<see cref="MemoryLimit"/>).</summary>
+    public const long DefaultMemoryLimit = 256L << 20;
+
+    /// <summary>
+    /// Creates a state reading its scripts from <paramref name="scripts"/>, with the game's random numbers seeded by
+    /// <paramref name="randomSeed"/>, every entry into Lua under <paramref name="timeBudget"/> (default 0.25 s) and the
+    /// state's memory under <paramref name="memoryLimit"/> bytes (default 256 MB).
+    /// </summary>
+    public LuaRuntime(ILuaScriptSource scripts, int randomSeed = 0, TimeSpan? timeBudget = null, long? memoryLimit = null)
     {
         Scripts = scripts ?? throw new ArgumentNullException(nameof(scripts));
         Random = new Random(randomSeed);
         L = LuaBaseDLL.luaL_newstate();
         if (L == 0) throw new InvalidOperationException("the Lua state could not be created (out of memory)");
+        _guard = LuaGuardNative.GuardOf(L);
+        if (_guard is null)
+        {
+            LuaBaseDLL.lua_close(L);
+            L = 0;
+            throw new InvalidOperationException("the Lua library gave a state without limits");
+        }
+        // The libraries and the engine's API open without a budget; the game's limits hold from the prelude on.
+        _guard->Budget = 0;
         s_byState.Add(L, this);
-        var previous = s_active;
-        s_active = this;
+        var previous = Enter();
         try
         {
             if (LuaBaseDLL.tolua_openlualibs(L) != 0) throw new InvalidOperationException("the Lua libraries could not be opened: " + ToText(L, -1));
@@ -44,16 +62,63 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             LuaBaseDLL.tolua_pushtraceback(L);
             _traceback = LuaBaseDLL.toluaL_ref(L);
             LuaBindings.RegisterAll(this);
+            TimeBudget = timeBudget ?? DefaultTimeBudget;
+            MemoryLimit = memoryLimit ?? DefaultMemoryLimit;
             RunPrelude();
         }
         catch
         {
-            s_active = previous;
+            Leave(previous);
             Dispose();
             throw;
         }
-        s_active = previous;
+        Leave(previous);
     }
+
+    LuaGuard* _guard;
+
+    /// <summary>
+    /// How long one entry into Lua (a behaviour's callback, a routine's step, a module body, a listener, a finalizer, a
+    /// <see cref="Call"/>) may run, nested entries included; past it the running script gets an error. Zero: no budget.
+    /// </summary>
+    public TimeSpan TimeBudget
+    {
+        get => _guard is null ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Max(0, _guard->Budget));
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            if (_guard is not null) _guard->Budget = value.TotalSeconds;
+        }
+    }
+
+    /// <summary>The bytes the state may hold; past it scripts get "not enough memory". Zero: no limit.</summary>
+    public long MemoryLimit
+    {
+        get => _guard is null ? 0 : _guard->Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (_guard is not null) _guard->Limit = value;
+        }
+    }
+
+    /// <summary>The bytes the state holds now.</summary>
+    public long MemoryUsed => _guard is null ? 0 : _guard->Used;
+
+    /// <summary>The most bytes the state has held.</summary>
+    public long MemoryPeak => _guard is null ? 0 : _guard->Peak;
+
+    /// <summary>Entries stopped for running past the time budget, since the state opened.</summary>
+    public int Overruns => _guard is null ? 0 : _guard->Overruns;
+
+    /// <summary>Memory errors the limit raised, since the state opened.</summary>
+    public int MemoryErrors => _guard is null ? 0 : _guard->MemoryErrors;
+
+    /// <summary>True when the current (or the last) entry into Lua was stopped for running past its budget.</summary>
+    public bool Overran => _guard is not null && _guard->Expired != 0;
+
+    /// <summary>Finalizers of scripts waiting to run (they run when the entry that collected their objects ends).</summary>
+    internal int PendingFinalizers => _guard is null ? 0 : _guard->Finalizers;
 
     /// <summary>The main Lua state; 0 once closed.</summary>
     public nint L { get; private set; }
@@ -112,17 +177,87 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal void RemoveClosing(Action action) => _closing.Remove(action);
 
-    /// <summary>Enters this runtime for a call into Lua; give the result to <see cref="Leave"/>.</summary>
+    /// <summary>
+    /// Enters this runtime for a call into Lua; give the result to <see cref="Leave"/>. The outermost entry starts the
+    /// time budget; nested ones (a listener raised from a script, say) share it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal LuaRuntime? Enter()
     {
         var previous = s_active;
         s_active = this;
+        var guard = _guard;
+        if (guard is not null && guard->Depth++ == 0)
+        {
+            guard->Serial++;
+            guard->Expired = 0;
+        }
         return previous;
     }
 
+    /// <summary>Leaves the runtime entered last; when that ends its outermost entry, the finalizers it queued run.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Leave(LuaRuntime? previous) => s_active = previous;
+    internal static void Leave(LuaRuntime? previous)
+    {
+        var current = s_active;
+        if (current is not null)
+        {
+            var guard = current._guard;
+            if (guard is not null && --guard->Depth <= 0)
+            {
+                guard->Depth = 0;
+                if (guard->Finalizers > 0 && current.L != 0) current.RunFinalizers();
+            }
+        }
+        s_active = previous;
+    }
+
+    bool _inFinalizers;
+    readonly Dictionary<string, (string Error, int Repeats)> _throttled = new(StringComparer.Ordinal);
+
+    /// <summary>Runs the finalizers scripts set on their proxies, as one entry; each error is logged (throttled).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void RunFinalizers()
+    {
+        if (_inFinalizers || L == 0) return;
+        _inFinalizers = true;
+        var previous = Enter();
+        try
+        {
+            for (var round = 0; round < 100_000; round++)
+            {
+                var top = LuaBaseDLL.lua_gettop(L);
+                var status = LuaGuardNative.RunFinalizers(L);
+                if (status == 0) break;
+                LogThrottled("finalizer", "finalizer（__gc）", ErrorText(L, -1, status));
+                LuaBaseDLL.lua_settop(L, top);
+            }
+        }
+        finally
+        {
+            Leave(previous);
+            _inFinalizers = false;
+        }
+    }
+
+    /// <summary>
+    /// Logs an error of <paramref name="what"/> like <see cref="LogError"/>, except that the same error again under the
+    /// same <paramref name="key"/> is logged only at each doubling of its repeats (2, 4, 8, ... times).
+    /// </summary>
+    internal void LogThrottled(string key, string what, string error)
+    {
+        if (_throttled.TryGetValue(key, out var seen) && seen.Error == error)
+        {
+            var repeats = seen.Repeats + 1;
+            _throttled[key] = (error, repeats);
+            if ((repeats & (repeats - 1)) != 0) return;
+            LogError(what, $"（同样的错误已出现 {repeats + 1} 次）{error}");
+            return;
+        }
+        if (_throttled.Count > 4096) _throttled.Clear();
+        _throttled[key] = (error, 0);
+        LogError(what, error);
+    }
 
     // ---- references ----
 
@@ -152,6 +287,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     readonly int _private;
     readonly int _traceback;
+
+    /// <summary>The time finalizers still queued when the state closes may take, at most.</summary>
+    const double ClosingBudget = 0.05;
 
     // ---- calls ----
 
@@ -199,8 +337,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
         LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, self);
         if (withNumber) LuaBaseDLL.lua_pushnumber(L, number);
-        var previous = s_active;
-        s_active = this;
+        var previous = Enter();
         int status;
         try
         {
@@ -208,7 +345,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
         finally
         {
-            s_active = previous;
+            Leave(previous);
         }
         error = status == 0 ? null : ErrorText(L, -1, status);
         LuaBaseDLL.lua_settop(L, handler - 1);
@@ -233,9 +370,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LuaBaseDLL.lua_settop(L, top);
     }
 
-    static string ErrorText(nint L, int index, int status)
+    string ErrorText(nint L, int index, int status)
     {
         var text = ToText(L, index);
+        // A memory error raised by an allocation carries no place; say what the limit is.
+        if (status == 4 && text == "not enough memory" && MemoryLimit > 0) return $"not enough memory (the game's scripts may use {MemoryLimit >> 20} MB)";
         if (text is not null) return text;
         return status switch
         {
@@ -373,6 +512,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void Dispose()
     {
         if (L == 0) return;
+        // Finalizers still queued get a short last run; those of objects still alive when the state closes do not run.
+        if (_guard is not null && _guard->Finalizers > 0)
+        {
+            _guard->Budget = _guard->Budget > 0 ? Math.Min(_guard->Budget, ClosingBudget) : ClosingBudget;
+            RunFinalizers();
+        }
+        if (_guard is not null) _guard->Closing = 1;
         var previous = Enter();
         try
         {
@@ -389,10 +535,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             }
             _closing.Clear();
             ReleaseHandles();
+            // The guard goes with the state.
+            _guard = null;
             LuaBaseDLL.lua_close(L);
         }
         finally
         {
+            _guard = null;
             Leave(previous);
             s_byState.Remove(L);
             Objects.Clear();

@@ -1,0 +1,713 @@
+/* Containment of downloaded scripts: every state made here has a memory limit (its allocator),
+   a time budget for each entry into Lua (a count hook that looks at the clock), a flag that
+   keeps Lua errors out of managed frames, finalizers that run outside the collector, and no
+   way to load a precompiled chunk. */
+#include <errno.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+#include <time.h>
+
+#include <lualib.h>
+
+#include "tolua_guard.h"
+
+/* Lua's entries by their version: this file defines entries of the same names. */
+extern lua_State *tolua_real_luaL_newstate(void);
+extern void tolua_real_lua_close(lua_State *L);
+extern int tolua_real_lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern int tolua_real_lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
+extern int tolua_real_lua_resume(lua_State *L, int narg);
+extern int tolua_real_lua_load(lua_State *L, lua_Reader reader, void *data, const char *chunkname);
+extern int tolua_real_luaL_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name);
+__asm__(".symver tolua_real_luaL_newstate, luaL_newstate@LUA_5.1");
+__asm__(".symver tolua_real_lua_close, lua_close@LUA_5.1");
+__asm__(".symver tolua_real_lua_pcall, lua_pcall@LUA_5.1");
+__asm__(".symver tolua_real_lua_cpcall, lua_cpcall@LUA_5.1");
+__asm__(".symver tolua_real_lua_resume, lua_resume@LUA_5.1");
+__asm__(".symver tolua_real_lua_load, lua_load@LUA_5.1");
+__asm__(".symver tolua_real_luaL_loadbuffer, luaL_loadbuffer@LUA_5.1");
+
+int tolua_lua_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    return tolua_real_lua_pcall(L, nargs, nresults, errfunc);
+}
+
+static double now(void)
+{
+    struct timespec ts;
+    clock_gettime(CLOCK_MONOTONIC, &ts);
+    return (double)ts.tv_sec + (double)ts.tv_nsec * 1e-9;
+}
+
+/* ---- memory ---- */
+
+/* Past the limit a script gets a memory error at its next instruction count (with its location);
+   an allocation that would go this far past it fails at once. */
+static int64_t hard_limit(const tolua_guard *g) { return g->limit + g->limit / 4; }
+
+static void *guard_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    tolua_guard *g = (tolua_guard *)ud;
+    if (nsize == 0) {
+        free(ptr);
+        g->used -= (int64_t)osize;
+        return NULL;
+    }
+    if (nsize > osize) {
+        if (g->fail_next) {
+            g->fail_next = 0;
+            g->memory_errors++;
+            return NULL;
+        }
+        if (g->limit > 0 && g->used + (int64_t)(nsize - osize) > hard_limit(g)) {
+            /* A managed frame must not be unwound: the error waits until it has returned. */
+            if (g->managed || g->closing) {
+                g->pending_memory = 1;
+            } else {
+                g->memory_errors++;
+                return NULL;
+            }
+        }
+    }
+    void *p = realloc(ptr, nsize);
+    if (p == NULL)
+        return nsize <= osize ? ptr : NULL;
+    g->used += (int64_t)nsize - (int64_t)osize;
+    if (g->used > g->peak)
+        g->peak = g->used;
+    return p;
+}
+
+tolua_guard *tolua_guardof(lua_State *L)
+{
+    void *ud;
+    return lua_getallocf(L, &ud) == guard_alloc ? (tolua_guard *)ud : NULL;
+}
+
+TOLUA_API tolua_guard *tolua_guard_of(lua_State *L) { return L != NULL ? tolua_guardof(L) : NULL; }
+
+static void push_where(lua_State *L, int level)
+{
+    lua_Debug ar;
+    if (tolua_lua_getstack(L, level, &ar)) {
+        tolua_lua_getinfo(L, "Sl", &ar);
+        if (ar.currentline > 0) {
+            lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
+            return;
+        }
+    }
+    lua_pushliteral(L, "");
+}
+
+static int raise_memory(lua_State *L, tolua_guard *g, int level)
+{
+    g->memory_errors++;
+    push_where(L, level);
+    lua_pushfstring(L, "not enough memory (the game's scripts may use %d MB)", (int)(g->limit >> 20));
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
+/* Past the limit: collects, and raises when that did not bring the state back under it. A
+   managed frame that went past the hard limit gets its error without a collection (the
+   trampoline may be running inside the collector). */
+static void check_memory(lua_State *L, tolua_guard *g, int level)
+{
+    if (g->pending_memory) {
+        g->pending_memory = 0;
+        raise_memory(L, g, level);
+    }
+    lua_gc(L, LUA_GCCOLLECT, 0);
+    if (g->used > g->limit)
+        raise_memory(L, g, level);
+}
+
+void tolua_guard_reserve(lua_State *L, size_t extra)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g == NULL || g->limit <= 0)
+        return;
+    if (g->used + (int64_t)extra > g->limit)
+        lua_gc(L, LUA_GCCOLLECT, 0);
+    if (extra > (size_t)INT64_MAX / 2 || g->used + (int64_t)extra > g->limit)
+        raise_memory(L, g, 1);
+}
+
+/* ---- time ---- */
+
+static int raise_overrun(lua_State *L, tolua_guard *g, int level)
+{
+    if (!g->expired) {
+        g->expired = 1;
+        g->overruns++;
+    }
+    push_where(L, level);
+    lua_pushfstring(L, "the script ran longer than its time budget (%d ms)", (int)(g->budget * 1000 + 0.5));
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
+/* Starts the entry's clock on its first look; true when the entry is past its budget. */
+static int past_budget(tolua_guard *g)
+{
+    if (g->depth <= 0 || g->budget <= 0)
+        return 0;
+    if (g->seen != g->serial) {
+        g->seen = g->serial;
+        g->expired = 0;
+        g->start = now();
+        return 0;
+    }
+    return g->expired || now() - g->start > g->budget;
+}
+
+static void count_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    tolua_guard *g = tolua_guardof(L);
+    if (g == NULL || g->managed)
+        return;
+    if (past_budget(g))
+        raise_overrun(L, g, 0);
+    if (g->limit > 0 && (g->used > g->limit || g->pending_memory))
+        check_memory(L, g, 0);
+}
+
+void tolua_guard_tick(lua_State *L)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL && !g->managed && past_budget(g))
+        raise_overrun(L, g, 1);
+}
+
+/* ---- states ---- */
+
+static int panic(lua_State *L)
+{
+    fprintf(stderr, "PANIC: unprotected error in call to Lua API (%s)\n", lua_tostring(L, -1));
+    return 0;
+}
+
+TOLUA_API lua_State *luaL_newstate(void)
+{
+    tolua_guard *g = (tolua_guard *)calloc(1, sizeof *g);
+    if (g == NULL)
+        return NULL;
+    g->limit = TOLUA_DEFAULT_LIMIT;
+    g->budget = TOLUA_DEFAULT_BUDGET;
+    g->seen = -1;
+    lua_State *L = lua_newstate(guard_alloc, g);
+    if (L == NULL) {
+        free(g);
+        return NULL;
+    }
+    lua_atpanic(L, panic);
+    lua_sethook(L, count_hook, LUA_MASKCOUNT, TOLUA_HOOK_COUNT);
+    return L;
+}
+
+TOLUA_API void lua_close(lua_State *L)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL) {
+        g->closing = 1;
+        g->depth = 0;
+    }
+    tolua_real_lua_close(L);
+    free(g);
+}
+
+/* The protected calls managed code makes run Lua code, whose errors they catch: inside them a
+   memory error may be raised again, and the flag of the managed caller comes back after. */
+TOLUA_API int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g == NULL)
+        return tolua_real_lua_pcall(L, nargs, nresults, errfunc);
+    int managed = g->managed;
+    g->managed = 0;
+    int status = tolua_real_lua_pcall(L, nargs, nresults, errfunc);
+    g->managed = managed;
+    return status;
+}
+
+TOLUA_API int lua_cpcall(lua_State *L, lua_CFunction func, void *ud)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g == NULL)
+        return tolua_real_lua_cpcall(L, func, ud);
+    int managed = g->managed;
+    g->managed = 0;
+    int status = tolua_real_lua_cpcall(L, func, ud);
+    g->managed = managed;
+    return status;
+}
+
+TOLUA_API int lua_resume(lua_State *L, int narg)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g == NULL)
+        return tolua_real_lua_resume(L, narg);
+    int managed = g->managed;
+    g->managed = 0;
+    int status = tolua_real_lua_resume(L, narg);
+    g->managed = managed;
+    return status;
+}
+
+/* ---- managed functions ---- */
+
+/* Calls the wrapped managed function with the flag set: an allocation past the limit goes
+   through and a finalizer waits, so nothing long-jumps over the managed frame. A negative
+   count is an error whose message it left on top, raised here, after the managed frame has
+   returned (unless the function yielded); so is a memory error it ran into. */
+static int trampoline(lua_State *L)
+{
+    lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(1));
+    tolua_guard *g = tolua_guardof(L);
+    if (g == NULL) {
+        int n = fn(L);
+        if (n < 0 && lua_status(L) != LUA_YIELD)
+            return lua_error(L);
+        return n;
+    }
+    int managed = g->managed;
+    g->managed = 1;
+    int n = fn(L);
+    g->managed = managed;
+    if (n < 0) {
+        if (lua_status(L) == LUA_YIELD)
+            return n;
+        return lua_error(L);
+    }
+    if (!managed && g->pending_memory)
+        check_memory(L, g, 1);
+    return n;
+}
+
+void tolua_pushcfunction(lua_State *L, lua_CFunction fn)
+{
+    if (fn == NULL) {
+        lua_pushnil(L);
+        return;
+    }
+    lua_pushlightuserdata(L, (void *)fn);
+    lua_pushcclosure(L, trampoline, 1);
+}
+
+/* ---- finalizers ---- */
+
+/* Finalizers of scripts (a __gc set on a proxy's metatable) never run inside the collector,
+   where a hook cannot stop them and an error would unwind whatever allocated: the collector
+   queues the proxy, and tolua_runfinalizers runs the queue under the budget afterwards. */
+
+static char queue_key;
+static char proxy_key;
+
+static void push_queue(lua_State *L)
+{
+    lua_pushlightuserdata(L, &queue_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (lua_istable(L, -1))
+        return;
+    lua_pop(L, 1);
+    lua_newtable(L);
+    lua_pushlightuserdata(L, &queue_key);
+    lua_pushvalue(L, -2);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+}
+
+/* The __gc of every proxy: queues it when it has a finalizer. */
+static int proxy_gc(lua_State *L)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g == NULL || g->closing || !lua_getmetatable(L, 1))
+        return 0;
+    lua_pushliteral(L, ".fin");
+    lua_rawget(L, -2);
+    if (!lua_isfunction(L, -1))
+        return 0;
+    push_queue(L);
+    lua_pushvalue(L, 1);
+    lua_rawseti(L, -2, ++g->queue_tail);
+    g->finalizers++;
+    return 0;
+}
+
+/* What a script sees as the proxy's metatable: reads and writes go to the real one, except
+   __gc (kept aside for the queue) and __metatable. */
+static int proxy_meta_get(lua_State *L)
+{
+    const char *key = lua_type(L, 2) == LUA_TSTRING ? lua_tostring(L, 2) : NULL;
+    lua_settop(L, 2);
+    if (key != NULL && strcmp(key, "__gc") == 0)
+        lua_pushliteral(L, ".fin");
+    else if (key != NULL && strcmp(key, "__metatable") == 0)
+        lua_pushliteral(L, ".meta");
+    else
+        lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    return 1;
+}
+
+static int proxy_meta_set(lua_State *L)
+{
+    const char *key = lua_type(L, 2) == LUA_TSTRING ? lua_tostring(L, 2) : NULL;
+    lua_settop(L, 3);
+    if (key != NULL && strcmp(key, "__gc") == 0) {
+        lua_pushliteral(L, ".fin");
+    } else if (key != NULL && strcmp(key, "__metatable") == 0) {
+        lua_pushliteral(L, "__metatable");
+        if (lua_isnil(L, 3))
+            lua_pushvalue(L, 1);
+        else
+            lua_pushvalue(L, 3);
+        lua_rawset(L, lua_upvalueindex(1));
+        lua_pushliteral(L, ".meta");
+    } else {
+        lua_pushvalue(L, 2);
+    }
+    lua_pushvalue(L, 3);
+    lua_rawset(L, lua_upvalueindex(1));
+    return 0;
+}
+
+static int is_proxy_meta(lua_State *L, int idx)
+{
+    lua_pushlightuserdata(L, &proxy_key);
+    lua_rawget(L, idx < 0 ? idx - 1 : idx);
+    int yes = lua_toboolean(L, -1);
+    lua_pop(L, 1);
+    return yes;
+}
+
+static int lib_newproxy(lua_State *L)
+{
+    lua_settop(L, 1);
+    lua_newuserdata(L, 0);
+    if (!lua_toboolean(L, 1))
+        return 1;
+    if (lua_isboolean(L, 1)) {
+        lua_newtable(L); /* the real metatable, 3 */
+        lua_pushlightuserdata(L, &proxy_key);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, 3);
+        lua_pushliteral(L, "__gc");
+        lua_pushcfunction(L, proxy_gc);
+        lua_rawset(L, 3);
+        lua_newtable(L); /* the one scripts see, 4 */
+        lua_newtable(L);
+        lua_pushliteral(L, "__index");
+        lua_pushvalue(L, 3);
+        lua_pushcclosure(L, proxy_meta_get, 1);
+        lua_rawset(L, -3);
+        lua_pushliteral(L, "__newindex");
+        lua_pushvalue(L, 3);
+        lua_pushcclosure(L, proxy_meta_set, 1);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, 4);
+        lua_pushliteral(L, "__metatable");
+        lua_insert(L, -2);
+        lua_rawset(L, 3);
+    } else {
+        if (lua_type(L, 1) != LUA_TUSERDATA || !lua_getmetatable(L, 1) || !is_proxy_meta(L, -1))
+            return luaL_argerror(L, 1, "boolean or proxy expected");
+    }
+    lua_setmetatable(L, 2);
+    return 1;
+}
+
+/* Runs the queued finalizers, each under lua_pcall with the traceback handler; stops at the first
+   error and returns its code with the message on top (call again for the rest); 0 when done. */
+TOLUA_API int tolua_runfinalizers(lua_State *L)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g == NULL || g->queue_head >= g->queue_tail)
+        return 0;
+    if (!lua_checkstack(L, 8))
+        return 0;
+    int top = lua_gettop(L);
+    push_queue(L);
+    while (g->queue_head < g->queue_tail) {
+        int slot = ++g->queue_head;
+        lua_rawgeti(L, top + 1, slot);
+        lua_pushnil(L);
+        lua_rawseti(L, top + 1, slot);
+        if (g->finalizers > 0)
+            g->finalizers--;
+        if (g->queue_head >= g->queue_tail)
+            g->queue_head = g->queue_tail = 0;
+        if (!lua_getmetatable(L, -1)) {
+            lua_settop(L, top + 1);
+            continue;
+        }
+        lua_pushliteral(L, ".fin");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        if (!lua_isfunction(L, -1)) {
+            lua_settop(L, top + 1);
+            continue;
+        }
+        lua_pushcfunction(L, tolua_traceback);
+        lua_insert(L, -3);
+        lua_insert(L, -2); /* handler, fin, proxy */
+        int status = lua_pcall(L, 1, 0, top + 2);
+        if (status != 0) {
+            lua_replace(L, top + 1);
+            lua_settop(L, top + 1);
+            return status;
+        }
+        lua_settop(L, top + 1);
+    }
+    lua_settop(L, top);
+    return 0;
+}
+
+/* ---- the libraries' replacements ---- */
+
+/* pcall, xpcall and coroutine.resume catch errors; a budget overrun they let through, so that
+   a loop around them cannot keep an entry running. */
+static int rethrow_if_expired(lua_State *L, int status)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (status != 0 && g != NULL && g->expired && g->depth > 0)
+        return raise_overrun(L, g, 1);
+    return 0;
+}
+
+static int lib_pcall(lua_State *L)
+{
+    luaL_checkany(L, 1);
+    int status = tolua_real_lua_pcall(L, lua_gettop(L) - 1, LUA_MULTRET, 0);
+    rethrow_if_expired(L, status);
+    lua_pushboolean(L, status == 0);
+    lua_insert(L, 1);
+    return lua_gettop(L);
+}
+
+static int lib_xpcall(lua_State *L)
+{
+    luaL_checkany(L, 2);
+    lua_settop(L, 2);
+    lua_insert(L, 1);
+    int status = tolua_real_lua_pcall(L, 0, LUA_MULTRET, 1);
+    rethrow_if_expired(L, status);
+    lua_pushboolean(L, status == 0);
+    lua_replace(L, 1);
+    return lua_gettop(L);
+}
+
+static int lib_resume(lua_State *L)
+{
+    int n = lua_gettop(L);
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_insert(L, 1);
+    lua_call(L, n, LUA_MULTRET);
+    if (lua_gettop(L) > 0 && lua_isboolean(L, 1) && !lua_toboolean(L, 1))
+        rethrow_if_expired(L, 1);
+    return lua_gettop(L);
+}
+
+/* collectgarbage: "stop" would let memory grow until the limit; a huge pause or a tiny step
+   multiplier would do the same slowly. */
+static int lib_collectgarbage(lua_State *L)
+{
+    const char *opt = luaL_optstring(L, 1, "collect");
+    if (strcmp(opt, "stop") == 0)
+        return luaL_error(L, "collectgarbage(\"stop\") is not allowed: the game's memory is always collected");
+    if (strcmp(opt, "setpause") == 0 || strcmp(opt, "setstepmul") == 0) {
+        lua_Number v = luaL_optnumber(L, 2, 0);
+        lua_Number lo = opt[3] == 'p' ? 50 : 100, hi = opt[3] == 'p' ? 400 : 10000;
+        if (!(v >= lo))
+            v = lo;
+        if (v > hi)
+            v = hi;
+        lua_settop(L, 1);
+        lua_pushnumber(L, v);
+    }
+    int n = lua_gettop(L);
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_insert(L, 1);
+    lua_call(L, n, LUA_MULTRET);
+    return lua_gettop(L);
+}
+
+/* string.rep: the size is checked against the memory limit before anything is built. */
+static int lib_rep(lua_State *L)
+{
+    size_t l;
+    const char *s = luaL_checklstring(L, 1, &l);
+    lua_Number count = luaL_checknumber(L, 2);
+    if (!(count >= 1) || l == 0) {
+        lua_pushliteral(L, "");
+        return 1;
+    }
+    if (count > (lua_Number)(SIZE_MAX / 4) / (lua_Number)l)
+        return luaL_error(L, "not enough memory (string.rep of %f copies of %d bytes)", count, (int)l);
+    size_t n = (size_t)count, total = n * l;
+    tolua_guard_reserve(L, 2 * total);
+    char *out = (char *)lua_newuserdata(L, total);
+    memcpy(out, s, l);
+    for (size_t done = l; done < total;) {
+        size_t piece = done < total - done ? done : total - done;
+        memcpy(out + done, out, piece);
+        done += piece;
+    }
+    lua_pushlstring(L, out, total);
+    return 1;
+}
+
+static void replace(lua_State *L, int table, const char *name, lua_CFunction fn, int keep_old)
+{
+    if (keep_old) {
+        lua_getfield(L, table, name);
+        lua_pushcclosure(L, fn, 1);
+    } else {
+        lua_pushcfunction(L, fn);
+    }
+    lua_setfield(L, table, name);
+}
+
+TOLUA_HIDDEN void tolua_open_guard(lua_State *L)
+{
+    int globals = lua_gettop(L) + 1;
+    lua_pushvalue(L, LUA_GLOBALSINDEX);
+    replace(L, globals, "pcall", lib_pcall, 0);
+    replace(L, globals, "xpcall", lib_xpcall, 0);
+    replace(L, globals, "collectgarbage", lib_collectgarbage, 1);
+    replace(L, globals, "newproxy", lib_newproxy, 0);
+    lua_getfield(L, globals, "coroutine");
+    if (lua_istable(L, -1))
+        replace(L, globals + 1, "resume", lib_resume, 1);
+    lua_pop(L, 1);
+    lua_getfield(L, globals, "string");
+    if (lua_istable(L, -1)) {
+        replace(L, globals + 1, "rep", lib_rep, 0);
+        tolua_open_match(L);
+    }
+    lua_settop(L, globals - 1);
+}
+
+/* ---- loading: precompiled chunks are refused on every path ---- */
+
+static const char binary_refused[] = "binary chunks are not loaded";
+
+static int refuse_binary(lua_State *L, const char *name)
+{
+    if (name != NULL && (*name == '@' || *name == '='))
+        lua_pushfstring(L, "%s: %s", name + 1, binary_refused);
+    else
+        lua_pushstring(L, binary_refused);
+    return LUA_ERRSYNTAX;
+}
+
+typedef struct {
+    lua_Reader reader;
+    void *data;
+    int first;
+    int binary;
+} checked_reader;
+
+static const char *read_checked(lua_State *L, void *ud, size_t *size)
+{
+    checked_reader *c = (checked_reader *)ud;
+    if (c->binary) {
+        *size = 0;
+        return NULL;
+    }
+    const char *piece = c->reader(L, c->data, size);
+    if (c->first && piece != NULL && *size > 0) {
+        c->first = 0;
+        if ((unsigned char)piece[0] == 0x1B) {
+            c->binary = 1;
+            *size = 0;
+            return NULL;
+        }
+    }
+    return piece;
+}
+
+TOLUA_API int lua_load(lua_State *L, lua_Reader reader, void *data, const char *chunkname)
+{
+    checked_reader c = {reader, data, 1, 0};
+    int status = tolua_real_lua_load(L, read_checked, &c, chunkname);
+    if (c.binary) {
+        lua_pop(L, 1);
+        return refuse_binary(L, chunkname);
+    }
+    return status;
+}
+
+TOLUA_API int luaL_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name)
+{
+    if (size > 0 && (unsigned char)buff[0] == 0x1B)
+        return refuse_binary(L, name);
+    return tolua_real_luaL_loadbuffer(L, buff, size, name);
+}
+
+TOLUA_API int luaL_loadstring(lua_State *L, const char *s)
+{
+    return luaL_loadbuffer(L, s != NULL ? s : "", s != NULL ? strlen(s) : 0, s != NULL ? s : "");
+}
+
+typedef struct {
+    FILE *f;
+    int skip_comment;
+    char buffer[4096];
+} file_reader;
+
+static const char *read_file(lua_State *L, void *ud, size_t *size)
+{
+    (void)L;
+    file_reader *r = (file_reader *)ud;
+    if (r->skip_comment) {
+        /* A first line starting with '#' is skipped (kept as an empty line, so lines count right). */
+        r->skip_comment = 0;
+        int c = getc(r->f);
+        if (c == '#') {
+            while ((c = getc(r->f)) != EOF && c != '\n') {
+            }
+            if (c == '\n') {
+                r->buffer[0] = '\n';
+                *size = 1;
+                return r->buffer;
+            }
+        } else if (c != EOF) {
+            ungetc(c, r->f);
+        }
+    }
+    if (feof(r->f))
+        return NULL;
+    *size = fread(r->buffer, 1, sizeof r->buffer, r->f);
+    return *size > 0 ? r->buffer : NULL;
+}
+
+TOLUA_API int luaL_loadfile(lua_State *L, const char *filename)
+{
+    file_reader r;
+    r.skip_comment = 1;
+    if (filename == NULL) {
+        lua_pushliteral(L, "=stdin");
+        r.f = stdin;
+    } else {
+        lua_pushfstring(L, "@%s", filename);
+        r.f = fopen(filename, "r");
+        if (r.f == NULL) {
+            lua_pushfstring(L, "cannot open %s: %s", filename, strerror(errno));
+            lua_remove(L, -2);
+            return LUA_ERRFILE;
+        }
+    }
+    int status = lua_load(L, read_file, &r, lua_tostring(L, -1));
+    int failed = ferror(r.f);
+    if (filename != NULL)
+        fclose(r.f);
+    if (failed) {
+        lua_settop(L, lua_gettop(L) - 1);
+        lua_pushfstring(L, "cannot read %s", filename != NULL ? filename : "stdin");
+        status = LUA_ERRFILE;
+    }
+    lua_remove(L, -2);
+    return status;
+}
