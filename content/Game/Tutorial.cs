@@ -41,10 +41,11 @@ public sealed class Tutorial : ScriptComponent
     protected override void OnStart()
     {
         _root = UiKit.Screen("Tutorial", 10);
-        var panel = UiKit.Panel(_root, "TutorialPanel", new(0.15f, 0.6f), new(0.85f, 0.78f), new(0.05f, 0.2f, 0.12f, 0.88f)).SceneObject;
-        _text = UiKit.Label(panel, "TutorialText", new(0.03f, 0.08f), new(0.8f, 0.92f), 26);
+        // Under the rules' message, over the sky and the far shore, so the water and the bobber stay in view.
+        var panel = UiKit.Panel(_root, "TutorialPanel", new(0.16f, 0.68f), new(0.84f, 0.79f), new(0.05f, 0.2f, 0.12f, 0.85f)).SceneObject;
+        _text = UiKit.Label(panel, "TutorialText", new(0.03f, 0.06f), new(0.82f, 0.94f), 22);
         _text.Wrap = true;
-        _skip = UiKit.Button(panel, "Skip", new(0.82f, 0.25f), new(0.98f, 0.75f), "跳过", Finish, 22);
+        _skip = UiKit.Button(panel, "Skip", new(0.85f, 0.15f), new(0.98f, 0.85f), "跳过", Finish, 22);
         _root.SetActive(false);
         if (Game is not null)
         {

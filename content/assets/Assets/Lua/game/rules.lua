@@ -195,8 +195,8 @@ function M.new(world, options)
   for _, sp in ipairs(table_.species) do
     self.counts[sp.id] = tonumber(self:call("prefs_get", PREF_COUNT .. sp.id) or "") or 0
   end
-  -- The day goes on where the last session left it.
-  self.day_time = (tonumber(self:call("prefs_get", PREF_DAY) or "") or 0) % M.tuning.day_length
+  -- The day goes on where the last session left it; the first one starts in the morning.
+  self.day_time = (tonumber(self:call("prefs_get", PREF_DAY) or "") or M.tuning.day_length * 0.3) % M.tuning.day_length
   self.unlocked = {}
   for id in string.gmatch(self:call("prefs_get", PREF_UNLOCKED) or "", "[^,]+") do self.unlocked[id] = true end
   self:check_unlocks(true)
