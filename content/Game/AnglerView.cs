@@ -42,7 +42,7 @@ public sealed class AnglerView
     public float Fov { get; set; } = FieldOfView;
 
     /// <summary>The least horizontal field of view, degrees, whatever the window's shape.</summary>
-    public const float MinWidthFov = 64;
+    public const float MinWidthFov = 68;
 
     /// <summary>The vertical field of view for a screen of that shape.</summary>
     public static float FovFor(float width, float height)
@@ -50,7 +50,7 @@ public sealed class AnglerView
         if (width <= 0 || height <= 0) return FieldOfView;
         var aspect = width / height;
         var needed = 2 * MathF.Atan(MathF.Tan(MinWidthFov * MathF.PI / 360) / aspect) * 180 / MathF.PI;
-        return MathF.Min(100, MathF.Max(FieldOfView, needed));
+        return MathF.Min(102, MathF.Max(FieldOfView, needed));
     }
 
     public Vector3 Eye { get; }

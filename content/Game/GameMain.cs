@@ -57,6 +57,7 @@ public sealed class GameMain : ScriptComponent
         _game = new SceneObject("Fishing").AddComponent<FishingGame>();
         _lake = LakeScene.Build(_game);
         Sounds = GameSounds.Attach(_game, settings);
+        ShoalMarks.Build();
         Look = new SceneObject("LakeLook").AddComponent<LakeLook>();
         Look.Lake = _lake;
         Look.Game = _game;

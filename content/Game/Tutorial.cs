@@ -74,6 +74,12 @@ public sealed class Tutorial : ScriptComponent
         if (step != Step) Show(step);
     }
 
+    protected override void OnUpdate()
+    {
+        // Out of the way while the menu or the album is over the game.
+        if (_root is not null && Step >= 0) _root.SetActive(Game is not { Paused: true });
+    }
+
     void Show(int step)
     {
         Step = step;

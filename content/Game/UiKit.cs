@@ -6,7 +6,7 @@ namespace Quml.Game;
 /// <summary>The pieces the game's screens are built from, anchored to parts of their parent so they fit any window.</summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = new(0.03f, 0.08f, 0.14f, 0.86f);
+    public static readonly Color PanelColor = new(0.03f, 0.08f, 0.14f, 0.96f);
     public static readonly Color ButtonColor = new(0.12f, 0.3f, 0.45f, 0.95f);
 
     /// <summary>A screen of its own over the game, drawn after the HUD (a higher sorting order).</summary>
