@@ -161,6 +161,7 @@ public sealed class FishingGame : ScriptComponent
             return;
         }
         TableVersion = table.Version;
+        News = table.News;
         Species = table.Species;
         _lures = table.Lures;
         var prefs = GameEngine.Prefs;
@@ -173,6 +174,7 @@ public sealed class FishingGame : ScriptComponent
         }
         _started = true;
         RefreshLures();
+        AnnounceNews();
         GameLogger.Log($"FishingGame: rules {TableVersion}, {Species.Count} species, {_lures.Count} lures, seed {Seed}");
     }
 
@@ -255,6 +257,22 @@ public sealed class FishingGame : ScriptComponent
         var flat = new Vector2(dir.X, dir.Z);
         if (flat.LengthSquared() < 1e-8f) return null;
         return View.RodOrigin + Vector2.Normalize(flat) * AnglerView.MaxAim;
+    }
+
+    /// <summary>The preference that holds the last version whose news was shown.</summary>
+    public const string NewsSeenKey = "fish_news_seen";
+
+    /// <summary>What this version of the table tells a returning player ("" when nothing).</summary>
+    public string News { get; private set; } = "";
+
+    /// <summary>Shows the table's news once, the first time its version runs.</summary>
+    void AnnounceNews()
+    {
+        var prefs = GameEngine.Prefs;
+        if (News.Length == 0 || prefs.GetString(NewsSeenKey) == TableVersion) return;
+        prefs.SetString(NewsSeenKey, TableVersion);
+        Hud?.ShowNews(News, GameEngine.Time.RealTime);
+        GameLogger.Log("FishingGame: news of " + TableVersion);
     }
 
     void RefreshLures()

@@ -24,6 +24,7 @@ public sealed class GameHud
     public static readonly Color Slack = new(0.55f, 0.7f, 0.95f, 1);
 
     double _toastUntil = double.NegativeInfinity;
+    double _newsUntil = double.NegativeInfinity;
 
     GameHud(SceneObject root)
     {
@@ -44,7 +45,8 @@ public sealed class GameHud
         var card = new SceneObject("CatchCard", rectTransform: true);
         card.Transform.SetParent(root.Transform);
         Anchor(card, new(0.32f, 0.45f), new(0.68f, 0.76f));
-        card.AddComponent<Image>().Color = Panel;
+        CardPanel = card.AddComponent<Image>();
+        CardPanel.Color = Panel;
         CardText = Label(card, "CardText", new(0.05f, 0.05f), new(0.95f, 0.95f), 34, TextAlignment.Center);
         CardText.Wrap = true;
         Card = card;
@@ -60,6 +62,16 @@ public sealed class GameHud
         AlbumButton = CornerButton(root, "AlbumButton", new(0.84f, 0.03f), new(0.98f, 0.1f), "图鉴");
         MenuButton = CornerButton(root, "MenuButton", new(0.68f, 0.03f), new(0.82f, 0.1f), "菜单");
         Controls.AddRange([LureButton, AlbumButton, MenuButton]);
+
+        var news = new SceneObject("News", rectTransform: true);
+        news.Transform.SetParent(root.Transform);
+        Anchor(news, new(0.1f, 0.46f), new(0.9f, 0.62f));
+        news.AddComponent<Image>().Color = new Color(0.35f, 0.22f, 0.02f, 0.92f);
+        NewsText = Label(news, "NewsText", new(0.03f, 0.05f), new(0.97f, 0.95f), 28, TextAlignment.Center);
+        NewsText.Wrap = true;
+        NewsText.Color = new Color(1f, 0.86f, 0.45f, 1);
+        NewsPanel = news;
+        news.SetActive(false);
 
         var toast = new SceneObject("Toast", rectTransform: true);
         toast.Transform.SetParent(root.Transform);
@@ -99,6 +111,8 @@ public sealed class GameHud
 
     public SceneObject Card { get; }
 
+    public Image CardPanel { get; }
+
     public Text CardText { get; }
 
     public Button LureButton { get; }
@@ -106,6 +120,13 @@ public sealed class GameHud
     public Text LureText { get; }
 
     public Text Toast { get; }
+
+    /// <summary>The news of a new version, shown once for <see cref="NewsSeconds"/>.</summary>
+    public Text NewsText { get; }
+
+    public SceneObject NewsPanel { get; }
+
+    public const double NewsSeconds = 8;
 
     public SceneObject ToastPanel { get; }
 
@@ -177,6 +198,18 @@ public sealed class GameHud
         LureButton.Interactable = details.CanChangeLure;
         LureText.Color = details.CanChangeLure ? Color.White : new Color(0.7f, 0.7f, 0.7f, 1);
         ToastPanel.SetActive(now < _toastUntil);
+        // The news goes with its time, or at the first cast.
+        if (NewsPanel.ActiveSelf && (now >= _newsUntil || view.State is not ("idle" or "charging"))) NewsPanel.SetActive(false);
+        // A new species or a record: the card glows gold.
+        if (landed) CardPanel.Color = view.CardText.Contains("新鱼种", StringComparison.Ordinal) || view.CardText.Contains("新纪录", StringComparison.Ordinal)
+            ? new Color(0.32f, 0.22f, 0.03f, 0.9f) : Panel;
+    }
+
+    public void ShowNews(string text, double now)
+    {
+        NewsText.Value = text;
+        NewsPanel.SetActive(true);
+        _newsUntil = now + NewsSeconds;
     }
 
     /// <summary>Puts up the "shared" toast for <see cref="ToastSeconds"/>.</summary>

@@ -156,11 +156,11 @@ function host.select_lure(id)
   return session ~= nil and session:select_lure(id) == true
 end
 
--- The fish table for the scene: { version, species, lures }, each species with id, name, model, habitat (a list of
+-- The fish table for the scene: { version, species, lures, news }, each species with id, name, model, habitat (a list of
 -- zones) and rarity, each lure with id, name and model; the scene reads only those fields.
 function host.table()
   local t = require "game.fish"
-  return { version = t.version, species = t.species, lures = t.lures }
+  return { version = t.version, species = t.species, lures = t.lures, news = t.news }
 end
 
 return host

@@ -10,6 +10,9 @@ local M = {}
 
 M.version = "1.0.1"
 
+-- What a returning angler is told once when this version first runs.
+M.news = "新版本 1.0.1：传说中的「翘嘴」来了！在深水远处，用新鱼饵「亮片」钓它。"
+
 -- Rarity: how often a species is drawn against the others (weight), and the points a kilogram is worth.
 M.rarities = {
   common   = { name = "普通", weight = 60, points = 10, colour = { 0.85, 0.85, 0.85 } },
