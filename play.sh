@@ -65,6 +65,8 @@ releases="$play/releases"
 touch "$releases"
 release_of() { awk -v v="$1" '$1 == v { r = $2 } END { if (r != "") print r }' "$releases"; }
 forget_release() { awk -v v="$1" '$1 != v' "$releases" >"$releases.tmp"; mv "$releases.tmp" "$releases"; }
+# The app's persistent folder: download cache, preferences, main log (GameLogs/main_log.txt).
+persistent="${QUML_PERSISTENT_DATA_PATH:-$play/persistent}"
 pack() { # pack VERSION INPUT BUILTIN [packer options]: packs with the kept release, or the next one when it has none
   local version="$1" input="$2" builtin_dir="$3" release log
   shift 3
@@ -77,6 +79,10 @@ pack() { # pack VERSION INPUT BUILTIN [packer options]: packs with the kept rele
     if [ -z "$release" ]; then echo "play.sh: the packer did not say which release it gave $version (log: $log)" >&2; exit 1; fi
     echo "$version $release" >>"$releases"
   fi
+  # A published version never changes, so the app keeps the manifest it has cached for it. Here a version is packed
+  # again on every play, maybe from changed files that make other bundles: the app's copy of the last pack goes, so
+  # that it takes the new manifest (same release) from the server rather than ask for bundles the server no longer has.
+  rm -f "$persistent/files/quml/HotUpdate/manifests/HotUpdate_$version.manifest" "$persistent/files/quml/HotUpdate/manifests/HotUpdate_$version.hash"
 }
 if [ -n "$publish" ]; then forget_release "$publish"; fi
 pack 1.0.0 content/assets "$play/builtin"
@@ -149,7 +155,6 @@ echo "development server: $(grep -m1 '^listening on ' "$server_log") (log: $serv
 
 # The download cache, the preferences and the main log file (GameLogs/main_log.txt) stay from one play to the next,
 # so a play after an update downloads only what changed; --fresh empties the cache.
-persistent="${QUML_PERSISTENT_DATA_PATH:-$play/persistent}"
 if $fresh; then rm -rf "$persistent/files"; fi
 # The app runs in the background so that the script can hand it Ctrl+C and termination signals at once (bash would
 # only run a trap after a foreground command has ended); the app ends on them, then the script and the server.

@@ -105,7 +105,7 @@ public sealed class DeltaBenchmark : IBenchmark
     }
 
     /// <summary>Brings a cache to a version (manifest and bundles, every file verified); the seconds the bundle download took.</summary>
-    static double Update(string baseUrl, string version, string publicKey, string folder)
+    internal static double Update(string baseUrl, string version, string publicKey, string folder)
     {
         using var engine = GameEngine.Create(new EngineOptions { PersistentDataPath = folder, TargetFrameRate = 60 });
         AssetSystem.Initialize();

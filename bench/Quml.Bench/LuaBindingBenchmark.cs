@@ -10,11 +10,13 @@ namespace Quml.Bench;
 /// <summary>
 /// The cost of a bound entry of the Lua binding (cached cdecl function pointer) against a plain
 /// [DllImport] of the same entry, measured in one run: lua_gettop, and lua_pushstring with a short
-/// text. For reference: the same address called through a function pointer with the GC transition
-/// (what the binding does for entries not marked leaf), and through a delegate.
+/// text. Also against the other declarations a C# team would write: [DllImport] with
+/// [SuppressGCTransition] (what the binding's leaf entries do), and a source-generated [LibraryImport]
+/// (UTF-8 marshalling for the text). For reference: the same address called through a function pointer
+/// with the GC transition (what the binding does for entries not marked leaf), and through a delegate.
 /// Options: --calls N (per round, default 5000000), --rounds N (default 15).
 /// </summary>
-public sealed class LuaBindingBenchmark : IBenchmark
+public sealed partial class LuaBindingBenchmark : IBenchmark
 {
     private const int Batch = 100;
     private const string Text = "fish";
@@ -29,6 +31,15 @@ public sealed class LuaBindingBenchmark : IBenchmark
 
     [DllImport("tolua")]
     private static extern void lua_settop(nint luaState, int newTop);
+
+    [DllImport("tolua", EntryPoint = "lua_gettop"), SuppressGCTransition]
+    private static extern int lua_gettop_suppressed(nint luaState);
+
+    [LibraryImport("tolua", EntryPoint = "lua_gettop")]
+    private static partial int lua_gettop_library(nint luaState);
+
+    [LibraryImport("tolua", EntryPoint = "lua_pushstring", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial void lua_pushstring_library(nint luaState, string str);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetTop(nint luaState);
@@ -57,8 +68,10 @@ public sealed class LuaBindingBenchmark : IBenchmark
 
             var address = NativeLibrary.GetExport(library, "lua_gettop");
             Report("lua_gettop", rounds, () => BoundGetTop(L, calls), () => ImportedGetTop(L, calls),
+                ("[DllImport, SuppressGCTransition]", () => SuppressedGetTop(L, calls)), ("[LibraryImport]", () => LibraryGetTop(L, calls)),
                 ("function pointer", () => PointerGetTop(address, L, calls)), ("delegate", () => DelegateGetTop(getTop, L, calls)));
-            Report($"lua_pushstring(\"{Text}\")", rounds, () => BoundPushString(L, calls), () => ImportedPushString(L, calls));
+            Report($"lua_pushstring(\"{Text}\")", rounds, () => BoundPushString(L, calls), () => ImportedPushString(L, calls),
+                ("[LibraryImport]", () => LibraryPushString(L, calls)));
             return 0;
         }
         finally
@@ -115,6 +128,41 @@ public sealed class LuaBindingBenchmark : IBenchmark
         for (var i = 0; i < calls; i++)
             sum += lua_gettop(L);
         GC.KeepAlive(sum);
+        return NsPerCall(started, calls);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double SuppressedGetTop(nint L, int calls)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var sum = 0;
+        for (var i = 0; i < calls; i++)
+            sum += lua_gettop_suppressed(L);
+        GC.KeepAlive(sum);
+        return NsPerCall(started, calls);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double LibraryGetTop(nint L, int calls)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var sum = 0;
+        for (var i = 0; i < calls; i++)
+            sum += lua_gettop_library(L);
+        GC.KeepAlive(sum);
+        return NsPerCall(started, calls);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double LibraryPushString(nint L, int calls)
+    {
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < calls; i += Batch)
+        {
+            for (var j = 0; j < Batch; j++)
+                lua_pushstring_library(L, Text);
+            lua_settop(L, 0);
+        }
         return NsPerCall(started, calls);
     }
 

@@ -11,15 +11,19 @@ namespace Quml.Bench;
 /// <summary>
 /// The scripting runtime against NLua 1.6.0 (what a C# team would pick instead; its own Lua 5.4 through KeraLua) and
 /// against the limit, in one run:
-/// (a) N objects, each moved by a Lua update every frame (read the position, write it back), through the engine's
-///     frame loop on the manual clock; ours in the property form and in the number form, NLua through reflection;
-/// (b) calls from Lua of a bound C# function taking and returning a vector; the limit is the same work as a C
-///     function registered with Lua directly (libtolua-bench.so), over the same value entries.
+/// (a) N objects, each moved by a Lua update every frame (read the position, change its x, write it back), through
+///     the engine's frame loop on the manual clock; ours in the property form and in the number form, NLua doing the
+///     same as the property form (p.X = p.X + dt; t.Position = p) through its reflection; both sides check afterwards
+///     that every object moved;
+/// (b) calls from Lua of a bound C# function taking and returning a vector (ours declared like every engine
+///     function, its entry written by the generator); the limit is the same work as a C function registered with Lua
+///     directly (libtolua-bench.so), over the same value entries. Every side checks the final value. The calls run in
+///     entries of 100,000, so that ours stays inside the state's default time budget (budget and memory cap are on).
 /// Options: --objects N (1000), --frames N (1000), --calls N (1000000), --rounds N (5).
 /// NLua runs in a child process of this benchmark: our library makes Lua 5.1's symbols global (Debian's C modules need
 /// that), and Lua 5.4's own calls inside KeraLua's library would then bind to Lua 5.1's functions and crash.
 /// </summary>
-public sealed unsafe class LuaScriptingBenchmark : IBenchmark
+public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
 {
     public string Name => "lua-scripting";
 
@@ -44,14 +48,15 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
         return M
         """;
 
+    // The same work as MoverProperty: read the position (a copy of the value), change its x, write it back.
     const string NLuaMoverScript = """
-        luanet.load_assembly('System.Private.CoreLib') Vector3 = luanet.import_type('System.Numerics.Vector3')
         function make_mover(transform)
             local M = { transform = transform }
             function M.update(self, dt)
                 local t = self.transform
                 local p = t.Position
-                t.Position = Vector3(p.X + dt, p.Y, p.Z)
+                p.X = p.X + dt
+                t.Position = p
             end
             return M
         end
@@ -85,34 +90,43 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
 
         if (args.Contains("--nlua"))
         {
-            // The child: NLua's figures only, one number a line.
+            // The child: NLua's figures, one number a line, then its checks.
             Console.WriteLine(Median(rounds, () => FramesNLua(objects, frames)).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            var framesCheck = s_checks[^1];
             Console.WriteLine(Median(rounds, () => CallsNLua(calls)).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            Console.WriteLine(framesCheck);
+            Console.WriteLine(s_checks[^1]);
             return 0;
         }
         Console.WriteLine($"lua-scripting: (a) {objects} objects moved from a Lua update, {frames} frames; (b) {calls} calls of a bound function taking and returning a vector; medians of {rounds} rounds");
-        var ours = Median(rounds, () => FramesOurs(objects, frames, MoverProperty));
-        var oursNumbers = Median(rounds, () => FramesOurs(objects, frames, MoverNumbers));
-        var (nlua, callNLua) = RunNLua(args);
+        var ours = Median(rounds, () => FramesOurs(objects, frames, MoverProperty, "ours (position property)"));
+        var oursChecks = s_checks[^1];
+        var oursNumbers = Median(rounds, () => FramesOurs(objects, frames, MoverNumbers, "ours (get/set_position)"));
+        var (nlua, callNLua, nluaChecks) = RunNLua(args);
         var empty = Median(rounds, () => FramesEmpty(objects, frames));
         var batched = Median(rounds, () => FramesBatched(objects, frames, MoverProperty));
         Console.WriteLine($"lua-scripting: (a) ours (position property)   {ours * 1000,8:F3} ms/frame   NLua {nlua * 1000,8:F3} ms/frame   NLua/ours {nlua / ours,6:F1}x");
         Console.WriteLine($"lua-scripting: (a) ours (get/set_position)    {oursNumbers * 1000,8:F3} ms/frame   NLua/ours {nlua / oursNumbers,6:F1}x");
         Console.WriteLine($"lua-scripting: (a) one call a frame for all behaviours (a Lua loop with pcall each), position property: {batched * 1000:F3} ms/frame, per-behaviour calls/one call {ours / batched:F2}");
         Console.WriteLine($"lua-scripting: (a) the same frames with C# components doing nothing: {empty * 1000:F3} ms/frame");
+        Console.WriteLine($"lua-scripting: (a) checks: {oursChecks}; {s_checks[^1]}; {nluaChecks[0]}");
 
+        s_checks.Clear();
         var callOurs = Median(rounds, () => CallsOurs(calls, "Bench.vecop"));
+        var callOursCheck = s_checks[^1];
         var callC = Median(rounds, () => CallsOurs(calls, "cvecop"));
+        var callCCheck = s_checks[^1];
         var call3Ours = Median(rounds, () => CallsOurs(calls, "Bench.vecop3", numbers: true));
         var call3C = Median(rounds, () => CallsOurs(calls, "cvecop3", numbers: true));
         var callLua = Median(rounds, () => CallsOurs(calls, "function(v) return Vector3(v.x + 1, v.y * 0.5, -v.z) end"));
         Console.WriteLine($"lua-scripting: (b) ours {callOurs * 1e9,8:F1} ns/call   C limit {callC * 1e9,8:F1} ns/call   ours/C {callOurs / callC,5:F2}   NLua {callNLua * 1e9,8:F1} ns/call   NLua/ours {callNLua / callOurs,6:F1}x");
         Console.WriteLine($"lua-scripting: (b) vector as 3 numbers: ours {call3Ours * 1e9,8:F1} ns/call   C limit {call3C * 1e9,8:F1} ns/call   ours/C {call3Ours / call3C,5:F2}   NLua (Vector3) / ours {callNLua / call3Ours,6:F1}x");
         Console.WriteLine($"lua-scripting: (b) the same work as a Lua function: {callLua * 1e9:F1} ns/call");
+        Console.WriteLine($"lua-scripting: (b) checks: ours {callOursCheck}; C {callCCheck}; NLua {nluaChecks[1]}");
         return 0;
     }
 
-    static (double Frames, double Calls) RunNLua(string[] args)
+    static (double Frames, double Calls, string[] Checks) RunNLua(string[] args)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -123,9 +137,9 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
         using var child = Process.Start(start)!;
         var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         child.WaitForExit();
-        if (child.ExitCode != 0 || lines.Length < 2) throw new InvalidOperationException($"the NLua run failed (exit {child.ExitCode})");
+        if (child.ExitCode != 0 || lines.Length < 4) throw new InvalidOperationException($"the NLua run failed (exit {child.ExitCode})");
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return (double.Parse(lines[0], inv), double.Parse(lines[1], inv));
+        return (double.Parse(lines[0], inv), double.Parse(lines[1], inv), [lines[2], lines[3]]);
     }
 
     // ---- (a) ----
@@ -136,7 +150,7 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
         PersistentDataPath = Path.Combine(Path.GetTempPath(), "quml-bench-lua"),
     });
 
-    static double FramesOurs(int objects, int frames, string script)
+    static double FramesOurs(int objects, int frames, string script, string side)
     {
         using var engine = NewEngine();
         var holder = new SceneObject("lua");
@@ -144,15 +158,31 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
         var game = holder.AddComponent<LuaGame>();
         game.Scripts = new Scripts(("bench/mover.lua", script));
         holder.SetActive(true);
+        var movers = new List<Transform>();
         for (var i = 0; i < objects; i++)
         {
             var o = new SceneObject("mover");
             o.SetActive(false);
             o.AddComponent<LuaBehaviour>().script = "bench.mover";
             o.SetActive(true);
+            movers.Add(o.Transform);
         }
-        return TimeFrames(engine, frames);
+        var seconds = TimeFrames(engine, frames);
+        Check(side, movers, frames);
+        return seconds;
     }
+
+    /// <summary>Every object moved along x by one step a frame (at least the measured frames' worth), and nothing else changed.</summary>
+    static void Check(string side, List<Transform> movers, int frames)
+    {
+        var least = frames / 60.0;
+        var moved = movers.Count(t => t.LocalPosition.X >= least - 1e-3 && t.LocalPosition.Y == 0 && t.LocalPosition.Z == 0);
+        var line = $"{side}: {moved}/{movers.Count} objects moved, x = {movers[0].LocalPosition.X:F3} m after {frames} measured frames";
+        s_checks.Add(line);
+        if (moved != movers.Count) throw new InvalidOperationException("lua-scripting check failed: " + line);
+    }
+
+    static readonly List<string> s_checks = [];
 
     static double FramesNLua(int objects, int frames)
     {
@@ -161,6 +191,7 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
         lua.LoadCLRPackage();
         lua.DoString(NLuaMoverScript);
         var make = lua.GetFunction("make_mover");
+        var movers = new List<Transform>();
         for (var i = 0; i < objects; i++)
         {
             var o = new SceneObject("mover");
@@ -168,8 +199,11 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
             var mover = o.AddComponent<NLuaMover>();
             mover.Self = self;
             mover.Update = (NLua.LuaFunction)self["update"];
+            movers.Add(o.Transform);
         }
-        return TimeFrames(engine, frames);
+        var seconds = TimeFrames(engine, frames);
+        Check("NLua", movers, frames);
+        return seconds;
     }
 
     static double FramesEmpty(int objects, int frames)
@@ -247,63 +281,67 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
 
     // ---- (b) ----
 
-    static string CallLoop(int calls, string function) => $$"""
+    // The calls run in entries of at most this many, each well inside the state's time budget (0.25 s by default).
+    const int CallsPerEntry = 100_000;
+
+    static string CallLoop(string function, string x = "x") => $$"""
         local f = {{function}}
-        local v = Vector3(1, 2, 3)
-        for i = 1, {{calls}} do v = f(v) end
-        return v.x
+        v = Vector3(1, 2, 3)
+        function run(n)
+            local v = v
+            for i = 1, n do v = f(v) end
+            _G.v = v
+            return v.{{x}}
+        end
         """;
 
-    static string CallLoop3(int calls, string function) => $$"""
+    static string CallLoop3(string function) => $$"""
         local f = {{function}}
-        local x, y, z = 1, 2, 3
-        for i = 1, {{calls}} do x, y, z = f(x, y, z) end
-        return x
+        x, y, z = 1, 2, 3
+        function run(n)
+            local x, y, z = x, y, z
+            for i = 1, n do x, y, z = f(x, y, z) end
+            _G.x, _G.y, _G.z = x, y, z
+            return x
+        end
         """;
+
+    /// <summary>Runs the loop <paramref name="calls"/> times in entries of <see cref="CallsPerEntry"/>; the last entry's result.</summary>
+    static string? RunCalls(Func<string, string?> eval, int calls)
+    {
+        string? result = null;
+        for (var done = 0; done < calls; done += CallsPerEntry) result = eval($"return run({Math.Min(CallsPerEntry, calls - done)})");
+        return result;
+    }
 
     static double CallsOurs(int calls, string function, bool numbers = false)
     {
         using var engine = NewEngine();
         using var lua = new LuaRuntime(new Scripts());
-        lua.BeginModule(null);
-        lua.BeginModule("Bench");
-        lua.Function("vecop", &VecOp);
-        lua.Function("vecop3", &VecOp3);
-        lua.EndModule();
-        lua.EndModule();
+        BenchApi.Register(lua);
         var library = NativeLibrary.Load("tolua-bench", typeof(LuaScriptingBenchmark).Assembly, null);
         LuaBaseDLL.lua_pushcclosure(lua.L, NativeLibrary.GetExport(library, "toluabench_vecop"), 0);
         LuaBaseDLL.lua_setglobal(lua.L, "cvecop");
         LuaBaseDLL.lua_pushcclosure(lua.L, NativeLibrary.GetExport(library, "toluabench_vecop3"), 0);
         LuaBaseDLL.lua_setglobal(lua.L, "cvecop3");
-        var chunk = numbers ? CallLoop3(calls, function) : CallLoop(calls, function);
+        if (!lua.DoString(numbers ? CallLoop3(function) : CallLoop(function))) throw new InvalidOperationException($"{function}: the loop did not load");
         var started = Stopwatch.GetTimestamp();
-        var result = lua.Eval(chunk);
+        var result = RunCalls(lua.Eval, calls);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        s_checks.Add($"x = {result} after {calls} calls (expected {calls + 1})");
         if (result != (calls + 1).ToString()) throw new InvalidOperationException($"{function}: unexpected result {result}");
         return seconds / calls;
     }
 
-    // The bound function: v -> Vector3(v.x + 1, v.y * 0.5, -v.z)
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int VecOp(nint L)
+    /// <summary>The bound functions of (b), declared like every engine function (the generator writes their entries).</summary>
+    [LuaModule("Bench")]
+    internal static partial class BenchApi
     {
-        LuaBaseDLL.tolua_getvec3(L, 1, out var x, out var y, out var z);
-        LuaBaseDLL.tolua_pushvec3(L, x + 1, y * 0.5f, -z);
-        return 1;
-    }
+        // v -> Vector3(v.x + 1, v.y * 0.5, -v.z)
+        [LuaFunction("vecop")] static System.Numerics.Vector3 VecOp(System.Numerics.Vector3 v) => new(v.X + 1, v.Y * 0.5f, -v.Z);
 
-    // The same with the vector as 3 numbers: x, y, z -> x + 1, y * 0.5, -z
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int VecOp3(nint L)
-    {
-        var x = (float)LuaBaseDLL.lua_tonumber(L, 1);
-        var y = (float)LuaBaseDLL.lua_tonumber(L, 2);
-        var z = (float)LuaBaseDLL.lua_tonumber(L, 3);
-        LuaBaseDLL.lua_pushnumber(L, x + 1);
-        LuaBaseDLL.lua_pushnumber(L, y * 0.5f);
-        LuaBaseDLL.lua_pushnumber(L, -z);
-        return 3;
+        // The same with the vector as 3 numbers: x, y, z -> x + 1, y * 0.5, -z
+        [LuaFunction("vecop3")] static (float, float, float) VecOp3(float x, float y, float z) => (x + 1, y * 0.5f, -z);
     }
 
     public static System.Numerics.Vector3 NLuaVecOp(System.Numerics.Vector3 v) => new(v.X + 1, v.Y * 0.5f, -v.Z);
@@ -314,11 +352,12 @@ public sealed unsafe class LuaScriptingBenchmark : IBenchmark
         lua.LoadCLRPackage();
         lua.DoString("luanet.load_assembly('System.Private.CoreLib') Vector3 = luanet.import_type('System.Numerics.Vector3')");
         lua.RegisterFunction("vecop", typeof(LuaScriptingBenchmark).GetMethod(nameof(NLuaVecOp)));
-        var chunk = CallLoop(calls, "vecop").Replace("return v.x", "return v.X");
+        lua.DoString(CallLoop("vecop", x: "X"));
         var started = Stopwatch.GetTimestamp();
-        var result = lua.DoString(chunk)[0];
+        var result = RunCalls(chunk => Convert.ToString(lua.DoString(chunk)[0], System.Globalization.CultureInfo.InvariantCulture), calls);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        if (Convert.ToDouble(result) != calls + 1) throw new InvalidOperationException($"NLua: unexpected result {result}");
+        s_checks.Add($"x = {result} after {calls} calls (expected {calls + 1})");
+        if (Convert.ToDouble(result, System.Globalization.CultureInfo.InvariantCulture) != calls + 1) throw new InvalidOperationException($"NLua: unexpected result {result}");
         return seconds / calls;
     }
 

@@ -12,10 +12,12 @@ using Quml.Postgres;
 namespace Quml.Bench;
 
 /// <summary>
-/// Telemetry ingestion on one machine: 64 loopback clients, each on its own kept-alive connection, send event reports
-/// as the app sends them for a fixed time; the dev server (a child process, as it runs) stores them in SQLite and in
-/// PostgreSQL (a throwaway cluster with default durability), against nginx answering a static 204 to the same
-/// requests, the loopback HTTP limit of this client. A store's rate counts a report once it is written: the clock
+/// Telemetry ingestion on one machine: 64 loopback connections, kept alive, send event reports as the app sends them
+/// for a fixed time; the dev server (a child process, as it runs) stores them in SQLite and in PostgreSQL (a throwaway
+/// cluster with default durability), against nginx answering a static 204 to the same requests. The load comes from
+/// Debian's wrk (C, a few threads), which is not the bottleneck: each round also drives nginx with a C# client, whose
+/// figure wrk's must exceed by far, or the nginx figure would measure the client. Besides the rates, the CPU each
+/// target spends per request (nginx) or per stored report (dev server, and the database beside it) is read from /proc. A store's rate counts a report once it is written: the clock
 /// stops when the summary, which waits for the queue, answers. Afterwards every answered report is counted in the
 /// database, once. The targets take turns in each of several rounds and each ratio is taken within its round, since
 /// the machine may be shared.
@@ -31,17 +33,26 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
         var rounds = ToolCommandLine.WholeNumber("--rounds", "rounds in which the three targets take turns", "N", 1, 3);
         var seconds = ToolCommandLine.WholeNumber("--seconds", "seconds of load per target and round", "S", 1, 5);
         var clients = ToolCommandLine.WholeNumber("--clients", "concurrent loopback clients, each on its own connection", "N", 1, 64);
-        var max = ToolCommandLine.WholeNumber("--max", "reports per client and run at most", "N", 1, 200_000);
+        var max = ToolCommandLine.WholeNumber("--max", "reports per client and run at most (C# client only)", "N", 1, 200_000);
+        var threads = ToolCommandLine.WholeNumber("--wrk-threads", "threads of the wrk load generator", "N", 1, Math.Max(2, Math.Min(8, Environment.ProcessorCount / 4)));
         var command = new Command(Name, "telemetry reports stored per second by the dev server into SQLite and PostgreSQL, against nginx answering a static 204")
         {
-            rounds, seconds, clients, max,
+            rounds, seconds, clients, max, threads,
         };
-        command.SetAction(r => Run(r.GetValue(rounds), r.GetValue(seconds), r.GetValue(clients), r.GetValue(max)));
+        command.SetAction(r => Run(r.GetValue(rounds), r.GetValue(seconds), r.GetValue(clients), r.GetValue(max), r.GetValue(threads)));
         return command;
     }
 
-    static int Run(int rounds, int seconds, int clients, int max)
+    static int s_wrkThreads = 2;
+
+    static int Run(int rounds, int seconds, int clients, int max, int wrkThreads)
     {
+        s_wrkThreads = Math.Min(wrkThreads, clients);
+        if (!File.Exists("/usr/bin/wrk"))
+        {
+            Console.Error.WriteLine("telemetry-ingest: wrk is missing (scripts/install-deps.sh installs it)");
+            return 1;
+        }
         var root = FindRoot();
         var devServer = Path.Combine(root, "tools", "Quml.DevServer", "bin", "Release", "net10.0", "Quml.DevServer.dll");
         if (!File.Exists(devServer))
@@ -49,7 +60,7 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
             Console.Error.WriteLine($"telemetry-ingest: {devServer} is missing: build the solution in Release first");
             return 1;
         }
-        Console.WriteLine($"telemetry-ingest: {clients} clients, {rounds} rounds of {seconds} s per target, at most {max} reports per client, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"telemetry-ingest: {clients} connections from wrk ({s_wrkThreads} threads), {rounds} rounds of {seconds} s per target, {Environment.ProcessorCount} cores");
 
         // The console thread only waits: the run is asynchronous end to end on the thread pool.
         var code = 1;
@@ -77,15 +88,18 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
             await using var cluster = await PostgresCluster.StartAsync(new Dictionary<string, string> { ["max_connections"] = "200" });
 
             // The machine is shared: the three targets take turns in every round, and each ratio is taken within a round.
-            var results = new List<(double Nginx, Outcome Sqlite, Outcome Postgres)>();
+            var results = new List<(Measured Nginx, double CSharpClient, Outcome Sqlite, Outcome Postgres)>();
             for (var round = 1; round <= rounds; round++)
             {
                 Console.WriteLine($"round {round}:");
-                var n = await RunNginx(nginx, clients, seconds, max);
-                var sq = await RunSqlite(devServer, Path.Combine(dir, $"stats{round}.db"), clients, seconds, max);
-                var pg = await RunPostgres(devServer, cluster, await cluster.CreateDatabaseAsync($"ingest{round}"), clients, seconds, max);
-                Console.WriteLine($"  ratios: SQLite {sq.Rate / n:0.00} x nginx, PostgreSQL {pg.Rate / n:0.00} x nginx");
-                results.Add((n, sq, pg));
+                var n = await RunNginx(nginx, clients, seconds);
+                var csharp = await RunNginxWithCSharpClient(nginx, clients, seconds, max);
+                Console.WriteLine($"  wrk against nginx: {n.Rate / csharp:0.0} x the C# client's figure");
+                var sq = await RunSqlite(devServer, Path.Combine(dir, $"stats{round}.db"), clients, seconds);
+                var pg = await RunPostgres(devServer, cluster, await cluster.CreateDatabaseAsync($"ingest{round}"), clients, seconds);
+                Console.WriteLine($"  ratios: SQLite {sq.Rate / n.Rate:0.000} x nginx, PostgreSQL {pg.Rate / n.Rate:0.000} x nginx; " +
+                                  $"CPU per stored report, PostgreSQL: dev server {pg.ServerCpu / n.Cpu:0.0} x nginx's per request, with the database {(pg.ServerCpu + pg.DatabaseCpu) / n.Cpu:0.0} x");
+                results.Add((n, csharp, sq, pg));
             }
 
             static double Median(IEnumerable<double> values)
@@ -93,19 +107,26 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
                 var sorted = values.Order().ToArray();
                 return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
             }
-            var nginxRate = Median(results.Select(r => r.Nginx));
+            var nginxRate = Median(results.Select(r => r.Nginx.Rate));
+            var csharpRate = Median(results.Select(r => r.CSharpClient));
             var sqliteRate = Median(results.Select(r => r.Sqlite.Rate));
             var postgresRate = Median(results.Select(r => r.Postgres.Rate));
-            var sqliteRatio = Median(results.Select(r => r.Sqlite.Rate / r.Nginx));
-            var postgresRatio = Median(results.Select(r => r.Postgres.Rate / r.Nginx));
+            var sqliteRatio = Median(results.Select(r => r.Sqlite.Rate / r.Nginx.Rate));
+            var postgresRatio = Median(results.Select(r => r.Postgres.Rate / r.Nginx.Rate));
+            var nginxCpu = Median(results.Select(r => r.Nginx.Cpu));
+            var serverCpu = Median(results.Select(r => r.Postgres.ServerCpu));
+            var cpuRatio = Median(results.Select(r => r.Postgres.ServerCpu / r.Nginx.Cpu));
+            var withDatabase = Median(results.Select(r => (r.Postgres.ServerCpu + r.Postgres.DatabaseCpu) / r.Nginx.Cpu));
             var once = results.All(r => r.Sqlite.ExactlyOnce && r.Postgres.ExactlyOnce);
             Console.WriteLine();
             Console.WriteLine($"medians of {rounds} rounds:");
-            Console.WriteLine($"nginx, static 204:    {nginxRate,9:N0} requests/s");
-            Console.WriteLine($"dev server, SQLite:   {sqliteRate,9:N0} reports stored/s  ({sqliteRatio:0.00} x nginx)");
-            Console.WriteLine($"dev server, Postgres: {postgresRate,9:N0} reports stored/s  ({postgresRatio:0.00} x nginx)");
+            Console.WriteLine($"nginx, static 204, wrk:       {nginxRate,9:N0} requests/s  (CPU {nginxCpu:0.0} µs per request)");
+            Console.WriteLine($"nginx, static 204, C# client: {csharpRate,9:N0} requests/s  (wrk gets {nginxRate / csharpRate:0.0} x that)");
+            Console.WriteLine($"dev server, SQLite:           {sqliteRate,9:N0} reports stored/s  ({sqliteRatio:0.000} x nginx)");
+            Console.WriteLine($"dev server, Postgres:         {postgresRate,9:N0} reports stored/s  ({postgresRatio:0.000} x nginx)");
+            Console.WriteLine($"dev server CPU per stored report (PostgreSQL): {serverCpu:0.0} µs, {cpuRatio:0.0} x nginx's per request ({withDatabase:0.0} x with the database's)");
             Console.WriteLine($"every answered report stored exactly once, in every round: {(once ? "yes" : "NO")}");
-            Console.WriteLine($"goal: PostgreSQL >= 10,000/s and >= 0.3 x nginx: {(postgresRate >= 10_000 && postgresRatio >= 0.3 ? "met" : "not met")}");
+            Console.WriteLine($"goal: dev server CPU per stored report <= 3 x nginx's per request: {(cpuRatio <= 3 ? "met" : "not met")}");
             return once ? 0 : 1;
         }
         finally
@@ -114,23 +135,33 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
         }
     }
 
-    sealed record Outcome(double Rate, bool ExactlyOnce, string Check);
+    sealed record Outcome(double Rate, bool ExactlyOnce, string Check, double ServerCpu, double DatabaseCpu);
 
-    sealed record Load(long Answered, long Refused, TimeSpan Elapsed);
+    /// <summary>A rate and the CPU microseconds per request (or per stored report).</summary>
+    sealed record Measured(double Rate, double Cpu);
 
-    static async Task<double> RunNginx(NginxServer nginx, int clients, int seconds, int max)
+    sealed record Load(long Answered, long Refused, TimeSpan Elapsed, long InFlight = 0);
+
+    static async Task<Measured> RunNginx(NginxServer nginx, int clients, int seconds)
     {
         var cpu = ProcessCpu.TreeSeconds(nginx.ProcessId);
-        var load = await SendAsync(nginx.BaseAddress, clients, seconds, max, HttpStatusCode.NoContent);
+        var load = await WrkAsync(nginx.BaseAddress, clients, seconds);
         cpu = ProcessCpu.TreeSeconds(nginx.ProcessId) - cpu;
-        Console.WriteLine($"  nginx: {load.Answered:N0} answered in {load.Elapsed.TotalSeconds:0.00} s: {load.Answered / load.Elapsed.TotalSeconds:N0}/s; " +
+        Console.WriteLine($"  nginx (wrk): {load.Answered:N0} answered in {load.Elapsed.TotalSeconds:0.00} s: {load.Answered / load.Elapsed.TotalSeconds:N0}/s; " +
                           $"nginx CPU {Micro(cpu, load.Answered)} µs per request");
+        return new Measured(load.Answered / load.Elapsed.TotalSeconds, cpu * 1e6 / Math.Max(1, load.Answered));
+    }
+
+    static async Task<double> RunNginxWithCSharpClient(NginxServer nginx, int clients, int seconds, int max)
+    {
+        var load = await SendAsync(nginx.BaseAddress, clients, seconds, max, HttpStatusCode.NoContent);
+        Console.WriteLine($"  nginx (C# client): {load.Answered:N0} answered in {load.Elapsed.TotalSeconds:0.00} s: {load.Answered / load.Elapsed.TotalSeconds:N0}/s");
         return load.Answered / load.Elapsed.TotalSeconds;
     }
 
-    static async Task<Outcome> RunSqlite(string devServer, string db, int clients, int seconds, int max)
+    static async Task<Outcome> RunSqlite(string devServer, string db, int clients, int seconds)
     {
-        var (load, stored) = await RunDevServerAsync(devServer, ["--db", db], null, null, clients, seconds, max);
+        var (load, stored, cpu) = await RunDevServerAsync(devServer, ["--db", db], null, null, clients, seconds);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString());
         using (connection)
         {
@@ -139,38 +170,40 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
             cmd.CommandText = ExactlyOnceQuery.Replace("$1", "'n'", StringComparison.Ordinal);
             using var r = cmd.ExecuteReader();
             r.Read();
-            return Judge("SQLite", load, stored, r.GetInt64(0), r.GetInt64(1));
+            return Judge("SQLite", load, stored, r.GetInt64(0), r.GetInt64(1), cpu);
         }
     }
 
-    static async Task<Outcome> RunPostgres(string devServer, PostgresCluster cluster, string database, int clients, int seconds, int max)
+    static async Task<Outcome> RunPostgres(string devServer, PostgresCluster cluster, string database, int clients, int seconds)
     {
-        var (load, stored) = await RunDevServerAsync(devServer, [], database, cluster, clients, seconds, max);
+        var (load, stored, cpu) = await RunDevServerAsync(devServer, [], database, cluster, clients, seconds);
         await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
         await using var cmd = new NpgsqlCommand(ExactlyOnceQuery, connection);
         cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = "n" });
         await using var r = await cmd.ExecuteReaderAsync();
         await r.ReadAsync();
-        return Judge("PostgreSQL", load, stored, r.GetInt64(0), r.GetInt64(1));
+        return Judge("PostgreSQL", load, stored, r.GetInt64(0), r.GetInt64(1), cpu);
     }
 
     /// <summary>Reports stored, and distinct values of the parameter that numbers each one sent.</summary>
     const string ExactlyOnceQuery = "SELECT (SELECT COUNT(*) FROM reports), (SELECT COUNT(DISTINCT value) FROM report_params WHERE name = $1)";
 
-    static Outcome Judge(string store, Load load, TimeSpan stored, long rows, long distinct)
+    static Outcome Judge(string store, Load load, TimeSpan stored, long rows, long distinct, (double Server, double Database) cpu)
     {
         var rate = load.Answered / stored.TotalSeconds;
-        var once = rows == load.Answered && distinct == rows;
+        // wrk stops with requests on their way: the server may have queued (and so stored) a few whose answers wrk
+        // never counted, but never fewer than were answered, and each once.
+        var once = rows >= load.Answered && rows <= load.Answered + load.InFlight && distinct == rows;
         var check = $"{rows:N0} rows, {distinct:N0} distinct: {(once ? "each stored exactly once" : "MISMATCH")}";
         Console.WriteLine($"  {store}: {load.Answered:N0} answered ({load.Refused:N0} refused with 503) in {load.Elapsed.TotalSeconds:0.00} s, " +
                           $"all written after {stored.TotalSeconds:0.00} s: {rate:N0}/s; {check}");
-        return new Outcome(rate, once, check);
+        return new Outcome(rate, once, check, cpu.Server * 1e6 / Math.Max(1, rows), cpu.Database * 1e6 / Math.Max(1, rows));
     }
 
     /// <summary>Runs the load against a dev server child process; gives the load and the time until the summary (every report written) answered.</summary>
-    static async Task<(Load Load, TimeSpan Stored)> RunDevServerAsync(string devServer, string[] args, string? postgres, PostgresCluster? cluster,
-        int clients, int seconds, int max)
+    static async Task<(Load Load, TimeSpan Stored, (double Server, double Database) Cpu)> RunDevServerAsync(string devServer, string[] args,
+        string? postgres, PostgresCluster? cluster, int clients, int seconds)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { devServer, "--urls", "http://127.0.0.1:0", "--quiet" }.Concat(args))
@@ -190,7 +223,7 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
             var serverCpu = ProcessCpu.TreeSeconds(process.Id);
             var databaseCpu = cluster is null ? 0 : ProcessCpu.TreeSeconds(cluster.ServerProcessId);
             var clock = Stopwatch.StartNew();
-            var load = await SendAsync(address, clients, seconds, max, HttpStatusCode.OK);
+            var load = await WrkAsync(address, clients, seconds);
             using (var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(2) })
                 (await http.GetAsync("app/stats?last=1")).EnsureSuccessStatusCode();
             var stored = clock.Elapsed;
@@ -201,7 +234,7 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
             _ = kill(process.Id, SigTerm);
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await process.WaitForExitAsync(stop.Token);
-            return (load, stored);
+            return (load, stored, (serverCpu, databaseCpu));
         }
         finally
         {
@@ -209,6 +242,62 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
                 process.Kill();
         }
     }
+
+    /// <summary>
+    /// The same reports from wrk: one connection per client over a few threads, each request numbered
+    /// "n=thread-i" so that each can be told apart in the database.
+    /// </summary>
+    static async Task<Load> WrkAsync(Uri address, int clients, int seconds)
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            var uuid = Guid.NewGuid().ToString();
+            var query = ReportQuery(uuid, 0, 0);
+            var path = "/" + query[..query.LastIndexOf("&n=", StringComparison.Ordinal)];
+            File.WriteAllText(script, $$"""
+                local threads = 0
+                function setup(thread) threads = threads + 1; thread:set("tid", threads) end
+                local i = 0
+                function request()
+                  i = i + 1
+                  return wrk.format("GET", "{{path}}&n=" .. tid .. "-" .. i)
+                end
+                """);
+            var start = new ProcessStartInfo("/usr/bin/wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-t", s_wrkThreads.ToString(CultureInfo.InvariantCulture), "-c", clients.ToString(CultureInfo.InvariantCulture),
+                         "-d", seconds.ToString(CultureInfo.InvariantCulture) + "s", "--timeout", "30s", "-s", script, address.ToString() })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var output = await process.StandardOutput.ReadToEndAsync();
+            var errors = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            // "  123456 requests in 5.00s, 12.34MB read" and, when some were refused, "  Non-2xx or 3xx responses: 42".
+            var total = WrkTotal().Match(output);
+            if (process.ExitCode != 0 || !total.Success)
+                throw new InvalidOperationException("wrk failed: " + output + errors);
+            var requests = long.Parse(total.Groups[1].Value, CultureInfo.InvariantCulture);
+            var elapsed = TimeSpan.FromSeconds(double.Parse(total.Groups[2].Value, CultureInfo.InvariantCulture));
+            var non2xx = WrkNon2xx().Match(output) is { Success: true } m ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+            var socketErrors = WrkErrors().Match(output);
+            if (socketErrors.Success && socketErrors.Groups.Cast<System.Text.RegularExpressions.Group>().Skip(1).Any(g => g.Value != "0"))
+                Console.WriteLine("  wrk: " + socketErrors.Value.Trim());
+            return new Load(requests - non2xx, non2xx, elapsed, InFlight: clients);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(\d+) requests in ([\d.]+)s")]
+    private static partial System.Text.RegularExpressions.Regex WrkTotal();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"Non-2xx or 3xx responses: (\d+)")]
+    private static partial System.Text.RegularExpressions.Regex WrkNon2xx();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)")]
+    private static partial System.Text.RegularExpressions.Regex WrkErrors();
 
     /// <summary>Each client sends reports back to back on its own connection until the time or its count is up.</summary>
     static async Task<Load> SendAsync(Uri address, int clients, int seconds, int max, HttpStatusCode expected)

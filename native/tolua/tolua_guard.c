@@ -20,6 +20,8 @@ extern int tolua_real_lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 extern int tolua_real_lua_resume(lua_State *L, int narg);
 extern int tolua_real_lua_load(lua_State *L, lua_Reader reader, void *data, const char *chunkname);
 extern int tolua_real_luaL_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name);
+/* On Windows Lua is linked in, built with these entries under the tolua_real_ names. */
+#ifndef _WIN32
 __asm__(".symver tolua_real_luaL_newstate, luaL_newstate@LUA_5.1");
 __asm__(".symver tolua_real_lua_close, lua_close@LUA_5.1");
 __asm__(".symver tolua_real_lua_pcall, lua_pcall@LUA_5.1");
@@ -27,6 +29,7 @@ __asm__(".symver tolua_real_lua_cpcall, lua_cpcall@LUA_5.1");
 __asm__(".symver tolua_real_lua_resume, lua_resume@LUA_5.1");
 __asm__(".symver tolua_real_lua_load, lua_load@LUA_5.1");
 __asm__(".symver tolua_real_luaL_loadbuffer, luaL_loadbuffer@LUA_5.1");
+#endif
 
 int tolua_lua_pcall(lua_State *L, int nargs, int nresults, int errfunc)
 {
@@ -109,13 +112,13 @@ static int raise_memory(lua_State *L, tolua_guard *g, int level)
     return lua_error(L);
 }
 
-/* Past the limit: collects, and raises when that did not bring the state back under it. A
-   managed frame that went past the hard limit gets its error without a collection (the
-   trampoline may be running inside the collector). */
+/* Past the limit: collects, and raises when that did not bring the state back under it; a
+   managed frame that went past the hard limit gets its error in any case. */
 static void check_memory(lua_State *L, tolua_guard *g, int level)
 {
     if (g->pending_memory) {
         g->pending_memory = 0;
+        lua_gc(L, LUA_GCCOLLECT, 0);
         raise_memory(L, g, level);
     }
     lua_gc(L, LUA_GCCOLLECT, 0);
@@ -136,12 +139,17 @@ void tolua_guard_reserve(lua_State *L, size_t extra)
 
 /* ---- time ---- */
 
+static void count_hook(lua_State *L, lua_Debug *ar);
+
 static int raise_overrun(lua_State *L, tolua_guard *g, int level)
 {
     if (!g->expired) {
         g->expired = 1;
         g->overruns++;
     }
+    /* From now on every instruction of this thread looks: code that caught the error (a managed
+       caller, say) must not run on until the count comes round at the same place again. */
+    lua_sethook(L, count_hook, LUA_MASKCOUNT, 1);
     push_where(L, level);
     lua_pushfstring(L, "the script ran longer than its time budget (%d ms)", (int)(g->budget * 1000 + 0.5));
     lua_concat(L, 2);
@@ -166,7 +174,11 @@ static void count_hook(lua_State *L, lua_Debug *ar)
 {
     (void)ar;
     tolua_guard *g = tolua_guardof(L);
-    if (g == NULL || g->managed)
+    if (g == NULL)
+        return;
+    if (!g->expired && lua_gethookcount(L) != TOLUA_HOOK_COUNT)
+        lua_sethook(L, count_hook, LUA_MASKCOUNT, TOLUA_HOOK_COUNT);
+    if (g->managed)
         return;
     if (past_budget(g))
         raise_overrun(L, g, 0);
@@ -653,7 +665,7 @@ TOLUA_API int luaL_loadstring(lua_State *L, const char *s)
 
 typedef struct {
     FILE *f;
-    int skip_comment;
+    int extra_line;
     char buffer[4096];
 } file_reader;
 
@@ -661,21 +673,12 @@ static const char *read_file(lua_State *L, void *ud, size_t *size)
 {
     (void)L;
     file_reader *r = (file_reader *)ud;
-    if (r->skip_comment) {
-        /* A first line starting with '#' is skipped (kept as an empty line, so lines count right). */
-        r->skip_comment = 0;
-        int c = getc(r->f);
-        if (c == '#') {
-            while ((c = getc(r->f)) != EOF && c != '\n') {
-            }
-            if (c == '\n') {
-                r->buffer[0] = '\n';
-                *size = 1;
-                return r->buffer;
-            }
-        } else if (c != EOF) {
-            ungetc(c, r->f);
-        }
+    if (r->extra_line) {
+        /* The skipped first line stays an empty one, so that line numbers stay right. */
+        r->extra_line = 0;
+        r->buffer[0] = '\n';
+        *size = 1;
+        return r->buffer;
     }
     if (feof(r->f))
         return NULL;
@@ -686,7 +689,7 @@ static const char *read_file(lua_State *L, void *ud, size_t *size)
 TOLUA_API int luaL_loadfile(lua_State *L, const char *filename)
 {
     file_reader r;
-    r.skip_comment = 1;
+    r.extra_line = 0;
     if (filename == NULL) {
         lua_pushliteral(L, "=stdin");
         r.f = stdin;
@@ -699,6 +702,23 @@ TOLUA_API int luaL_loadfile(lua_State *L, const char *filename)
             return LUA_ERRFILE;
         }
     }
+    /* A first line starting with '#' is skipped; what follows it is checked like any chunk. */
+    int c = getc(r.f);
+    if (c == '#') {
+        while ((c = getc(r.f)) != EOF && c != '\n') {
+        }
+        r.extra_line = c == '\n';
+        c = getc(r.f);
+    }
+    if (c == 0x1B) {
+        if (filename != NULL)
+            fclose(r.f);
+        refuse_binary(L, lua_tostring(L, -1));
+        lua_remove(L, -2);
+        return LUA_ERRSYNTAX;
+    }
+    if (c != EOF)
+        ungetc(c, r.f);
     int status = lua_load(L, read_file, &r, lua_tostring(L, -1));
     int failed = ferror(r.f);
     if (filename != NULL)

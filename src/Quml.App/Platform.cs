@@ -57,6 +57,35 @@ public static partial class Platform
             MessageBox(0, message, Name, MB_OK | MB_ICONINFORMATION);
     }
 
+    /// <summary>True on Wine, which shows itself by an export of its ntdll that Windows' own has not.</summary>
+    public static bool RunningUnderWine()
+    {
+        if (!OperatingSystem.IsWindows() || !NativeLibrary.TryLoad("ntdll.dll", out var ntdll)) return false;
+        return NativeLibrary.TryGetExport(ntdll, "wine_get_version", out _);
+    }
+
+    const string WriteXorExecute = "DOTNET_EnableWriteXorExecute";
+
+    /// <summary>
+    /// The runtime's write-xor-execute code memory fails under Wine (the process dies once generated code is freed),
+    /// and it can only be turned off before the runtime starts: under Wine the app starts itself again without it,
+    /// once, passing its arguments, output and exit code through. Null when the app should run as it is.
+    /// </summary>
+    public static int? RestartUnderWineIfNeeded(string[] args)
+    {
+        if (!RunningUnderWine() || Environment.GetEnvironmentVariable(WriteXorExecute) is not null) return null;
+        var exe = Environment.ProcessPath;
+        if (exe is null) return null;
+        Console.WriteLine($"{Name}: running under Wine: restarting without the runtime's write-xor-execute code memory, which Wine does not support");
+        var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment[WriteXorExecute] = "0";
+        using var child = System.Diagnostics.Process.Start(start);
+        if (child is null) return null;
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     const uint MB_OK = 0, MB_ICONINFORMATION = 0x40;
 
     [LibraryImport("user32.dll", EntryPoint = "MessageBoxW", StringMarshalling = StringMarshalling.Utf16)]

@@ -6,7 +6,8 @@ namespace Quml.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => ToolCommandLine.Invoke(AppOptions.CreateCommand(Run), args, "Quml.App");
+    public static int Main(string[] args) =>
+        Platform.RestartUnderWineIfNeeded(args) ?? ToolCommandLine.Invoke(AppOptions.CreateCommand(Run), args, "Quml.App");
 
     static int Run(AppOptions options)
     {

@@ -195,6 +195,65 @@ public abstract class StatisticsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AFloodOfLargeReportsKeepsTheQueueWithinItsBytesAndStoresEveryReportItAcknowledged()
+    {
+        // 32 clients sending reports of 10,000 parameters each (about a megabyte in memory apiece), first while the
+        // database is held, then while it writes. The queue may hold 8 MiB.
+        const long capacity = 8L * 1024 * 1024;
+        var target = await NewStoreAsync(Path.Combine(_dir, "flood"));
+        await using var server = await StartAsync(target, new StatisticsQueueOptions { CapacityBytes = capacity });
+        var body = string.Concat(Enumerable.Range(0, 10_000).Select(i => $"&p{i:D5}=v{i:D5}"));
+        var acknowledged = new System.Collections.Concurrent.ConcurrentBag<long>();
+        var refused = 0;
+        long largest = 0;
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                largest = Math.Max(largest, server.Host.Statistics.PendingBytes);
+                await Task.Yield();
+            }
+        });
+
+        async Task FloodAsync(int perClient, string phase) => await Task.WhenAll(Enumerable.Range(0, 32).Select(c => Task.Run(async () =>
+        {
+            for (var i = 0; i < perClient; i++)
+            {
+                using var response = await server.GetAsync($"app/event?event=Flood&at={phase}-{c}-{i}{body}");
+                if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
+                {
+                    Assert.Equal("1", response.Headers.RetryAfter?.ToString());
+                    Interlocked.Increment(ref refused);
+                    continue;
+                }
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+                acknowledged.Add(answer.RootElement.GetProperty("id").GetInt64());
+            }
+        })));
+
+        await using (await BlockWritesAsync(target))
+        {
+            await FloodAsync(2, "held");
+            // Held: the queue filled up to its bytes and refused the rest.
+            Assert.InRange(server.Host.Statistics.PendingBytes, capacity / 2, capacity);
+            Assert.True(refused > 0, "nothing was refused while the database was held");
+        }
+        await FloodAsync(3, "writing");
+        await sampling.CancelAsync();
+        await sampler;
+
+        Assert.InRange(largest, 1, capacity);
+        // Every acknowledged report is stored, whole; the refused ones are not.
+        Assert.Equal(acknowledged.Count, server.Host.Statistics.Count());
+        var stored = server.Host.Statistics.Recent(StatisticsEndpoints.MaxRecent);
+        Assert.Equal(acknowledged.Order(), stored.Select(r => r.Id).Order());
+        Assert.All(stored.Take(3), r => Assert.Equal(10_002, r.Parameters.Count));
+        Assert.Equal(0, server.Host.Statistics.PendingBytes);
+    }
+
+    [Fact]
     public async Task StoppingTheServerWritesEveryQueuedReport()
     {
         var target = await NewStoreAsync(Path.Combine(_dir, "stop"));

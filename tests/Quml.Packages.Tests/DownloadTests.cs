@@ -286,6 +286,33 @@ public sealed class DownloadTests : HostPlayTest
     }
 
     [Fact]
+    public void ADiskThatFillsDuringTheRunEndsItAtOnceWithTheSpaceToFree()
+    {
+        RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("one", 1_000_000, 1), ("two", 1_000_000, 2)));
+        using var disk = SmallDisk.Mount(Path.Combine(Dir, "small"), 4 << 20);
+        // Something else fills the disk once the first bundle is asked for, after the space check let the run begin.
+        var filled = 0;
+        Host.Faults = (name, _) =>
+        {
+            if (name.EndsWith(".bundle", StringComparison.Ordinal) && Interlocked.Exchange(ref filled, 1) == 0)
+                File.WriteAllBytes(Path.Combine(disk.Path, "filler"), new byte[(4 << 20) - 600_000]);
+            return null;
+        };
+        var package = CreateHostPackage("1.0", cacheRoot: disk.Path);
+        UpdateTo(package, "1.0");
+        var downloader = package.CreateResourceDownloader(1, 3);
+        downloader.BeginDownload();
+        Run(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal(DownloadFailure.DiskFull, downloader.Failure);
+        Assert.Contains("the disk is full", downloader.Error);
+        Assert.True(downloader.DiskSpaceShort >= 1_000_000, $"{downloader.DiskSpaceShort}");
+        // No retry fills it again.
+        Assert.Single(BundleRequests);
+    }
+
+    [Fact]
     public void AVersionRequestTimesOutOnTheEnginesClockAtTheMainAddressThenTheFallback()
     {
         RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("a", 10, 1)));

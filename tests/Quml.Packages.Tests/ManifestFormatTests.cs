@@ -15,6 +15,7 @@ public sealed class ManifestFormatTests : IDisposable
             new ManifestBundle("assets_ui", "assets_ui_0123456789abcdef0123456789abcdef.bundle", 1234, 0xDEADBEEF, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(), true, [1])
             {
                 Chunks = [new BundleChunk(1000, SHA256.HashData("a"u8)), new BundleChunk(234, SHA256.HashData("b"u8))],
+                ChunkSize = 4096,
             },
             new ManifestBundle("assets_textures", "assets_textures_00000000000000000000000000000000.bundle", 0, 7, new byte[32], false, []),
         ],
@@ -63,7 +64,10 @@ public sealed class ManifestFormatTests : IDisposable
             Assert.Equal((a.Name, a.FileName, a.Size, a.Crc, a.Scrambled), (b.Name, b.FileName, b.Size, b.Crc, b.Scrambled));
             Assert.Equal(a.Sha256, b.Sha256);
             Assert.Equal(a.Dependencies, b.Dependencies);
-            Assert.Equal(a.Chunks.Select(c => (c.Length, Convert.ToHexString(c.Sha256))), b.Chunks.Select(c => (c.Length, Convert.ToHexString(c.Sha256))));
+            // The manifest keeps the first bytes of each chunk's SHA-256, and each bundle's own chunk size.
+            Assert.Equal(a.Chunks.Select(c => (c.Length, Convert.ToHexString(c.Sha256[..BundleChunk.HashLength]))), b.Chunks.Select(c => (c.Length, Convert.ToHexString(c.Sha256))));
+            Assert.All(a.Chunks, c => Assert.Contains(b.Chunks, d => d.Matches(c.Sha256)));
+            Assert.Equal(a.Chunks.Count > 0 ? 4096 : 0, b.ChunkSize);
         }
         Assert.True(back.TryGetAsset("Assets/文本/说明.txt", out var text));
         Assert.Equal("assets_textures", back.BundlesFor(text).Single().Name);
@@ -165,6 +169,18 @@ public sealed class ManifestFormatTests : IDisposable
     }
 
     [Fact]
+    public void AManifestOfTheSecondFormatIsStillReadWithOneChunkSizeAndWholeChunkHashes()
+    {
+        var chunkHash = SHA256.HashData("chunk"u8);
+        var manifest = ManifestSerializer.Deserialize(SecondFormat(_key, chunkHash), PublicKey);
+        var bundle = manifest.Bundles.Single();
+        Assert.Equal((5L, 65536, 65536), (manifest.Release, manifest.ChunkSize, bundle.ChunkSize));
+        Assert.Equal(12, Assert.Single(bundle.Chunks).Length);
+        Assert.True(bundle.Chunks[0].Matches(chunkHash));
+        Assert.False(bundle.Chunks[0].Matches(SHA256.HashData("other"u8)));
+    }
+
+    [Fact]
     public void ChunksThatDoNotAddUpToTheBundleAreRefused()
     {
         var bundle = new ManifestBundle("b", "b.bundle", 10, 0, new byte[32], false, []) { Chunks = [new BundleChunk(4, new byte[32]), new BundleChunk(5, new byte[32])] };
@@ -227,6 +243,41 @@ public sealed class ManifestFormatTests : IDisposable
             w.Write(new byte[32]);
             w.Write((byte)1);
             w.Write(0);
+            w.Write(1);
+            Text("Assets/UI/a.txt");
+            w.Write((byte)AssetKind.Bytes);
+            w.Write(0);
+        }
+        var signature = ManifestSigner.Sign(body.ToArray(), key);
+        return [.. body.ToArray(), .. BitConverter.GetBytes((ushort)signature.Length), .. signature];
+    }
+
+    /// <summary>A manifest as the second format wrote it: one chunk size in the header, i32 lengths and whole SHA-256s.</summary>
+    static byte[] SecondFormat(ECDsa key, byte[] chunkHash)
+    {
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            void Text(string t) { var b = System.Text.Encoding.UTF8.GetBytes(t); w.Write((ushort)b.Length); w.Write(b); }
+            w.Write(PackageManifest.FileSign);
+            w.Write((ushort)2);
+            Text("HotUpdate");
+            Text("1.0.0");
+            w.Write(5L);
+            w.Write(0L);
+            Text(ManifestKeys.KeyId(key));
+            w.Write(65536);
+            w.Write(1);
+            Text("assets_ui");
+            Text("assets_ui_0123456789abcdef0123456789abcdef.bundle");
+            w.Write(12L);
+            w.Write(7u);
+            w.Write(new byte[32]);
+            w.Write((byte)1);
+            w.Write(0);
+            w.Write(1);
+            w.Write(12);
+            w.Write(chunkHash);
             w.Write(1);
             Text("Assets/UI/a.txt");
             w.Write((byte)AssetKind.Bytes);

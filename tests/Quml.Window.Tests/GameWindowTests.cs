@@ -15,7 +15,9 @@ using Color = Quml.Engine.Color;
 [Collection("window")]
 public sealed class GameWindowTests : WindowTest
 {
-    const double Dt = 1.0 / 60;
+    // Every frame here is drawn in software, so the player plays at 30 frames a second, and the wait for the bite,
+    // where only the rules' time matters, moves in quarter-second frames.
+    const double Dt = 1.0 / 30, WaitDt = 0.25;
     (Vector2 Pointer, bool Held) _input;
 
     static string Screenshots => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
@@ -28,18 +30,18 @@ public sealed class GameWindowTests : WindowTest
 
     string State => (string)Get(Get(Game, "State")!, "State")!;
 
-    void Step(int frames = 1)
+    void Step(int frames = 1, double dt = Dt)
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Step(Dt);
-            Timers.Advance(TimeSpan.FromSeconds(Dt));
+            Engine.Step(dt);
+            Timers.Advance(TimeSpan.FromSeconds(dt));
         }
     }
 
-    void StepUntil(Func<bool> condition, string what, int frames = 60 * 120)
+    void StepUntil(Func<bool> condition, string what, int frames = 60 * 120, double dt = Dt)
     {
-        for (var i = 0; i < frames && !condition(); i++) Step();
+        for (var i = 0; i < frames && !condition(); i++) Step(1, dt);
         Assert.True(condition(), what + " did not happen");
     }
 
@@ -65,10 +67,10 @@ public sealed class GameWindowTests : WindowTest
         Step(30);
     }
 
-    void Hold(double seconds, bool held, Vector2 at)
+    void Hold(double seconds, bool held, Vector2 at, double dt = Dt)
     {
         _input = (at, held);
-        Step((int)Math.Round(seconds / Dt));
+        Step(Math.Max(1, (int)Math.Round(seconds / dt)), dt);
     }
 
     static bool Near(ScreenCapture shot, Vector2 p, int radius, Func<Color32, bool> test)
@@ -93,7 +95,7 @@ public sealed class GameWindowTests : WindowTest
         Hold(1.0, true, aim);
         Hold(0.02, false, aim);
         StepUntil(() => State == "waiting", "the bobber landing");
-        Step(60);
+        Step(30);
         var shot = Capture();
         shot.SavePng(Path.Combine(Screenshots, "game-cast.png"));
 
@@ -117,13 +119,13 @@ public sealed class GameWindowTests : WindowTest
         Assert.True(Near(shot, bobberTop, 4, c => c.r > 120 && c.r > 3 * c.g && c.r > 3 * c.b), $"no red bobber at {bobberTop}: {string.Join(" ", Enumerable.Range(-8, 17).Select(d => shot[(int)bobberTop.X, (int)bobberTop.Y + d]))}");
 
         // The fight and the catch: hold while the gauge is low, give line while it is high.
-        StepUntil(() => State == "bite", "the bite");
+        StepUntil(() => State == "bite", "the bite", 240, WaitDt);
         Hold(0.05, true, aim);
         Hold(0.05, false, aim);
         var holding = true;
-        for (var i = 0; i < 60 * 120 && State == "fighting"; i++)
+        for (var i = 0; i < 30 * 120 && State == "fighting"; i++)
         {
-            if (i == 90)
+            if (i == 45)
             {
                 // Mid-fight: the tension gauge is up, filled from its left end.
                 var fight = Capture();

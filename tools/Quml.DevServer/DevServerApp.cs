@@ -13,6 +13,9 @@ public static class DevServerApp
     /// <summary>Longest request line accepted (method, path and query): 1 MiB.</summary>
     public const int MaxRequestLine = 1024 * 1024;
 
+    /// <summary>Request headers (without the request line) accepted at most, in bytes.</summary>
+    public const int MaxHeaders = 32 * 1024;
+
     /// <summary>
     /// A configured, not yet started application. Its <see cref="DevServerState"/> is a service
     /// (<c>app.Services.GetRequiredService&lt;DevServerState&gt;()</c>) and is disposed with the application.
@@ -38,9 +41,15 @@ public static class DevServerApp
             // Telemetry carries message and stack texts in the query, percent-encoded (up to nine bytes for one
             // Chinese character): the default 8 KiB request line would turn a long stack trace into a 414 and a
             // lost report.
+            // Bounded all the same, as are the connections and the time a client may take to send its head: memory
+            // held by connections is at most their number times one request line and its headers, and a slow client
+            // cannot keep its share for long.
             k.Limits.MaxRequestLineSize = MaxRequestLine;
-            k.Limits.MaxRequestHeadersTotalSize = MaxRequestLine + 64 * 1024;
-            k.Limits.MaxRequestBufferSize = 2 * MaxRequestLine;
+            k.Limits.MaxRequestHeadersTotalSize = MaxRequestLine + MaxHeaders;
+            k.Limits.MaxRequestBufferSize = MaxRequestLine + MaxHeaders;
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             foreach (var endpoint in endpoints)
                 k.Listen(endpoint);
         });

@@ -25,4 +25,13 @@ public sealed class DevServerOptions
 
     /// <summary>Write one console line per request (the white-list token masked).</summary>
     public bool LogRequests { get; init; }
+
+    /// <summary>
+    /// Connections held open at once; one more is refused at once. With the request line bound this caps what
+    /// connections alone can hold (each buffers one request line at most).
+    /// </summary>
+    public int MaxConnections { get; init; } = 512;
+
+    /// <summary>How long a client may take to send its request line and headers before the connection is closed.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }

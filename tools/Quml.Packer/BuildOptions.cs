@@ -21,10 +21,18 @@ public sealed record BuildOptions
     /// <summary>The settings file that gives the scramble keys and receives the public key; null skips writing it.</summary>
     public string? SettingsFile { get; init; }
     public bool UpdateSettings { get; init; } = true;
+    /// <summary>Write the public key over the single, different key the settings trust (the end of a rotation).</summary>
+    public bool ReplaceKey { get; init; }
     /// <summary>The release number to write; null takes one more than the highest release found in the output folder.</summary>
     public long? Release { get; init; }
     /// <summary>The build time the manifest records; null is now.</summary>
     public DateTimeOffset? BuildTime { get; init; }
-    /// <summary>Average size of the chunks listed for delta downloads; 0 lists none.</summary>
-    public int ChunkSize { get; init; } = ContentChunker.DefaultAverageSize;
+    /// <summary>
+    /// Average size of the chunks listed for delta downloads: <see cref="FittedChunks"/> (the default) fits it to each
+    /// bundle (<see cref="ContentChunker.FittedAverageSize"/>), a positive size cuts every bundle alike, 0 lists none.
+    /// </summary>
+    public int ChunkSize { get; init; } = FittedChunks;
+
+    /// <summary>The <see cref="ChunkSize"/> that fits the chunks to each bundle's size.</summary>
+    public const int FittedChunks = -1;
 }

@@ -41,12 +41,12 @@ public static class Inspect
         }
         output.WriteLine($"{manifest.PackageName} {manifest.PackageVersion}: {manifest.Bundles.Count} bundles, {manifest.Assets.Count} assets; {verdict}");
         output.WriteLine($"  release {manifest.Release}, built {manifest.BuildTime:u}, signed by key {(manifest.KeyId.Length > 0 ? manifest.KeyId : "(not named)")}" +
-            (manifest.ChunkSize > 0 ? $", chunks of {manifest.ChunkSize} bytes on average" : ", no chunk lists"));
+            (manifest.ChunkSize > 0 ? $", chunk lists of {PackageBuilder.ChunkListBytes(manifest.Bundles)} bytes" : ", no chunk lists"));
         for (var i = 0; i < manifest.Bundles.Count; i++)
         {
             var b = manifest.Bundles[i];
             var deps = b.Dependencies.Length == 0 ? "" : " depends on " + string.Join(", ", b.Dependencies.Select(d => manifest.Bundles[d].Name));
-            output.WriteLine($"  {b.FileName}  {b.Size} bytes  crc {b.Crc:x8}{(b.Scrambled ? "  scrambled" : "")}{(b.Chunks.Count > 0 ? $"  {b.Chunks.Count} chunks" : "")}{deps}");
+            output.WriteLine($"  {b.FileName}  {b.Size} bytes  crc {b.Crc:x8}{(b.Scrambled ? "  scrambled" : "")}{(b.Chunks.Count > 0 ? $"  {b.Chunks.Count} chunks of {b.ChunkSize} bytes on average" : "")}{deps}");
             foreach (var asset in manifest.AssetsOf(b)) output.WriteLine($"    {asset.Kind,-14} {asset.Location}");
         }
         return manifest.Bundles.Count > 0 && verdict.StartsWith("NOT", StringComparison.Ordinal) ? 1 : 0;

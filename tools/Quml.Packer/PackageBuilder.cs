@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Quml.Engine;
 using Quml.Packages;
+using Quml.Importers;
 using Quml.Scrambler;
 
 namespace Quml.Packer;
@@ -35,11 +36,13 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
 
         var settings = LoadSettings();
         using var key = SigningKeys.LoadOrCreate(options.KeyFile, log);
+        // Refused before anything is built: replacing the only trusted key would lock out every app that has it.
+        if (options.UpdateSettings && options.SettingsFile is not null) SigningKeys.CheckReplace(options.SettingsFile, key, options.ReplaceKey);
 
         IReadOnlyList<AuthoringBundle> groups;
         try
         {
-            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs, [new GltfImporter()]));
+            groups = AuthoringScanner.Group(AuthoringScanner.Scan(options.Inputs, AuthoringImporters.Packing));
         }
         catch (AuthoringException e)
         {
@@ -51,9 +54,21 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         var versionFolder = Path.Combine(platformFolder, options.Version);
         if (Directory.Exists(versionFolder) && !options.Force)
             throw new PackerException($"{versionFolder} exists; a published version must not change (use --force to rebuild it)");
-        var release = options.Release ?? HighestRelease(platformFolder, settings.ManifestKey) + 1;
-        if (release < 0) throw new PackerException($"release {release} must not be negative", 2);
-        var chunker = options.ChunkSize > 0 ? new ContentChunker(options.ChunkSize) : null;
+        var release = NextRelease(HighestRelease(platformFolder, settings.ManifestKey), options.Release, options.Force, platformFolder);
+        var chunkers = new Dictionary<int, ContentChunker>();
+        ContentChunker? ChunkerFor(long size)
+        {
+            var average = options.ChunkSize switch
+            {
+                BuildOptions.FittedChunks => ContentChunker.FittedAverageSize(size),
+                > 0 => options.ChunkSize,
+                _ => 0,
+            };
+            if (average == 0) return null;
+            if (!chunkers.TryGetValue(average, out var chunker)) chunkers[average] = chunker = new ContentChunker(average);
+            return chunker;
+        }
+        long chunkEntries = 0;
         var staging = Path.Combine(platformFolder, $".{options.Version}.building");
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         Directory.CreateDirectory(staging);
@@ -77,26 +92,34 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             }
             var stored = options.Scramble ? ScrambledFile.Scramble(plain, settings.BundleKeySecret, FileKeyFor(group.Name, settings.BundleKeySecret)) : plain;
             var sha = SHA256.HashData(stored);
+            var chunker = ChunkerFor(stored.Length);
             var bundle = new ManifestBundle(group.Name, PackageFileNames.BundleFile(group.Name, sha), stored.Length, crc, sha, options.Scramble,
                 group.Dependencies.Select(d => ids[d]).ToArray())
             {
                 Chunks = chunker?.Split(stored) ?? [],
+                ChunkSize = chunker?.AverageSize ?? 0,
             };
+            chunkEntries += bundle.Chunks.Count;
             File.WriteAllBytes(Path.Combine(staging, bundle.FileName), stored);
             bundles.Add(bundle);
             assets.AddRange(group.Assets.Select(a => new ManifestAsset(a.Location, a.Kind, i)));
             total += stored.Length;
-            log.WriteLine($"[{i + 1}/{groups.Count}] {bundle.FileName}  {group.Assets.Count} assets, {Size(stored.Length)}");
+            log.WriteLine($"[{i + 1}/{groups.Count}] {bundle.FileName}  {group.Assets.Count} assets, {Size(stored.Length)}" +
+                (chunker is null ? "" : $", {bundle.Chunks.Count} chunks of {Size(chunker.AverageSize)} on average"));
         }
 
         var manifest = new PackageManifest(options.Package, options.Version, bundles, assets)
         {
             Release = release,
             BuildTime = options.BuildTime ?? DateTimeOffset.UtcNow,
-            ChunkSize = chunker?.AverageSize ?? 0,
+            ChunkSize = bundles.Count == 0 ? 0 : bundles.Max(b => b.ChunkSize),
             KeyId = ManifestKeys.KeyId(key),
         };
         var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key), settings.ManifestKey);
+        // What the chunk lists add to the manifest every player downloads with each version (a varint length and 8
+        // hash bytes per chunk, the bundle's chunk size and count).
+        if (chunkEntries > 0)
+            log.WriteLine($"chunk lists: {chunkEntries} chunks, about {Size(ChunkListBytes(bundles))} of the manifest's {Size(manifestFile.Length)}");
         File.WriteAllBytes(Path.Combine(staging, PackageFileNames.ManifestFile(options.Package, options.Version)), manifestFile);
         File.WriteAllText(Path.Combine(staging, PackageFileNames.HashFile(options.Package, options.Version)), Convert.ToHexStringLower(SHA256.HashData(manifestFile)));
         File.WriteAllText(Path.Combine(staging, PackageFileNames.VersionFile(options.Package)), options.Version);
@@ -137,6 +160,17 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         }
     }
 
+    /// <summary>The bytes the chunk lists take in the manifest (besides the two numbers every bundle has).</summary>
+    public static long ChunkListBytes(IEnumerable<ManifestBundle> bundles) =>
+        bundles.Sum(b => b.Chunks.Sum(c => (long)VarIntLength((uint)c.Length) + BundleChunk.HashLength));
+
+    static int VarIntLength(uint v)
+    {
+        var n = 1;
+        for (; v >= 0x80; v >>= 7) n++;
+        return n;
+    }
+
     /// <summary>The length of the scramble keys the packer writes: it divides the bundles' payload alignment.</summary>
     internal const int FileKeyLength = 8;
 
@@ -147,6 +181,33 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
     /// </summary>
     internal static byte[] FileKeyFor(string bundleName, byte[] keySecret) =>
         HMACSHA256.HashData(keySecret, System.Text.Encoding.UTF8.GetBytes("bundle key/" + bundleName))[..FileKeyLength];
+
+    /// <summary>The highest release a build writes: apps keep release numbers in JSON, where larger integers lose digits.</summary>
+    public const long MaxRelease = (1L << 53) - 1;
+
+    /// <summary>How far above the highest release in the output folder <c>--release</c> may go without <c>--force</c>.</summary>
+    public const long MaxReleaseStep = 1000;
+
+    /// <summary>
+    /// The release of this build: the one asked for, or one above the highest in the output folder. A release apps
+    /// have seen becomes their floor for good, so a typo (a value far above the last one, one that would overflow) is
+    /// refused before it can be signed; <paramref name="force"/> lets a deliberate jump through.
+    /// </summary>
+    internal static long NextRelease(long highest, long? asked, bool force, string platformFolder)
+    {
+        if (asked is { } r)
+        {
+            if (r < 0) throw new PackerException($"release {r} must not be negative", 2);
+            if (r > MaxRelease) throw new PackerException($"release {r} is too large: releases go up to {MaxRelease}", 2);
+            if (r > highest + MaxReleaseStep && !force)
+                throw new PackerException($"release {r} is {r - highest} above the highest release {highest} in {platformFolder}; apps that install it " +
+                    $"refuse every lower release from then on. A jump of more than {MaxReleaseStep} needs --force", 2);
+            return r;
+        }
+        if (highest >= MaxRelease)
+            throw new PackerException($"the highest release in {platformFolder} is {highest}, the largest there can be; give the next build a release with --release", 2);
+        return highest + 1;
+    }
 
     /// <summary>The highest release among the versions already in the platform folder (0 when there are none).</summary>
     internal static long HighestRelease(string platformFolder, string manifestKey)

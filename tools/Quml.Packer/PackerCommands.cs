@@ -31,6 +31,11 @@ public static class PackerCommands
         HelpName = "FILE",
     };
 
+    static Option<bool> ReplaceKey() => new("--replace-key")
+    {
+        Description = "write the key's public key over the one different key the settings trust (apps with the new settings then refuse manifests of the old key)",
+    };
+
     static Option<string> Package() => new("--package")
     {
         Description = "the package name",
@@ -69,22 +74,24 @@ public static class PackerCommands
         };
         var builtIn = new Option<string?>("--builtin") { Description = "the app's built-in root (default: DIR/builtin)", HelpName = "DIR" };
         var plain = new Option<bool>("--plain") { Description = "leave the bundles unscrambled" };
-        var force = new Option<bool>("--force") { Description = "rebuild a version folder that exists" };
+        var force = new Option<bool>("--force") { Description = "rebuild a version folder that exists; allow a --release far above the highest" };
         var key = Key();
         var settings = Settings();
         var noSettingsUpdate = new Option<bool>("--no-settings-update") { Description = "do not write the public key into the settings" };
         var release = new Option<long?>("--release")
         {
-            Description = "the release number (default: one more than the highest release in the output folder); apps refuse a lower release than one they have verified",
+            Description = "the release number (default: one more than the highest release in the output folder); apps refuse a lower release than one they have " +
+                "verified; more than 1000 above the highest needs --force",
             HelpName = "N",
         };
-        var chunkSize = ToolCommandLine.WholeNumber("--chunk-size", "the average size of the chunks listed for delta downloads, in bytes",
-            "N", ContentChunker.MinAverageSize, ContentChunker.DefaultAverageSize);
+        var replaceKey = ReplaceKey();
+        var chunkSize = ToolCommandLine.WholeNumber("--chunk-size", "the average size of the chunks listed for delta downloads, in bytes, for every bundle " +
+            "(default: fitted to each bundle, about the square root of its size, 256 bytes to 64 KiB)", "N", ContentChunker.MinAverageSize, 0);
         var command = new Command("build", "packs the folders into one version: bundles scrambled unless --plain, the signed, scrambled " +
             "manifest, the version and hash files, and a copy into the built-in root; makes the signing key when missing; after a " +
             "successful build writes its public key into the settings named by --settings (settings/build.json is read, never written)")
         {
-            input, version, outputFolder, package, platform, builtIn, plain, force, key, settings, noSettingsUpdate, release, chunkSize,
+            input, version, outputFolder, package, platform, builtIn, plain, force, key, settings, noSettingsUpdate, release, chunkSize, replaceKey,
         };
         command.SetAction(r =>
         {
@@ -104,7 +111,8 @@ public static class PackerCommands
                 // but never changed by a build.
                 UpdateSettings = r.GetValue(settings) is not null && !r.GetValue(noSettingsUpdate),
                 Release = r.GetValue(release),
-                ChunkSize = r.GetValue(chunkSize),
+                ChunkSize = r.GetValue(chunkSize) is var n and > 0 ? n : BuildOptions.FittedChunks,
+                ReplaceKey = r.GetValue(replaceKey),
             };
             if (options.Release is < 0) throw new PackerException("--release must not be negative", 2);
             if (options.ChunkSize > ContentChunker.MaxAverageSize) throw new PackerException($"--chunk-size must be at most {ContentChunker.MaxAverageSize}", 2);
@@ -118,12 +126,14 @@ public static class PackerCommands
     {
         var key = Key();
         var settings = Settings();
-        var command = new Command("keygen", "makes the signing key when missing and writes its public key into the settings") { key, settings };
+        var replaceKey = ReplaceKey();
+        var command = new Command("keygen", "makes the signing key when missing and writes its public key into the settings") { key, settings, replaceKey };
         command.SetAction(r =>
         {
             var keyFile = r.GetValue(key) ?? SigningKeys.DefaultKeyFile();
             var settingsFile = r.GetValue(settings) ?? Program.FindSettings();
             using var signingKey = SigningKeys.LoadOrCreate(keyFile, output);
+            SigningKeys.CheckReplace(settingsFile, signingKey, r.GetValue(replaceKey));
             output.WriteLine(SigningKeys.WritePublicKey(settingsFile, signingKey)
                 ? $"wrote the manifest public key into {settingsFile}"
                 : $"{settingsFile} already holds this key's public key");

@@ -56,8 +56,47 @@ public static class SigningKeys
     }
 
     /// <summary>
+    /// Refuses to write a key over the single, different key the settings trust unless <paramref name="replace"/>:
+    /// apps built with the new settings would refuse every manifest signed by the old key, the built-in copy of an app
+    /// signed before included. A rotation lists both keys first (see the README).
+    /// </summary>
+    public static void CheckReplace(string settingsFile, ECDsa key, bool replace)
+    {
+        if (replace) return;
+        var settings = Read(settingsFile);
+        if (settings["manifestPublicKey"] is not { } node || node.GetValueKind() != JsonValueKind.String) return;
+        var trusted = node.GetValue<string>().Split([',', ' ', '\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        var publicKey = ManifestSigner.PublicKeyBase64(key);
+        if (trusted.Length != 1 || trusted[0] == publicKey) return;
+        string oldId;
+        try
+        {
+            oldId = ManifestKeys.Parse(trusted[0]).Ids.FirstOrDefault() ?? "?";
+        }
+        catch (Exception e) when (e is ManifestSignatureException or FormatException or CryptographicException)
+        {
+            oldId = "(unreadable)";
+        }
+        throw new PackerException($"{settingsFile} trusts one key, {oldId}; writing key {ManifestKeys.KeyId(key)} would replace it, and apps with " +
+            "these settings would refuse every manifest the old key signed. To rotate, list both keys first (\"manifestPublicKey\": \"OLD, NEW\"); " +
+            "to replace the key anyway, pass --replace-key", 2);
+    }
+
+    static JsonObject Read(string settingsFile)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(settingsFile)) as JsonObject ?? throw new PackerException($"{settingsFile} is not a JSON object");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new PackerException($"the settings {settingsFile} cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>
     /// Writes the public key into the settings file's "manifestPublicKey", keeping every other value; true when it changed.
-    /// A single key is replaced; a list of keys (a rotation) keeps its keys and gains this one.
+    /// A single key is replaced (after <see cref="CheckReplace"/>); a list of keys (a rotation) keeps its keys and gains this one.
     /// </summary>
     public static bool WritePublicKey(string settingsFile, ECDsa key)
     {

@@ -36,6 +36,20 @@ public sealed class ContentChunker
         _looseMask = ~0UL << (64 - (bits - 1));
     }
 
+    /// <summary>
+    /// The average chunk size the packer fits to a bundle of <paramref name="size"/> bytes: the power of two nearest
+    /// above its square root, from <see cref="MinAverageSize"/> to <paramref name="largest"/>. A change then costs a
+    /// chunk or two of about that size, while a large bundle keeps its chunk list (and so the manifest) short: a
+    /// 20 KB bundle is cut in pieces of 256 bytes, a 2 MB one of 2 KiB, a 32 MiB one of 8 KiB.
+    /// </summary>
+    public static int FittedAverageSize(long size, int largest = DefaultAverageSize)
+    {
+        largest = Math.Clamp(largest, MinAverageSize, MaxAverageSize);
+        var root = (ulong)Math.Ceiling(Math.Sqrt(Math.Max(0, size)));
+        var fitted = root <= MinAverageSize ? MinAverageSize : (long)BitOperations.RoundUpToPowerOf2(root);
+        return (int)Math.Min(fitted, largest);
+    }
+
     public int AverageSize { get; }
     public int MinSize { get; }
     public int MaxSize { get; }

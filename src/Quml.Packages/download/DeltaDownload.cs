@@ -35,7 +35,7 @@ internal static class DeltaDownload
     {
         var bundle = download.Bundle;
         var chunks = bundle.Chunks;
-        Dictionary<Sha, (long Offset, int Length)> local;
+        Dictionary<ulong, (long Offset, int Length)> local;
         try
         {
             local = IndexOf(basePath, download.ChunkSize, out var baseHash);
@@ -72,7 +72,7 @@ internal static class DeltaDownload
             while (next < chunks.Count)
             {
                 var chunk = chunks[next];
-                if (local.TryGetValue(new Sha(chunk.Sha256), out var found) && found.Length == chunk.Length)
+                if (local.TryGetValue(Key(chunk.Sha256), out var found) && found.Length == chunk.Length)
                 {
                     // Hashed when indexed a moment ago; should the older file change in between, the check of the
                     // whole file below catches it and the file comes whole.
@@ -83,7 +83,7 @@ internal static class DeltaDownload
                     continue;
                 }
                 var last = next;
-                while (last + 1 < chunks.Count && !local.ContainsKey(new Sha(chunks[last + 1].Sha256)) && offsets[last + 2] - offsets[next] <= MaxRangeBytes) last++;
+                while (last + 1 < chunks.Count && !Have(local, chunks[last + 1]) && offsets[last + 2] - offsets[next] <= MaxRangeBytes) last++;
                 if (!await FetchRangeAsync(download, url, next, last, offsets, output, buffer, http, settings, cancel).ConfigureAwait(false))
                 {
                     output.Dispose();
@@ -168,7 +168,7 @@ internal static class DeltaDownload
                         download.Publish(offsets[c] + got);
                     }
                     // A chunk that differs from the manifest means the host serves another file under this name.
-                    if (!SHA256.HashData(buffer.AsSpan(0, chunk.Length)).AsSpan().SequenceEqual(chunk.Sha256))
+                    if (!chunk.Matches(SHA256.HashData(buffer.AsSpan(0, chunk.Length))))
                     {
                         download.CountVerificationFailure();
                         return false;
@@ -180,13 +180,16 @@ internal static class DeltaDownload
         return true;
     }
 
-    /// <summary>The chunks of the older file by SHA-256, cut as the packer cuts, and the SHA-256 of the whole file.</summary>
-    static Dictionary<Sha, (long Offset, int Length)> IndexOf(string path, int chunkSize, out byte[] fileHash)
+    /// <summary>
+    /// The chunks of the older file by the first 8 bytes of their SHA-256 (all the manifest keeps), cut as the packer
+    /// cuts, and the SHA-256 of the whole file. A chunk copied from there is checked with the new file as a whole.
+    /// </summary>
+    static Dictionary<ulong, (long Offset, int Length)> IndexOf(string path, int chunkSize, out byte[] fileHash)
     {
-        var index = new Dictionary<Sha, (long, int)>();
+        var index = new Dictionary<ulong, (long, int)>();
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
         using var whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var (offset, chunk) in new ContentChunker(chunkSize).Split(stream, whole)) index.TryAdd(new Sha(chunk.Sha256), (offset, chunk.Length));
+        foreach (var (offset, chunk) in new ContentChunker(chunkSize).Split(stream, whole)) index.TryAdd(Key(chunk.Sha256), (offset, chunk.Length));
         fileHash = whole.GetHashAndReset();
         return index;
     }
@@ -209,9 +212,9 @@ internal static class DeltaDownload
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>A SHA-256 as a dictionary key.</summary>
-    readonly record struct Sha(ulong A, ulong B, ulong C, ulong D)
-    {
-        public Sha(byte[] hash) : this(BitConverter.ToUInt64(hash, 0), BitConverter.ToUInt64(hash, 8), BitConverter.ToUInt64(hash, 16), BitConverter.ToUInt64(hash, 24)) { }
-    }
+    /// <summary>The first 8 bytes of a SHA-256 as a dictionary key.</summary>
+    static ulong Key(byte[] hash) => BitConverter.ToUInt64(hash, 0);
+
+    static bool Have(Dictionary<ulong, (long Offset, int Length)> local, BundleChunk chunk) =>
+        local.TryGetValue(Key(chunk.Sha256), out var found) && found.Length == chunk.Length;
 }

@@ -38,4 +38,10 @@ public static class FileSystemParameterNames
     /// 30 days when absent, 0 turns the check off.
     /// </summary>
     public const string ManifestMaxAge = "MANIFEST_MAX_AGE";
+
+    /// <summary>
+    /// The importers (an <c>IReadOnlyList&lt;IAuthoringImporter&gt;</c>) the simulated mode reads source files such as
+    /// glTF models with, the same as the packer's; without them such files are byte assets.
+    /// </summary>
+    public const string AuthoringImporters = "AUTHORING_IMPORTERS";
 }

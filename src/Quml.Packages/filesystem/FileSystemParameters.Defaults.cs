@@ -21,9 +21,11 @@ public sealed partial class FileSystemParameters
     }
 
     /// <summary>Parameters of the simulated mode's file system, from the package root folder a simulated build gave.</summary>
-    public static FileSystemParameters CreateDefaultEditorFileSystemParameters(string packageRoot)
+    public static FileSystemParameters CreateDefaultEditorFileSystemParameters(string packageRoot, IReadOnlyList<IAuthoringImporter>? importers = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(packageRoot);
-        return new FileSystemParameters(FileSystemKind.Editor, packageRoot);
+        var p = new FileSystemParameters(FileSystemKind.Editor, packageRoot);
+        if (importers is not null) p.AddParameter(FileSystemParameterNames.AuthoringImporters, importers);
+        return p;
     }
 }

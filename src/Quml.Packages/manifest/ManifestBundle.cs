@@ -13,6 +13,12 @@ public sealed record ManifestBundle(string Name, string FileName, long Size, uin
     /// </summary>
     public IReadOnlyList<BundleChunk> Chunks { get; init; } = [];
 
+    /// <summary>
+    /// The average size the chunks were cut with (<see cref="ContentChunker"/>); 0 when there are none. The packer fits
+    /// it to the bundle: small bundles are cut finer, so a change costs little more than the bytes it changed.
+    /// </summary>
+    public int ChunkSize { get; init; }
+
     /// <summary>The SHA-256 as lower-case hex.</summary>
     public string Sha256Hex => Convert.ToHexStringLower(Sha256);
 }

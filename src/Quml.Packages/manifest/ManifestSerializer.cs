@@ -9,18 +9,20 @@ namespace Quml.Packages;
 /// The binary manifest. All numbers are little-endian; a text is a 16-bit byte count followed by UTF-8.
 /// <code>
 /// u32  file sign 0x00594F4F (bytes 4F 4F 59 00)
-/// u16  format version (2)
+/// u16  format version (3)
 /// text package name, text package version
-/// i64  release number, i64 build time (Unix milliseconds), text id of the signing key, i32 average chunk size
+/// i64  release number, i64 build time (Unix milliseconds), text id of the signing key, i32 largest average chunk size
 /// i32  bundle count, then per bundle:
 ///      text name, text file name, i64 size, u32 CRC-32 of the plain bundle, 32 bytes SHA-256 of the file,
 ///      u8 flags (bit 0: scrambled), i32 dependency count, i32 × count bundle indices,
-///      i32 chunk count, then per chunk: i32 length, 32 bytes SHA-256
+///      i32 average chunk size of this bundle, i32 chunk count, then per chunk: varint length (7 bits a byte, low
+///      first), the first 8 bytes of its SHA-256
 /// i32  asset count, then per asset: text location, u8 kind, i32 bundle index
 /// u16  signature length, then the signature: ECDSA P-256 over SHA-256 of every byte before the signature length
 /// </code>
-/// Format 1 lacks the release line and the chunk lists; it is still read (release 0, no key named, no chunks), so an
-/// app updated before its content keeps working. Nothing may follow the signature. Reading checks every count against
+/// The earlier formats are still read, so an app updated before its content keeps working: format 2 has one average
+/// chunk size for every bundle (the header's) and per chunk an i32 length and the whole SHA-256; format 1 lacks the
+/// release line and the chunk lists (release 0, no key named, no chunks). Nothing may follow the signature. Reading checks every count against
 /// the bytes left, so a damaged file fails with a message instead of allocating or reading past its end.
 /// </summary>
 public static class ManifestSerializer
@@ -82,11 +84,12 @@ public static class ManifestSerializer
             w.U8(b.Scrambled ? (byte)1 : (byte)0);
             w.I32(b.Dependencies.Length);
             foreach (var d in b.Dependencies) w.I32(d);
+            w.I32(b.Chunks.Count == 0 ? 0 : b.ChunkSize > 0 ? b.ChunkSize : m.ChunkSize);
             w.I32(b.Chunks.Count);
             foreach (var c in b.Chunks)
             {
-                w.I32(c.Length);
-                w.Bytes(c.Sha256);
+                w.VarUInt((uint)c.Length);
+                w.Bytes(c.Sha256.AsSpan(0, BundleChunk.HashLength));
             }
         }
         w.I32(m.Assets.Count);
@@ -106,9 +109,10 @@ public static class ManifestSerializer
         if (sign != PackageManifest.FileSign)
             throw new InvalidDataException($"not a manifest: the file sign is 0x{sign:X8}, expected 0x{PackageManifest.FileSign:X8}");
         var format = r.U16("format version");
-        if (format is not (PackageManifest.FormatVersion or PackageManifest.FirstFormatVersion))
-            throw new InvalidDataException($"manifest format {format} is not supported (this build reads {PackageManifest.FirstFormatVersion} and {PackageManifest.FormatVersion})");
+        if (format is < PackageManifest.FirstFormatVersion or > PackageManifest.FormatVersion)
+            throw new InvalidDataException($"manifest format {format} is not supported (this build reads {PackageManifest.FirstFormatVersion} to {PackageManifest.FormatVersion})");
         var chunked = format >= 2;
+        var fitted = format >= 3;
         var name = r.Text("package name");
         var version = r.Text("package version");
         long release = 0;
@@ -128,7 +132,7 @@ public static class ManifestSerializer
         }
         // Each bundle takes at least 55 bytes (59 with its chunk count) and each asset at least 7, which bounds the
         // counts before allocating.
-        var bundleCount = r.Count("bundle count", chunked ? 59 : 55);
+        var bundleCount = r.Count("bundle count", fitted ? 63 : chunked ? 59 : 55);
         var bundles = new List<ManifestBundle>(bundleCount);
         for (var i = 0; i < bundleCount; i++)
         {
@@ -143,12 +147,26 @@ public static class ManifestSerializer
             var deps = new int[depCount];
             for (var d = 0; d < depCount; d++) deps[d] = r.I32("dependency");
             BundleChunk[] chunks = [];
-            if (chunked)
+            var bundleChunkSize = chunkSize;
+            if (fitted)
+            {
+                bundleChunkSize = r.I32("bundle chunk size");
+                if (bundleChunkSize < 0) throw new InvalidDataException($"manifest: bundle '{bundleName}' has a negative chunk size");
+                chunks = new BundleChunk[r.Count("chunk count", 1 + BundleChunk.HashLength)];
+                for (var c = 0; c < chunks.Length; c++) chunks[c] = new BundleChunk(r.VarInt("chunk length"), r.Bytes(BundleChunk.HashLength, "chunk hash").ToArray());
+            }
+            else if (chunked)
             {
                 chunks = new BundleChunk[r.Count("chunk count", 36)];
                 for (var c = 0; c < chunks.Length; c++) chunks[c] = new BundleChunk(r.I32("chunk length"), r.Bytes(32, "chunk SHA-256").ToArray());
             }
-            bundles.Add(new ManifestBundle(bundleName, fileName, size, crc, sha, (flags & 1) != 0, deps) { Chunks = chunks });
+            if (chunks.Length > 0 && bundleChunkSize is < ContentChunker.MinAverageSize or > ContentChunker.MaxAverageSize)
+                throw new InvalidDataException($"manifest: bundle '{bundleName}' lists chunks of an average size {bundleChunkSize} no chunker cuts");
+            bundles.Add(new ManifestBundle(bundleName, fileName, size, crc, sha, (flags & 1) != 0, deps)
+            {
+                Chunks = chunks,
+                ChunkSize = chunks.Length > 0 ? bundleChunkSize : 0,
+            });
         }
         var assetCount = r.Count("asset count", 7);
         var assets = new List<ManifestAsset>(assetCount);
@@ -176,6 +194,12 @@ public static class ManifestSerializer
         public void I32(int v) { BinaryPrimitives.WriteInt32LittleEndian(_scratch, v); stream.Write(_scratch, 0, 4); }
         public void I64(long v) { BinaryPrimitives.WriteInt64LittleEndian(_scratch, v); stream.Write(_scratch, 0, 8); }
         public void Bytes(ReadOnlySpan<byte> v) => stream.Write(v);
+
+        public void VarUInt(uint v)
+        {
+            for (; v >= 0x80; v >>= 7) stream.WriteByte((byte)(v | 0x80));
+            stream.WriteByte((byte)v);
+        }
 
         public void Text(string v)
         {
@@ -206,6 +230,22 @@ public static class ManifestSerializer
         public int I32(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
         public long I64(string what) => BinaryPrimitives.ReadInt64LittleEndian(Take(8, what));
         public ReadOnlySpan<byte> Bytes(int n, string what) => Take(n, what);
+
+        /// <summary>A positive 31-bit number in 1 to 5 bytes of 7 bits, low first.</summary>
+        public int VarInt(string what)
+        {
+            var start = Position;
+            ulong value = 0;
+            for (var shift = 0; shift < 35; shift += 7)
+            {
+                var b = U8(what);
+                value |= (ulong)(b & 0x7F) << shift;
+                if ((b & 0x80) != 0) continue;
+                if (value is 0 or > int.MaxValue) throw new InvalidDataException($"manifest: the {what} at offset {start} is {value}");
+                return (int)value;
+            }
+            throw new InvalidDataException($"manifest: the {what} at offset {start} runs past 5 bytes");
+        }
 
         public int Count(string what, int minBytesEach)
         {

@@ -16,6 +16,7 @@ public static class ManifestSigner
     public static bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, ReadOnlySpan<byte> publicKey)
     {
         if (publicKey.IsEmpty || signature.Length != 64) return false;
+        if (!s_systemHasCurves.Value) return P256Verifier.Verify(data, signature, publicKey);
         using var key = ECDsa.Create();
         try
         {
@@ -28,6 +29,27 @@ public static class ManifestSigner
         }
         return key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
+
+    /// <summary>
+    /// Whether the system's cryptography offers P-256 at all (Wine's Windows key storage does not); without it the
+    /// managed verifier checks the signatures instead.
+    /// </summary>
+    static readonly Lazy<bool> s_systemHasCurves = new(() =>
+    {
+        try
+        {
+            using var probe = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return false;
+        }
+    });
 
     /// <summary>A new P-256 key pair.</summary>
     public static ECDsa CreateKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);

@@ -22,8 +22,8 @@ public sealed class PackageManifest
     // The sign's first three bytes, little-endian: "OOY".
     static ReadOnlySpan<byte> PlainSign => [(byte)(FileSign & 0xFF), (byte)((FileSign >> 8) & 0xFF), (byte)((FileSign >> 16) & 0xFF)];
 
-    /// <summary>The layout version this code writes; it also reads <see cref="FirstFormatVersion"/>.</summary>
-    public const ushort FormatVersion = 2;
+    /// <summary>The layout version this code writes; it also reads the earlier ones, down to <see cref="FirstFormatVersion"/>.</summary>
+    public const ushort FormatVersion = 3;
 
     /// <summary>The first layout: no release, build time, key id or chunks (read as release 0, no key named).</summary>
     public const ushort FirstFormatVersion = 1;
@@ -54,7 +54,7 @@ public sealed class PackageManifest
                 long sum = 0;
                 foreach (var c in b.Chunks)
                 {
-                    if (c.Length <= 0 || c.Sha256.Length != 32) throw new InvalidDataException($"manifest: bundle '{b.Name}' has a malformed chunk");
+                    if (c.Length <= 0 || c.Sha256.Length is not (BundleChunk.HashLength or 32)) throw new InvalidDataException($"manifest: bundle '{b.Name}' has a malformed chunk");
                     sum += c.Length;
                 }
                 if (sum != b.Size) throw new InvalidDataException($"manifest: the chunks of bundle '{b.Name}' add up to {sum} bytes, not its {b.Size}");
@@ -87,7 +87,10 @@ public sealed class PackageManifest
     /// <summary>The id of the key that signed the manifest (<see cref="ManifestKeys.KeyId(ReadOnlySpan{byte})"/>); empty for the first format.</summary>
     public string KeyId { get; init; } = "";
 
-    /// <summary>The average chunk size the bundles' chunk lists were cut with; 0 when they list none.</summary>
+    /// <summary>
+    /// The largest average chunk size of the bundles' chunk lists (each bundle names its own, <see cref="ManifestBundle.ChunkSize"/>);
+    /// 0 when they list none.
+    /// </summary>
     public int ChunkSize { get; init; }
 
     public IReadOnlyList<ManifestBundle> Bundles { get; }

@@ -229,7 +229,7 @@ public sealed partial class AssetPackage
     {
         try
         {
-            var bundle = _editor!.BuildBundle(loaded.Info.Name);
+            var bundle = _editor!.BuildBundle(loaded.Info.FileName);
             loaded.Bundle = Bundle.LoadFromMemory(bundle) ?? throw new InvalidDataException("the simulated bundle could not be read back");
         }
         catch (Exception e) when (e is IOException or InvalidDataException or AuthoringException or UnauthorizedAccessException)

@@ -109,12 +109,12 @@ public sealed partial class AssetPackage
         };
         var files = needed.Select(b =>
         {
-            var older = b.Chunks.Count > 0 && manifest.ChunkSize > 0 ? OlderVersionOf(b) : null;
+            var older = b.Chunks.Count > 0 && b.ChunkSize > 0 ? OlderVersionOf(b) : null;
             return new FileDownload(b, _cache!.MainUrl(b.FileName), _cache.FallbackUrl(b.FileName))
             {
                 BasePath = older,
                 BaseInCache = older is not null && Path.GetDirectoryName(older) == _cache.Cache.BundlesFolder,
-                ChunkSize = manifest.ChunkSize,
+                ChunkSize = b.ChunkSize,
             };
         }).ToList();
         return new ResourceDownloaderOperation(files, _cache?.Cache, settings, AssetSystem.Http, AssetSystem.Log)

@@ -38,8 +38,12 @@ public class EventManager
     {
         if (listener is null || !_eventListeners.TryGetValue(eventName, out var list)) return;
         list.Remove(listener);
+        _failures.Remove((eventName, listener));
         if (list.Count == 0) _eventListeners.Remove(eventName);
     }
+
+    // A listener that fails on every raise is logged the first time and then at each doubling of its repeats.
+    readonly Dictionary<(string Event, Action Listener), (string Error, int Repeats)> _failures = [];
 
     public void TriggerEvent(string eventName)
     {
@@ -52,8 +56,28 @@ public class EventManager
             }
             catch (Exception e)
             {
-                GameEngine.Log.Error(string.Format("[EventManager] 事件 \"{0}\" 的某个监听器执行出错：\n{1}", eventName, e));
+                Report(eventName, listener, e);
             }
         }
+    }
+
+    void Report(string eventName, Action listener, Exception e)
+    {
+        var key = (eventName, listener);
+        var error = e.GetType().FullName + ": " + e.Message;
+        var repeats = 0;
+        if (_failures.TryGetValue(key, out var seen) && seen.Error == error)
+        {
+            repeats = seen.Repeats + 1;
+            _failures[key] = (error, repeats);
+            if ((repeats & (repeats - 1)) != 0) return;
+        }
+        else
+        {
+            if (_failures.Count > 1024) _failures.Clear();
+            _failures[key] = (error, 0);
+        }
+        var again = repeats > 0 ? $"（同样的错误已出现 {repeats + 1} 次）" : "";
+        GameEngine.Log.Error(string.Format("[EventManager] 事件 \"{0}\" 的某个监听器执行出错：{1}\n{2}", eventName, again, e));
     }
 }

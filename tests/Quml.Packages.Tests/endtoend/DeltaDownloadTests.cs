@@ -47,6 +47,30 @@ public sealed class DeltaDownloadTests : PackedTest
         Assert.NotEqual(GameBundle(v1.Manifest).FileName, game.FileName);
     }
 
+    [Fact]
+    public void ASmallBundleIsCutFineEnoughThatAChangeInItDownloadsLittleOfIt()
+    {
+        // A 60 KB bundle, under the size at which one chunk of the old fixed size held it all.
+        var authoring = Authoring.Write(Path.Combine(Dir, "authoring"), gameDllSize: 60_000);
+        var v1 = Pack(authoring, "1.0");
+        var package = HostPlay("1.0");
+        UpdateTo(package, "1.0");
+        Assert.Equal(OperationStatus.Succeed, DownloadAll(package).Status);
+        var dll = Path.Combine(authoring, Authoring.GameDll);
+        var bytes = File.ReadAllBytes(dll);
+        bytes.AsSpan(30_000, 300).Fill(0x42);
+        File.WriteAllBytes(dll, bytes);
+        var game = GameBundle(Pack(authoring, "2.0").Manifest);
+        Assert.InRange(game.ChunkSize, ContentChunker.MinAverageSize, 1024);
+
+        var next = Relaunch("2.0");
+        UpdateTo(next, "2.0");
+        var downloader = DownloadAll(next);
+        Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
+        Assert.True(downloader.NetworkBytes < game.Size / 10, $"{downloader.NetworkBytes} bytes came over the network for a {game.Size}-byte bundle");
+        Assert.NotEqual(GameBundle(v1.Manifest).FileName, game.FileName);
+    }
+
     public static TheoryData<string> Failures => ["ignores ranges", "corrupts a chunk", "older file damaged"];
 
     /// <summary>Whatever defeats the delta, the file is fetched whole and verified: the update still succeeds.</summary>

@@ -158,7 +158,7 @@ public sealed class ReleaseTests : PackedTest
     [Fact]
     public void TwentyUpdatesOfTheSampleContentKeepTheCacheWithinTwiceOneVersion()
     {
-        var sample = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(BuildSettings.FindFile()))!, "content", "assets");
+        var sample = EditorSimulateModeHelper.FindAuthoringFolder();
         var authoring = Path.Combine(Dir, "authoring");
         CopyTree(sample, authoring);
         var changing = Directory.EnumerateFiles(authoring, "*", SearchOption.AllDirectories).OrderByDescending(f => new FileInfo(f).Length).First();

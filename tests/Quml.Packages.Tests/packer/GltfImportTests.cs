@@ -23,9 +23,9 @@ public sealed class GltfImportTests : PackedTest
     {
         var packed = Pack(Authoring(), "1.0");
         Assert.Equal(
-            [Model, Model + ".material0", Model + ".material1", Model + ".mesh0", Model + ".texture0"],
+            [Model, Model + ".material0/Paint.material", Model + ".material1/Deck.material", Model + ".mesh0/block.mesh", Model + ".texture0/deck.texture"],
             packed.Manifest.Assets.Select(a => a.Location).Order(StringComparer.Ordinal));
-        Assert.Equal(AssetKind.Mesh, packed.Manifest.Assets.Single(a => a.Location == Model + ".mesh0").Kind);
+        Assert.Equal(AssetKind.Mesh, packed.Manifest.Assets.Single(a => a.Location == Model + ".mesh0/block.mesh").Kind);
         var package = HostPlay("1.0");
         UpdateTo(package, "1.0");
         Assert.Equal(OperationStatus.Succeed, DownloadAll(package).Status);
@@ -54,7 +54,10 @@ public sealed class GltfImportTests : PackedTest
         var world = renderer.WorldBounds;
         Assert.True(Vector3.Distance(new Vector3(1, 0, -3), world.Center) < 1e-5f && Vector3.Distance(new Vector3(1, 0.5f, 0.5f), world.Extents) < 1e-5f);
 
+        // The glTF names stay: the mesh, its materials and the texture are called what the model calls them.
+        Assert.Equal("block", mesh.Name);
         var (paint, deck) = (renderer.Materials[0], renderer.Materials[1]);
+        Assert.Equal(("Paint", "Deck"), (paint.Name, deck.Name));
         Assert.Same(StandardShaders.Lit, paint.Shader);
         Assert.Equal(GltfSample.Paint, (Vector4)paint.Color);
         Assert.Equal(BlendMode.Opaque, paint.Blend);
@@ -73,8 +76,10 @@ public sealed class GltfImportTests : PackedTest
         { "garbage.glb", "bytes", "not a readable glTF 2.0 model" },
         { "cut.gltf", """{ "asset": { "version": "2.0" }, "meshes": [ { "primitives": [""", "not a readable glTF 2.0 model" },
         { "points.glb", "points", "only triangles" },
-        { "photo.glb", "jpeg", "only PNG images" },
-        { "badpng.glb", "badpng", "image 0: the PNG image is cut short" },
+        { "photo.glb", "jpeg", "image 0 ('img'): the JPEG" },
+        { "badpng.glb", "badpng", "image 0 ('img'): the PNG image is cut short" },
+        { "huge.glb", "hugepng", "image 0 ('img'): a 16-bit image of 16384 × 16384 pixels is larger than a texture may be" },
+        { "transformed.gltf", RequiringTextureTransform, "the model requires the glTF extension KHR_texture_transform, which the importer does not support" },
     };
 
     [Theory]
@@ -91,6 +96,7 @@ public sealed class GltfImportTests : PackedTest
             case "points": WriteModel(path, PrimitiveType.POINTS, null); break;
             case "jpeg": WriteModel(path, PrimitiveType.TRIANGLES, [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0, 0xFF, 0xD9]); break;
             case "badpng": WriteModel(path, PrimitiveType.TRIANGLES, [.. GltfSample.Png(1, 1, new Color32(1, 2, 3, 4)).Take(40)]); break;
+            case "hugepng": WriteModel(path, PrimitiveType.TRIANGLES, PngFixture.Encode(2, 2, 6, 16, (_, _) => [1, 2, 3, 4], reportedWidth: 16384, reportedHeight: 16384)); break;
             default: File.WriteAllText(path, content); break;
         }
 
@@ -101,6 +107,15 @@ public sealed class GltfImportTests : PackedTest
         Assert.Contains(cause, e.Message);
         Assert.False(Directory.Exists(Path.Combine(Out, "android", "1.0")));
     }
+
+    /// <summary>One triangle whose model says it cannot be read without texture transforms.</summary>
+    const string RequiringTextureTransform = """
+        { "asset": { "version": "2.0" }, "extensionsUsed": ["KHR_texture_transform"], "extensionsRequired": ["KHR_texture_transform"],
+          "buffers": [ { "byteLength": 36, "uri": "data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAA" } ],
+          "bufferViews": [ { "buffer": 0, "byteLength": 36 } ],
+          "accessors": [ { "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0] } ],
+          "meshes": [ { "primitives": [ { "attributes": { "POSITION": 0 } } ] } ], "nodes": [ { "mesh": 0 } ], "scenes": [ { "nodes": [0] } ], "scene": 0 }
+        """;
 
     /// <summary>One triangle of a mode, with an optional image on its material.</summary>
     static void WriteModel(string path, PrimitiveType mode, byte[]? image)

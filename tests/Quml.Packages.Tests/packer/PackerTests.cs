@@ -86,6 +86,55 @@ public sealed class PackerTests : IDisposable
         Assert.Equal((12L, signedNew.Manifest.KeyId), (back.Release, back.KeyId));
     }
 
+    public static TheoryData<long?, long?, bool, string?> Releases => new()
+    {
+        // highest in the output, asked for, --force, refusal (null: built)
+        { 5, null, false, null },
+        { 5, 1005, false, null },
+        { 5, 3, false, null },
+        { 5, 1006, false, "1001 above the highest release 5" },
+        { 5, 1_000_000, true, null },
+        { 5, long.MaxValue, true, "is too large" },
+        { 5, PackageBuilder.MaxRelease + 1, true, "is too large" },
+        { PackageBuilder.MaxRelease, null, false, "the largest there can be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Releases))]
+    public void AReleaseFarAboveTheLastOrOneThatWouldOverflowIsRefused(long? highest, long? asked, bool force, string? refusal)
+    {
+        Put("Assets/a.txt", "a");
+        Build(Options("0.1") with { Release = highest, Force = true });
+        var before = Directory.GetDirectories(Path.Combine(_dir, "out", "android")).Length;
+        if (refusal is null)
+        {
+            Assert.Equal(asked ?? highest + 1, Build(Options("0.2") with { Release = asked, Force = force }).Manifest.Release);
+            return;
+        }
+        var e = Assert.Throws<PackerException>(() => Build(Options("0.2") with { Release = asked, Force = force }));
+        Assert.Contains(refusal, e.Message);
+        Assert.Equal(2, e.ExitCode);
+        Assert.Equal(before, Directory.GetDirectories(Path.Combine(_dir, "out", "android")).Length);
+    }
+
+    [Fact]
+    public void ReplacingTheOnlyTrustedKeyNeedsReplaceKey()
+    {
+        Put("Assets/a.txt", "a");
+        Build(Options("1.0"));
+        var before = File.ReadAllText(_settings);
+        var other = Path.Combine(_dir, "keys", "other.pem");
+
+        var e = Assert.Throws<PackerException>(() => Build(Options("1.1") with { KeyFile = other }));
+        Assert.Contains("--replace-key", e.Message);
+        Assert.Equal(before, File.ReadAllText(_settings));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "out", "android", "1.1")));
+
+        var replaced = Build(Options("1.1") with { KeyFile = other, ReplaceKey = true });
+        using var settings = JsonDocument.Parse(File.ReadAllText(_settings));
+        Assert.Equal(replaced.Manifest.KeyId, ManifestKeys.Parse(settings.RootElement.GetProperty("manifestPublicKey").GetString()!).Ids.Single());
+    }
+
     [Fact]
     public void TheOutputIsLaidOutAsTheDownloadHostServesItWithABuiltInCopy()
     {

@@ -54,6 +54,8 @@ public abstract class PackedTest : PackageTest, IAsyncLifetime
             Output = Out,
             KeyFile = keyFile ?? KeyFile,
             SettingsFile = Settings,
+            // A build with another key stands for a forger's: the app's settings do not learn its key.
+            UpdateSettings = keyFile is null,
             Scramble = scramble,
         }, TextWriter.Null).Build();
 

@@ -48,3 +48,44 @@ public sealed class ProjectGraphTests
         return dir?.FullName ?? throw new DirectoryNotFoundException("no Quml.sln above " + AppContext.BaseDirectory);
     }
 }
+
+/// <summary>
+/// What the app's output folder ships of native code: our three libraries and the window library's builds, and no test
+/// double or benchmark library (they are built into the same folder as the shipped ones).
+/// </summary>
+public sealed class ShippedNativeFilesTests
+{
+    [Theory]
+    [InlineData("src/Quml.App")]
+    [InlineData("samples/WaterDemo")]
+    public void TheOutputHoldsExactlyTheShippedNativeLibraries(string project)
+    {
+        // The same configuration as this test's own build: bin/{configuration}/{framework}/.
+        var own = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var output = Path.Combine(Checkout(), project, "bin", own.Parent!.Name, own.Name);
+        Assert.True(Directory.Exists(output), "not built: " + output);
+        var native = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(output, f).Replace('\\', '/'))
+            .Where(f => f.EndsWith(".so", StringComparison.Ordinal) || f.Contains(".so.", StringComparison.Ordinal) || f.EndsWith(".dylib", StringComparison.Ordinal)
+                || (f.StartsWith("runtimes/", StringComparison.Ordinal) && f.Contains("/native/", StringComparison.Ordinal)))
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(
+        [
+            "libassethelper.so",
+            "libqumlmedia.so",
+            "libtolua.so",
+            "runtimes/linux-x64/native/libraylib.so",
+            "runtimes/osx-arm64/native/libraylib.dylib",
+            "runtimes/osx-x64/native/libraylib.dylib",
+            "runtimes/win-x64/native/raylib.dll",
+            "runtimes/win-x86/native/raylib.dll",
+        ], native);
+    }
+
+    static string Checkout()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quml.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("no Quml.sln above " + AppContext.BaseDirectory);
+    }
+}

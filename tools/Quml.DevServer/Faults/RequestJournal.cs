@@ -8,11 +8,18 @@ public sealed class RequestJournal
     /// <summary>Entries kept per endpoint; the count goes on past it.</summary>
     public const int Kept = 10_000;
 
+    /// <summary>Characters of a request's query the journal keeps (the rest is cut and marked with "…").</summary>
+    public const int KeptQuery = 2048;
+
     readonly object _gate = new();
     readonly Dictionary<DevEndpoint, (long Count, Queue<RequestRecord> Entries)> _byEndpoint = [];
 
     internal RequestRecord Add(DevEndpoint endpoint, string method, string path, string query, string? range, FaultRule? fault)
     {
+        // The journal keeps thousands of requests per endpoint: a long query (a telemetry report of thousands of
+        // parameters) is kept by its head only, so the journal's memory stays bounded under a flood of them.
+        if (query.Length > KeptQuery)
+            query = string.Concat(query.AsSpan(0, KeptQuery), "…");
         var record = new RequestRecord(endpoint, method, path, query, range, DateTimeOffset.UtcNow, fault);
         lock (_gate)
         {

@@ -25,7 +25,10 @@ public sealed class RequestRecord
     /// <summary>The path as the server read it (percent-decoded, except for encoded slashes).</summary>
     public string Path { get; }
 
-    /// <summary>The query string exactly as it arrived, with its leading "?" (empty when there was none).</summary>
+    /// <summary>
+    /// The query string exactly as it arrived, with its leading "?" (empty when there was none); past
+    /// <see cref="RequestJournal.KeptQuery"/> characters only its head, followed by "…".
+    /// </summary>
     public string Query { get; }
 
     /// <summary>The Range header, if any.</summary>

@@ -6,6 +6,16 @@ public sealed record StatisticsQueueOptions
     /// <summary>Reports answered and not yet written at most; one more is refused with 503.</summary>
     public int Capacity { get; init; } = 100_000;
 
+    /// <summary>
+    /// Memory the reports answered and not yet written may hold at most (their texts and parameters, as
+    /// <see cref="StatisticsStore.SizeOf"/> counts them); a report that would pass it is refused with 503. The count
+    /// alone bounds nothing: one report may carry ten thousand parameters.
+    /// </summary>
+    public long CapacityBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>Memory of the reports written in one transaction at most (a batch holds one report at least).</summary>
+    public long BatchBytes { get; init; } = 4L * 1024 * 1024;
+
     /// <summary>Reports written in one transaction at most.</summary>
     public int BatchSize { get; init; } = 1000;
 

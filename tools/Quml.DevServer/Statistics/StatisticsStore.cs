@@ -6,8 +6,9 @@ namespace Quml.DevServer;
 /// The telemetry reports: numbered and queued as they arrive, written by writer threads in batches (when
 /// <see cref="StatisticsQueueOptions.BatchSize"/> reports wait, or <see cref="StatisticsQueueOptions.FlushInterval"/>
 /// after the first one arrived), into SQLite (one writer, as the file allows) or PostgreSQL (several, each on its own
-/// connection). The queue is bounded: when it is full a report is refused (the endpoint answers 503) rather than
-/// dropped unseen. Every query first waits until the reports queued before it are written, so a summary shows every
+/// connection). The queue is bounded by count and by bytes (reports in it and in batches being written): when either
+/// bound would be passed a report is refused (the endpoint answers 503) rather than dropped unseen, so a flood of
+/// large reports costs the server a fixed amount of memory however long it lasts. Every query first waits until the reports queued before it are written, so a summary shows every
 /// report answered before it was asked for. Disposing writes what is queued.
 /// </summary>
 public sealed class StatisticsStore : IDisposable
@@ -19,7 +20,7 @@ public sealed class StatisticsStore : IDisposable
     readonly StatisticsQueueOptions _options;
     readonly Action<string> _warn;
     readonly object _gate = new();
-    readonly Queue<StoredReport> _queue = new();
+    readonly Queue<(StoredReport Report, long Bytes)> _queue = new();
     readonly Thread[] _writers;
     // Batches written out of order (several writers), by first sequence number: _written moves over them once the
     // batches before them are written too, so it always counts a prefix of the reports queued.
@@ -29,6 +30,7 @@ public sealed class StatisticsStore : IDisposable
     (long First, long Count)? _spareIds;
     bool _fetchingIds;
     long _queued;
+    long _bytes;
     long _taken;
     long _written;
     int _inFlight;
@@ -103,17 +105,41 @@ public sealed class StatisticsStore : IDisposable
         }
     }
 
+    /// <summary>Memory held by the reports answered and not yet written, as <see cref="SizeOf"/> counts it.</summary>
+    public long PendingBytes
+    {
+        get
+        {
+            lock (_gate)
+                return _bytes;
+        }
+    }
+
     /// <summary>
-    /// Numbers the report and queues it for writing; false when the queue is full or the store is closing, in which
-    /// case nothing of it is kept.
+    /// What a queued report holds in memory: its strings (two bytes a character, plus the object header and length)
+    /// and its parameter list (a pair of references a parameter), beside the record itself.
+    /// </summary>
+    public static long SizeOf(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>> parameters, string rawQuery)
+    {
+        static long Text(string? s) => s is null ? 0 : 24 + 2L * s.Length;
+        var bytes = 96 + Text(kind) + Text(eventName) + Text(rawQuery) + 32 + 16L * parameters.Count;
+        foreach (var (name, value) in parameters)
+            bytes += Text(name) + Text(value);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Numbers the report and queues it for writing; false when the queue is full (by count or by bytes) or the store
+    /// is closing, in which case nothing of it is kept.
     /// </summary>
     public bool TryAdd(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>> parameters, string rawQuery,
         DateTimeOffset receivedAt, out long id)
     {
+        var size = SizeOf(kind, eventName, parameters, rawQuery);
         lock (_gate)
         {
             id = 0;
-            if (_closing || _queue.Count + _inFlight >= _options.Capacity)
+            if (_closing || _queue.Count + _inFlight >= _options.Capacity || _bytes + size > _options.CapacityBytes)
                 return false;
             if (_idsLeft == 0)
             {
@@ -145,8 +171,9 @@ public sealed class StatisticsStore : IDisposable
                 _fetchingIds = true;
                 _ = Task.Run(FetchSpareIds);
             }
-            _queue.Enqueue(new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery));
+            _queue.Enqueue((new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery), size));
             _queued++;
+            _bytes += size;
             // Writers wait for a first report, then for a full batch.
             if (_queue.Count == 1 || _queue.Count == _options.BatchSize)
                 Monitor.PulseAll(_gate);
@@ -203,7 +230,7 @@ public sealed class StatisticsStore : IDisposable
         while (true)
         {
             List<StoredReport> batch;
-            long first;
+            long first, batchBytes = 0;
             lock (_gate)
             {
                 while (_queue.Count == 0 && !_closing)
@@ -222,10 +249,17 @@ public sealed class StatisticsStore : IDisposable
                 }
                 if (_queue.Count == 0)
                     continue;
+                // A batch ends at its count or its bytes, whichever comes first: large reports make short batches,
+                // so one transaction never holds more than a few megabytes.
                 var n = Math.Min(_queue.Count, _options.BatchSize);
                 batch = new List<StoredReport>(n);
-                for (var i = 0; i < n; i++)
-                    batch.Add(_queue.Dequeue());
+                while (batch.Count < n && (batch.Count == 0 || batchBytes + _queue.Peek().Bytes <= _options.BatchBytes))
+                {
+                    var (report, bytes) = _queue.Dequeue();
+                    batch.Add(report);
+                    batchBytes += bytes;
+                }
+                n = batch.Count;
                 first = _taken;
                 _taken += n;
                 _inFlight += n;
@@ -248,6 +282,7 @@ public sealed class StatisticsStore : IDisposable
             lock (_gate)
             {
                 _inFlight -= batch.Count;
+                _bytes -= batchBytes;
                 _writtenAhead[first] = first + batch.Count;
                 while (_writtenAhead.Remove(_written, out var end))
                     _written = end;

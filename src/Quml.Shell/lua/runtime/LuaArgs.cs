@@ -79,6 +79,32 @@ internal static class LuaArgs
         _ => TypeName(L, index),
     };
 
+    /// <summary>The most characters a text of the interface takes from a script.</summary>
+    public const int MaxUiText = 65536;
+
+    /// <summary>
+    /// A text for the interface (as <see cref="Display"/> gives it), cut at <see cref="MaxUiText"/> characters: a
+    /// script's runaway string must not cost the frame its layout. The first cut of a game is logged.
+    /// </summary>
+    public static unsafe string UiText(nint L, int index)
+    {
+        if (LuaBaseDLL.lua_type(L, index) != LuaTypes.LUA_TSTRING) return Display(L, index);
+        var p = LuaBaseDLL.tolua_tolstring(L, index, out var length);
+        if (p == 0) return "";
+        // A character takes at most four bytes: more than that many bytes are more characters than are kept.
+        var read = Math.Min(length, MaxUiText * 4);
+        var text = System.Text.Encoding.UTF8.GetString((byte*)p, read);
+        if (text.Length <= MaxUiText && read == length) return text;
+        var keep = Math.Min(text.Length, MaxUiText);
+        if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
+        if (LuaRuntime.For(L) is { } lua && !lua.TextCutLogged)
+        {
+            lua.TextCutLogged = true;
+            GameLogger.LogWarning($"[{lua.Name}] {Where(L)}a text of {length} bytes was cut to {keep} characters (the interface takes at most {MaxUiText})");
+        }
+        return text[..keep];
+    }
+
     // ---- errors ----
     //
     // A bound function never raises a Lua error itself (a longjmp would skip the managed frames' catch and finally
@@ -112,13 +138,22 @@ internal static class LuaArgs
         return Error(L, $"bad argument #{index} to '{name}' ({message})");
     }
 
-    /// <summary>The place of the script that called the running function, as "chunk:line: "; empty when it is not a script.</summary>
+    /// <summary>
+    /// The place of the script that called the running function, as "chunk:line: " (past the runtime's own prelude,
+    /// whose property dispatch sits between a script and the engine); empty when it is not a script.
+    /// </summary>
     public static string Where(nint L)
     {
-        var ar = new Lua_Debug();
-        if (LuaBaseDLL.lua_getstack(L, 1, ref ar) == 0) return "";
-        LuaBaseDLL.lua_getinfo(L, "Sl", ref ar);
-        return ar.currentline > 0 ? $"{ar.short_src}:{ar.currentline}: " : "";
+        for (var level = 1; level < 4; level++)
+        {
+            var ar = new Lua_Debug();
+            if (LuaBaseDLL.lua_getstack(L, level, ref ar) == 0) return "";
+            LuaBaseDLL.lua_getinfo(L, "Sl", ref ar);
+            var source = ar.short_src;
+            if (source.StartsWith("[quml]/", StringComparison.Ordinal)) continue;
+            return ar.currentline > 0 ? $"{source}:{ar.currentline}: " : "";
+        }
+        return "";
     }
 
     /// <summary>The error for a method called on an object the engine has destroyed (or on something that is no such object).</summary>

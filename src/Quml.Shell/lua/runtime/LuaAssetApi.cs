@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using LuaInterface;
 using Quml.Engine;
 using Quml.Packages;
@@ -10,99 +8,36 @@ using Quml.Packages;
 /// asset. A byte asset reads as a string; an object template as its load, which <c>Scene.instantiate(template
 /// [, parent])</c> or <c>template:instantiate(parent)</c> makes instances of. Loads are released when the state closes.
 /// </summary>
-internal static unsafe class LuaAssetApi
+[LuaArea]
+internal static partial class LuaAssetApi
 {
-    public static void Register(LuaRuntime lua)
+    [LuaModule("Assets")]
+    static partial class AssetsModule
     {
-        lua.BeginModule(null);
-        lua.BeginModule("Assets");
-        lua.Function("load_async", &LoadAsync);
-        lua.EndModule();
-        lua.BeginClass("AssetLoad", typeof(AssetHandle));
-        lua.Variable("is_done", &IsDone, null);
-        lua.Variable("progress", &Progress, null);
-        lua.Variable("error", &Error, null);
-        lua.Variable("asset", &Asset, null);
-        lua.Variable("location", &Location, null);
-        lua.Function("instantiate", &Instantiate);
-        lua.Function("release", &Release);
-        lua.EndClass();
-        lua.BeginModule("Scene");
-        lua.Function("instantiate", &Instantiate);
-        lua.EndModule();
-        lua.EndModule();
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int LoadAsync(nint L)
-    {
-        try
+        [LuaFunction("load_async")]
+        static AssetHandle LoadAsync(LuaRuntime lua, string location)
         {
-            var lua = LuaArgs.Runtime(L);
-            if (!LuaArgs.CheckText(L, 1, out var location, out var error)) return error;
-            if (lua.Package() is not { IsInitialized: true } package) return LuaArgs.Error(L, "no asset package is loaded");
+            if (lua.Package() is not { IsInitialized: true } package) throw new InvalidOperationException("no asset package is loaded");
             var handle = package.LoadAssetAsync(location, typeof(object));
             lua.Handles.Add(handle);
-            lua.PushObject(L, handle);
-            return 1;
+            return handle;
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
     }
 
-    static AssetHandle? Self(nint L) => LuaArgs.Runtime(L).ToObject<AssetHandle>(L, 1) is { IsValid: true } h ? h : null;
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int IsDone(nint L)
+    [LuaClass("AssetLoad", typeof(AssetHandle))]
+    static partial class LoadClass
     {
-        try
-        {
-            LuaArgs.Push(L, Self(L)?.IsDone ?? true);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaGet("is_done")] static bool IsDone(AssetHandle? h) => Valid(h)?.IsDone ?? true;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Progress(nint L)
-    {
-        try
-        {
-            LuaBaseDLL.lua_pushnumber(L, Self(L)?.Progress ?? 0);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaGet("progress")] static double Progress(AssetHandle? h) => Valid(h)?.Progress ?? 0;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Error(nint L)
-    {
-        try
-        {
-            var h = Self(L);
-            LuaRuntime.PushText(L, h is null ? "the load was released" : h.Error.Length > 0 ? h.Error : null);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaGet("error")]
+        static string? Error(AssetHandle? h) => Valid(h) is not { } valid ? "the load was released" : valid.Error.Length > 0 ? valid.Error : null;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Location(nint L)
-    {
-        try
+        [LuaGet("asset")]
+        static LuaPushed Asset(nint L, LuaRuntime lua, AssetHandle? h)
         {
-            LuaRuntime.PushText(L, LuaArgs.Runtime(L).ToObject<AssetHandle>(L, 1)?.Location);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Asset(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            switch (Self(L)?.AssetObject)
+            switch (Valid(h)?.AssetObject)
             {
                 case null:
                     LuaBaseDLL.lua_pushnil(L);
@@ -117,40 +52,41 @@ internal static unsafe class LuaAssetApi
                     lua.PushObject(L, other);
                     break;
             }
-            return 1;
+            return new(1);
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+
+        [LuaGet("location")] static string GetLocation(AssetHandle h) => h.Location;
+
+        [LuaFunction("instantiate")] static SceneObject? Instantiate(nint L, LuaRuntime lua, AssetHandle? h) => InstantiateCore(L, lua, h);
+
+        [LuaFunction("release")]
+        static void Release(LuaRuntime lua, AssetHandle? h)
+        {
+            if (h is null) return;
+            lua.Handles.Remove(h);
+            h.Release();
+        }
     }
 
-    // load:instantiate([parent]) or Scene.instantiate(load [, parent]) -> a new scene object from the loaded template
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Instantiate(nint L)
+    [LuaModule("Scene")]
+    static partial class SceneModule
     {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            if (Self(L) is not { } handle) return LuaArgs.Absent(L, "AssetLoad");
-            if (!handle.IsDone) return LuaArgs.Error(L, $"'{handle.Location}' is still loading (wait for it first)");
-            if (handle.AssetObject is not ObjectTemplate) return LuaArgs.Error(L, $"'{handle.Location}' is no object template");
-            lua.PushObject(L, handle.InstantiateSync(LuaSceneApi.ParentArg(lua, L, 2)));
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        // Scene.instantiate(load [, parent]) -> a new scene object from the loaded template
+        [LuaFunction("instantiate")] static SceneObject? Instantiate(nint L, LuaRuntime lua, AssetHandle? h) => InstantiateCore(L, lua, h);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Release(nint L)
+    /// <summary>A load that has not been released; null for anything else.</summary>
+    static AssetHandle? Valid(AssetHandle? h) => h is { IsValid: true } ? h : null;
+
+    // load:instantiate([parent]) or Scene.instantiate(load [, parent]): the load is the first argument either way.
+    static SceneObject? InstantiateCore(nint L, LuaRuntime lua, AssetHandle? h)
     {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            if (lua.ToObject<AssetHandle>(L, 1) is { } handle)
-            {
-                lua.Handles.Remove(handle);
-                handle.Release();
-            }
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        if (Valid(h) is not { } handle) throw new InvalidOperationException(AbsentLoad(L));
+        if (!handle.IsDone) throw new InvalidOperationException($"'{handle.Location}' is still loading (wait for it first)");
+        if (handle.AssetObject is not ObjectTemplate) throw new InvalidOperationException($"'{handle.Location}' is no object template");
+        return handle.InstantiateSync(LuaSceneApi.ParentArg(lua, L, 2));
     }
+
+    static string AbsentLoad(nint L) =>
+        LuaBaseDLL.tolua_rawnetobj(L, 1) > 0 ? "the AssetLoad has been destroyed" : $"AssetLoad expected, got {LuaArgs.TypeName(L, 1)}";
 }

@@ -189,6 +189,12 @@ public class LuaBehaviour : ScriptComponent
         if (lua.CallMethod(fn, _instance, withDelta, GameEngine.Time.DeltaTime, out var error)) return;
         _skipFrame = frame;
         Report(s_callbackNames[(int)callback], error!);
+        if (lua.Overran && Enabled && callback is not (Callback.OnDisable or Callback.OnDestroy))
+        {
+            // A callback that runs past its budget would take the whole frame every frame: the behaviour stops.
+            lua.LogError($"{Describe()} 的 {s_callbackNames[(int)callback]}", $"超出时间预算（{lua.TimeBudget.TotalMilliseconds:0} ms），该行为已停用（{SceneObject.Name}）");
+            Enabled = false;
+        }
     }
 
     // A broken update fails every frame; the same message is logged once and then at each power of two of its repeats.

@@ -36,6 +36,9 @@ public static class LuaBindings
         else s_areas.Add((area, register));
     }
 
+    /// <summary>Removes an area; states created from now on go without it. False when there is none of that name.</summary>
+    public static bool Remove(string area) => s_areas.RemoveAll(a => a.Area == area) > 0;
+
     /// <summary>Makes a component type reachable from <c>object:get_component(name)</c> (register its class in an area too).</summary>
     public static void AddComponentType(string name, Type type) => s_componentTypes[name] = type;
 

@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using LuaInterface;
 using Quml.Engine;
 
 /// <summary>
@@ -8,297 +6,87 @@ using Quml.Engine;
 /// playing; <c>clip</c> takes a loaded audio asset; <c>play()</c>, <c>stop()</c>, <c>play_one_shot(clip [, scale])</c>),
 /// each with <c>enabled</c> and <c>object</c>. <c>object:get_component("Text")</c> finds them.
 /// </summary>
-internal static unsafe class LuaComponentApi
+[LuaArea]
+internal static partial class LuaComponentApi
 {
-    public static void Register(LuaRuntime lua)
-    {
-        lua.BeginModule(null);
-        lua.BeginClass("Text", typeof(Text));
-        Common(lua);
-        lua.Variable("text", &GetText, &SetText);
-        lua.Variable("font_size", &GetFontSize, &SetFontSize);
-        lua.Variable("color", &GetColor, &SetColor);
-        lua.EndClass();
-        lua.BeginClass("Image", typeof(Image));
-        Common(lua);
-        lua.Variable("color", &GetColor, &SetColor);
-        lua.EndClass();
-        lua.BeginClass("AudioSource", typeof(AudioSource));
-        Common(lua);
-        lua.Variable("volume", &GetVolume, &SetVolume);
-        lua.Variable("mute", &GetMute, &SetMute);
-        lua.Variable("is_playing", &GetIsPlaying, null);
-        lua.Variable("loop", &GetLoop, &SetLoop);
-        lua.Variable("clip", null, &SetClip);
-        lua.Function("play", &Play);
-        lua.Function("stop", &Stop);
-        lua.Function("play_one_shot", &PlayOneShot);
-        lua.EndClass();
-        lua.EndModule();
-        LuaBindings.AddComponentType("Text", typeof(Text));
-        LuaBindings.AddComponentType("Image", typeof(Image));
-        LuaBindings.AddComponentType("AudioSource", typeof(AudioSource));
-    }
-
     /// <summary>The members every component class has: enabled and object.</summary>
-    public static void Common(LuaRuntime lua)
+    [LuaMembers]
+    internal static partial class Common
     {
-        lua.Variable("enabled", &GetEnabled, &SetEnabled);
-        lua.Variable("object", &GetObject, null);
+        [LuaGet("enabled")] static bool GetEnabled(Component c) => c.Enabled;
+
+        [LuaSet("enabled", Absent = "component")] static void SetEnabled(Component c, bool enabled) => c.Enabled = enabled;
+
+        [LuaGet("object")] static SceneObject GetObject(Component c) => c.SceneObject;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int GetEnabled(nint L)
+    [LuaClass("Text", typeof(Text), Component = true)]
+    static partial class TextClass
     {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<Component>(L, 1) is not { } c) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, c.Enabled);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        [LuaGet("text")] static string GetText(Text t) => t.Value;
+
+        [LuaSet("text")] static void SetText(nint L, Text t) => t.Value = LuaArgs.UiText(L, 2);
+
+        [LuaGet("font_size")] static float GetFontSize(Text t) => t.FontSize;
+
+        [LuaSet("font_size")] static void SetFontSize(Text t, float? size) => t.FontSize = size ?? t.FontSize;
+
+        [LuaGet("color")] static Color GetColor(UIElement u) => u.Color;
+
+        [LuaSet("color", Absent = "UI element")] static void SetColor(UIElement u, Color c) => u.Color = c;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int SetEnabled(nint L)
+    [LuaClass("Image", typeof(Image), Component = true)]
+    static partial class ImageClass
     {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<Component>(L, 1) is not { } c) return LuaArgs.Absent(L, "component");
-            c.Enabled = LuaBaseDLL.tolua_toboolean(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        [LuaGet("color")] static Color GetColor(UIElement u) => u.Color;
+
+        [LuaSet("color", Absent = "UI element")] static void SetColor(UIElement u, Color c) => u.Color = c;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int GetObject(nint L)
+    [LuaClass("AudioSource", typeof(AudioSource), Component = true)]
+    static partial class AudioSourceClass
     {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            lua.PushObject(L, lua.ToObject<Component>(L, 1)?.SceneObject);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaGet("volume")] static float GetVolume(AudioSource a) => a.Volume;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetText(nint L)
-    {
-        try
-        {
-            LuaRuntime.PushText(L, LuaArgs.Runtime(L).ToObject<Text>(L, 1)?.Value);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaSet("volume")] static void SetVolume(AudioSource a, float? volume) => a.Volume = Math.Clamp(volume ?? a.Volume, 0f, 1f);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetText(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<Text>(L, 1) is not { } t) return LuaArgs.Absent(L, "Text");
-            t.Value = LuaArgs.Display(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaGet("mute")] static bool GetMute(AudioSource a) => a.Mute;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetFontSize(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<Text>(L, 1) is not { } t) LuaBaseDLL.lua_pushnil(L);
-            else LuaBaseDLL.lua_pushnumber(L, t.FontSize);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaSet("mute")] static void SetMute(AudioSource a, bool mute) => a.Mute = mute;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetFontSize(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<Text>(L, 1) is not { } t) return LuaArgs.Absent(L, "Text");
-            t.FontSize = (float)LuaArgs.Number(L, 2, t.FontSize);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaGet("is_playing")] static bool GetIsPlaying(AudioSource a) => a.IsPlaying;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetColor(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<UIElement>(L, 1) is not { } u) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, u.Color);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaGet("loop")] static bool GetLoop(AudioSource a) => a.Loop;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetColor(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<UIElement>(L, 1) is not { } u) return LuaArgs.Absent(L, "UI element");
-            u.Color = LuaArgs.Color(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaSet("loop")] static void SetLoop(AudioSource a, bool loop) => a.Loop = loop;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetVolume(nint L)
-    {
-        try
+        [LuaSet("clip")]
+        static void SetClip(nint L, AudioSource a, object? value)
         {
-            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) LuaBaseDLL.lua_pushnil(L);
-            else LuaBaseDLL.lua_pushnumber(L, a.Volume);
-            return 1;
+            var clip = ClipOf(value);
+            if (clip is null && !LuaArgs.IsNone(L, 2)) throw new LuaArgumentException(2, "a loaded audio asset expected");
+            a.Clip = clip;
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetVolume(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
-            a.Volume = Math.Clamp((float)LuaArgs.Number(L, 2, a.Volume), 0f, 1f);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaFunction("play")] static void Play(AudioSource a) => a.Play();
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetMute(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, a.Mute);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+        [LuaFunction("stop")] static void Stop(AudioSource? a) => a?.Stop();
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetMute(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
-            a.Mute = LuaBaseDLL.tolua_toboolean(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetIsPlaying(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, a.IsPlaying);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        [LuaFunction("play_one_shot")]
+        static void PlayOneShot(AudioSource a, object? clip, float scale = 1) =>
+            a.PlayOneShot(ClipOf(clip) ?? throw new LuaArgumentException(2, "a loaded audio asset expected"), scale);
     }
 
     // Clips decoded from audio assets, once per asset.
     static readonly ConditionalWeakTable<AudioAsset, AudioClip> s_clips = new();
 
     /// <summary>A clip argument: a load of an audio asset, the asset, or a clip; null for anything else.</summary>
-    static AudioClip? ClipArg(LuaRuntime lua, nint L, int index) => lua.ToObject<object>(L, index) switch
+    static AudioClip? ClipOf(object? value) => value switch
     {
         AudioClip clip => clip,
         AudioAsset asset => s_clips.GetValue(asset, AudioClip.FromAsset),
         Quml.Packages.AssetHandle { AssetObject: AudioAsset asset } => s_clips.GetValue(asset, AudioClip.FromAsset),
         _ => null,
     };
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetLoop(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, a.Loop);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetLoop(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
-            a.Loop = LuaBaseDLL.tolua_toboolean(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetClip(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            if (lua.ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
-            var clip = ClipArg(lua, L, 2);
-            if (clip is null && !LuaArgs.IsNone(L, 2)) return LuaBaseDLL.tolua_argerror(L, 2, "a loaded audio asset expected");
-            a.Clip = clip;
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Play(nint L)
-    {
-        try
-        {
-            if (LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
-            a.Play();
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Stop(nint L)
-    {
-        try
-        {
-            LuaArgs.Runtime(L).ToObject<AudioSource>(L, 1)?.Stop();
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int PlayOneShot(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            if (lua.ToObject<AudioSource>(L, 1) is not { } a) return LuaArgs.Absent(L, "AudioSource");
-            if (ClipArg(lua, L, 2) is not { } clip) return LuaBaseDLL.tolua_argerror(L, 2, "a loaded audio asset expected");
-            a.PlayOneShot(clip, (float)LuaArgs.Number(L, 3, 1));
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
 }

@@ -16,6 +16,12 @@ public class LuaGame : ScriptComponent
     /// <summary>Seed of the game's random numbers; 0 takes one from the clock.</summary>
     public int randomSeed;
 
+    /// <summary>Seconds one entry into the game's scripts may run (a callback, a routine's step, a module body, ...); 0: 0.25 s.</summary>
+    public float timeBudget;
+
+    /// <summary>Megabytes the game's Lua state may hold; 0: 256 MB.</summary>
+    public int memoryLimit;
+
     /// <summary>The newest game whose state is open.</summary>
     public static LuaGame? Current
     {
@@ -55,7 +61,9 @@ public class LuaGame : ScriptComponent
         try
         {
             var seed = randomSeed != 0 ? randomSeed : Environment.TickCount;
-            Runtime = new LuaRuntime(Scripts ??= new PackageScriptSource(), seed) { Host = this };
+            TimeSpan? budget = timeBudget > 0 ? TimeSpan.FromSeconds(timeBudget) : null;
+            long? limit = memoryLimit > 0 ? (long)memoryLimit << 20 : null;
+            Runtime = new LuaRuntime(Scripts ??= new PackageScriptSource(), seed, budget, limit) { Host = this };
         }
         catch (Exception e)
         {

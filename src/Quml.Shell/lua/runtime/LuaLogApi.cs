@@ -1,22 +1,10 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using LuaInterface;
 
 /// <summary>The log facade to Lua: <c>Log.info(...)</c>, <c>Log.warning(...)</c>, <c>Log.error(...)</c> (arguments joined by spaces); <c>print</c> logs at information level.</summary>
-internal static unsafe class LuaLogApi
+[LuaModule("Log")]
+internal static partial class LuaLogApi
 {
-    public static void Register(LuaRuntime lua)
-    {
-        lua.BeginModule(null);
-        lua.BeginModule("Log");
-        lua.Function("info", &Info);
-        lua.Function("warning", &Warning);
-        lua.Function("error", &Error);
-        lua.EndModule();
-        lua.EndModule();
-    }
-
     static string Message(nint L)
     {
         var n = LuaBaseDLL.lua_gettop(L);
@@ -30,36 +18,9 @@ internal static unsafe class LuaLogApi
         return text.ToString();
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Info(nint L)
-    {
-        try
-        {
-            GameLogger.Log(Message(L));
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaFunction("info")] static void Info(nint L) => GameLogger.Log(Message(L));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Warning(nint L)
-    {
-        try
-        {
-            GameLogger.LogWarning(Message(L));
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaFunction("warning")] static void Warning(nint L) => GameLogger.LogWarning(Message(L));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Error(nint L)
-    {
-        try
-        {
-            GameLogger.LogError(Message(L));
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaFunction("error")] static void Error(nint L) => GameLogger.LogError(Message(L));
 }

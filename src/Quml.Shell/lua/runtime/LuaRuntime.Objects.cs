@@ -33,13 +33,13 @@ public sealed unsafe partial class LuaRuntime
         LuaBaseDLL.lua_pushstring(L, "__gc");
         LuaBaseDLL.tolua_pushcfunction(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CollectObject);
         LuaBaseDLL.lua_rawset(L, -3);
-        Variable("exists", &Exists, null);
+        EveryObject.RegisterMembers(this);
     }
 
     public void EndClass() => LuaBaseDLL.tolua_endclass(L);
 
     /// <summary>The members every component class has (<c>enabled</c> and <c>object</c>), in the class being registered.</summary>
-    public void ComponentMembers() => LuaComponentApi.Common(this);
+    public void ComponentMembers() => LuaComponentApi.Common.RegisterMembers(this);
 
     public void Function(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => LuaBaseDLL.tolua_function(L, name, (nint)fn);
 
@@ -126,19 +126,11 @@ public sealed unsafe partial class LuaRuntime
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Exists(nint L)
+    /// <summary>The members of every class.</summary>
+    [LuaMembers]
+    static partial class EveryObject
     {
-        try
-        {
-            var runtime = For(L);
-            var obj = runtime?.Objects.Get(LuaBaseDLL.tolua_rawnetobj(L, 1));
-            LuaBaseDLL.lua_pushboolean(L, obj is not null && obj is not EngineObject { IsDestroyed: true } ? 1 : 0);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaArgs.Fail(L, e);
-        }
+        // False once the engine has destroyed the object (a destroyed object reads as absent).
+        [LuaGet("exists")] static bool Exists(object? o) => o is not null;
     }
 }

@@ -156,6 +156,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>The component that hosts routines started with start_routine (a <see cref="LuaGame"/>); none: the engine's routine host.</summary>
     public ScriptComponent? Host { get; set; }
 
+    /// <summary>Whether a text a script gave the interface has been cut already (logged once).</summary>
+    internal bool TextCutLogged { get; set; }
+
     /// <summary>Where a message about this runtime's scripts starts.</summary>
     public string Name { get; set; } = "Lua";
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using LuaInterface;
 using Quml.Engine;
 
@@ -11,174 +9,112 @@ using Quml.Engine;
 /// or nil), line renderers (positions, width, colour) and the enabled switch of mesh renderers and colliders. A ray
 /// is <c>{ origin = Vector3, direction = Vector3 }</c>.
 /// </summary>
-internal static unsafe class LuaSceneGraphicsApi
+[LuaArea]
+internal static partial class LuaSceneGraphicsApi
 {
-    public static void Register(LuaRuntime lua)
+    [LuaClass("Camera", typeof(Camera), Component = true)]
+    static partial class CameraClass
     {
-        lua.BeginModule(null);
-        lua.BeginClass("Camera", typeof(Camera));
-        LuaComponentApi.Common(lua);
-        lua.Variable("field_of_view", &GetFieldOfView, &SetFieldOfView);
-        lua.Variable("orthographic_size", &GetOrthographicSize, &SetOrthographicSize);
-        lua.Variable("perspective", &GetPerspective, &SetPerspective);
-        lua.Function("main", &Main);
-        lua.Function("screen_point_to_ray", &ScreenPointToRay);
-        lua.Function("world_to_screen_point", &WorldToScreenPoint);
-        lua.Function("screen_to_world_point", &ScreenToWorldPoint);
-        lua.EndClass();
-        lua.BeginClass("MeshRenderer", typeof(MeshRenderer));
-        LuaComponentApi.Common(lua);
-        lua.EndClass();
-        lua.BeginClass("Collider", typeof(Collider));
-        LuaComponentApi.Common(lua);
-        lua.EndClass();
-        lua.BeginClass("LineRenderer", typeof(LineRenderer));
-        LuaComponentApi.Common(lua);
-        lua.Variable("positions", &GetPositions, &SetPositions);
-        lua.Variable("width", &GetWidth, &SetWidth);
-        lua.Variable("color", &GetLineColor, &SetLineColor);
-        lua.EndClass();
-        lua.BeginModule("Physics");
-        lua.Function("raycast", &Raycast);
-        lua.Function("pick", &Pick);
-        lua.EndModule();
-        lua.EndModule();
-        LuaBindings.AddComponentType("Camera", typeof(Camera));
-        LuaBindings.AddComponentType("MeshRenderer", typeof(MeshRenderer));
-        LuaBindings.AddComponentType("Collider", typeof(Collider));
-        LuaBindings.AddComponentType("LineRenderer", typeof(LineRenderer));
-    }
+        [LuaGet("field_of_view")] static float GetFieldOfView(Camera c) => c.FieldOfView;
 
-    static Camera? SelfCamera(nint L) => LuaArgs.Runtime(L).ToObject<Camera>(L, 1);
+        [LuaSet("field_of_view")]
+        static void SetFieldOfView(Camera c, double fov = double.NaN) =>
+            c.FieldOfView = fov > 0 && fov < 180 ? (float)fov : throw new LuaArgumentException(2, "a field of view between 0 and 180 degrees expected");
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetFieldOfView(nint L)
-    {
-        try
+        [LuaGet("orthographic_size")] static float GetOrthographicSize(Camera c) => c.OrthographicSize;
+
+        [LuaSet("orthographic_size")]
+        static void SetOrthographicSize(Camera c, double size = double.NaN) =>
+            c.OrthographicSize = size > 0 && !double.IsInfinity(size) ? (float)size : throw new LuaArgumentException(2, "a size above 0 expected");
+
+        [LuaGet("perspective")] static bool GetPerspective(Camera c) => c.Projection == CameraProjection.Perspective;
+
+        [LuaSet("perspective")]
+        static void SetPerspective(Camera c, bool perspective) =>
+            c.Projection = perspective ? CameraProjection.Perspective : CameraProjection.Orthographic;
+
+        // Camera.main() -> the enabled camera of lowest depth, or nil
+        [LuaFunction("main", Static = true)] static Camera? Main() => Camera.Main;
+
+        [LuaFunction("screen_point_to_ray")]
+        static LuaPushed ScreenPointToRay(nint L, Camera c, Vector2 point)
         {
-            if (SelfCamera(L) is not { } c) LuaBaseDLL.lua_pushnil(L);
-            else LuaBaseDLL.lua_pushnumber(L, c.FieldOfView);
-            return 1;
+            PushRay(L, c.ScreenPointToRay(point));
+            return new(1);
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+
+        [LuaFunction("world_to_screen_point")] static Vector2 WorldToScreenPoint(Camera c, Vector3 point) => c.WorldToScreenPoint(point);
+
+        [LuaFunction("screen_to_world_point")] static Vector3 ScreenToWorldPoint(Camera c, Vector2 point) => c.ScreenToWorldPoint(point);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetFieldOfView(nint L)
+    [LuaClass("MeshRenderer", typeof(MeshRenderer), Component = true)]
+    static partial class MeshRendererClass;
+
+    [LuaClass("Collider", typeof(Collider), Component = true)]
+    static partial class ColliderClass;
+
+    [LuaClass("LineRenderer", typeof(LineRenderer), Component = true)]
+    static partial class LineRendererClass
     {
-        try
+        [LuaGet("positions")]
+        static LuaPushed GetPositions(nint L, LineRenderer line)
         {
-            if (SelfCamera(L) is not { } c) return LuaArgs.Absent(L, "Camera");
-            var fov = LuaArgs.Number(L, 2, double.NaN);
-            if (!(fov > 0 && fov < 180)) return LuaBaseDLL.tolua_argerror(L, 2, "a field of view between 0 and 180 degrees expected");
-            c.FieldOfView = (float)fov;
-            return 0;
+            var positions = line.Positions;
+            LuaBaseDLL.lua_createtable(L, positions.Length, 0);
+            for (var i = 0; i < positions.Length; i++)
+            {
+                LuaArgs.Push(L, positions[i]);
+                LuaBaseDLL.lua_rawseti(L, -2, i + 1);
+            }
+            return new(1);
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetOrthographicSize(nint L)
-    {
-        try
+        [LuaSet("positions")]
+        static void SetPositions(nint L, LineRenderer line)
         {
-            if (SelfCamera(L) is not { } c) LuaBaseDLL.lua_pushnil(L);
-            else LuaBaseDLL.lua_pushnumber(L, c.OrthographicSize);
-            return 1;
+            if (LuaBaseDLL.lua_type(L, 2) != LuaTypes.LUA_TTABLE) throw new LuaArgumentException(2, "a list of Vector3 expected");
+            var n = LuaBaseDLL.tolua_objlen(L, 2);
+            var positions = new Vector3[n];
+            for (var i = 0; i < n; i++)
+            {
+                LuaBaseDLL.lua_rawgeti(L, 2, i + 1);
+                positions[i] = LuaArgs.Vector3(L, -1);
+                LuaBaseDLL.lua_settop(L, -2);
+            }
+            line.Positions = positions;
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+
+        [LuaGet("width")] static float GetWidth(LineRenderer line) => line.Width;
+
+        [LuaSet("width")] static void SetWidth(LineRenderer line, float? width) => line.Width = width ?? line.Width;
+
+        [LuaGet("color")] static Color GetColor(LineRenderer line) => line.Color;
+
+        [LuaSet("color")] static void SetColor(LineRenderer line, Color color) => line.Color = color;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetOrthographicSize(nint L)
+    [LuaModule("Physics")]
+    static partial class PhysicsModule
     {
-        try
+        [LuaFunction("raycast")]
+        static LuaPushed Raycast(nint L, LuaRuntime lua)
         {
-            if (SelfCamera(L) is not { } c) return LuaArgs.Absent(L, "Camera");
-            var size = LuaArgs.Number(L, 2, double.NaN);
-            if (!(size > 0) || double.IsInfinity(size)) return LuaBaseDLL.tolua_argerror(L, 2, "a size above 0 expected");
-            c.OrthographicSize = (float)size;
-            return 0;
+            var ray = RayArgs(L, 1, out var next);
+            if (Physics.Raycast(ray, out var hit, MaxDistance(L, next))) PushHit(lua, L, hit);
+            else LuaBaseDLL.lua_pushnil(L);
+            return new(1);
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetPerspective(nint L)
-    {
-        try
+        // Physics.pick(screen_point [, camera [, max]]): the nearest collider under a screen point (pixels, origin lower left)
+        [LuaFunction("pick")]
+        static LuaPushed Pick(nint L, LuaRuntime lua, Vector2 point, Camera? camera, float max = float.PositiveInfinity)
         {
-            if (SelfCamera(L) is not { } c) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, c.Projection == CameraProjection.Perspective);
-            return 1;
+            camera ??= Camera.Main ?? throw new InvalidOperationException("no camera to pick through");
+            if (Physics.Pick(camera, point, out var hit, max)) PushHit(lua, L, hit);
+            else LuaBaseDLL.lua_pushnil(L);
+            return new(1);
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetPerspective(nint L)
-    {
-        try
-        {
-            if (SelfCamera(L) is not { } c) return LuaArgs.Absent(L, "Camera");
-            c.Projection = LuaBaseDLL.tolua_toboolean(L, 2) ? CameraProjection.Perspective : CameraProjection.Orthographic;
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    // Camera.main() -> the enabled camera of lowest depth, or nil
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Main(nint L)
-    {
-        try
-        {
-            LuaArgs.Runtime(L).PushObject(L, Camera.Main);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int ScreenPointToRay(nint L)
-    {
-        try
-        {
-            if (SelfCamera(L) is not { } c) return LuaArgs.Absent(L, "Camera");
-            PushRay(L, c.ScreenPointToRay(Vector2Arg(L, 2)));
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int WorldToScreenPoint(nint L)
-    {
-        try
-        {
-            if (SelfCamera(L) is not { } c) return LuaArgs.Absent(L, "Camera");
-            LuaArgs.Push(L, c.WorldToScreenPoint(LuaArgs.Vector3(L, 2)));
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int ScreenToWorldPoint(nint L)
-    {
-        try
-        {
-            if (SelfCamera(L) is not { } c) return LuaArgs.Absent(L, "Camera");
-            LuaArgs.Push(L, c.ScreenToWorldPoint(Vector2Arg(L, 2)));
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    static Vector2 Vector2Arg(nint L, int index)
-    {
-        LuaBaseDLL.tolua_getvec2(L, index, out var x, out var y);
-        return new Vector2(x, y);
     }
 
     static void PushRay(nint L, Ray ray)
@@ -232,127 +168,4 @@ internal static unsafe class LuaSceneGraphicsApi
     }
 
     static float MaxDistance(nint L, int index) => (float)LuaArgs.Number(L, index, double.PositiveInfinity);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Raycast(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            var ray = RayArgs(L, 1, out var next);
-            if (Physics.Raycast(ray, out var hit, MaxDistance(L, next))) PushHit(lua, L, hit);
-            else LuaBaseDLL.lua_pushnil(L);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    // Physics.pick(screen_point [, camera [, max]]): the nearest collider under a screen point (pixels, origin lower left)
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Pick(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            var camera = lua.ToObject<Camera>(L, 2) ?? Camera.Main;
-            if (camera is null) return LuaArgs.Error(L, "no camera to pick through");
-            if (Physics.Pick(camera, Vector2Arg(L, 1), out var hit, MaxDistance(L, 3))) PushHit(lua, L, hit);
-            else LuaBaseDLL.lua_pushnil(L);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    static LineRenderer? SelfLine(nint L) => LuaArgs.Runtime(L).ToObject<LineRenderer>(L, 1);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetPositions(nint L)
-    {
-        try
-        {
-            if (SelfLine(L) is not { } line)
-            {
-                LuaBaseDLL.lua_pushnil(L);
-                return 1;
-            }
-            var positions = line.Positions;
-            LuaBaseDLL.lua_createtable(L, positions.Length, 0);
-            for (var i = 0; i < positions.Length; i++)
-            {
-                LuaArgs.Push(L, positions[i]);
-                LuaBaseDLL.lua_rawseti(L, -2, i + 1);
-            }
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetPositions(nint L)
-    {
-        try
-        {
-            if (SelfLine(L) is not { } line) return LuaArgs.Absent(L, "LineRenderer");
-            if (LuaBaseDLL.lua_type(L, 2) != LuaTypes.LUA_TTABLE) return LuaBaseDLL.tolua_argerror(L, 2, "a list of Vector3 expected");
-            var n = LuaBaseDLL.tolua_objlen(L, 2);
-            var positions = new Vector3[n];
-            for (var i = 0; i < n; i++)
-            {
-                LuaBaseDLL.lua_rawgeti(L, 2, i + 1);
-                positions[i] = LuaArgs.Vector3(L, -1);
-                LuaBaseDLL.lua_settop(L, -2);
-            }
-            line.Positions = positions;
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetWidth(nint L)
-    {
-        try
-        {
-            if (SelfLine(L) is not { } line) LuaBaseDLL.lua_pushnil(L);
-            else LuaBaseDLL.lua_pushnumber(L, line.Width);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetWidth(nint L)
-    {
-        try
-        {
-            if (SelfLine(L) is not { } line) return LuaArgs.Absent(L, "LineRenderer");
-            line.Width = (float)LuaArgs.Number(L, 2, line.Width);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetLineColor(nint L)
-    {
-        try
-        {
-            if (SelfLine(L) is not { } line) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, line.Color);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetLineColor(nint L)
-    {
-        try
-        {
-            if (SelfLine(L) is not { } line) return LuaArgs.Absent(L, "LineRenderer");
-            line.Color = LuaArgs.Color(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
 }

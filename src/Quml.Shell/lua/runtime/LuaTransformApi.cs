@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using LuaInterface;
 using Quml.Engine;
 
@@ -8,287 +6,80 @@ using Quml.Engine;
 /// Transforms to Lua: position, rotation and scale (world and local) as value types, the parent and children, and
 /// number-only forms (get_position, set_position, translate) for hot loops that would rather not make a table.
 /// </summary>
-internal static unsafe class LuaTransformApi
+[LuaClass("Transform", typeof(Transform), Kind = true)]
+internal static partial class LuaTransformApi
 {
-    public static void Register(LuaRuntime lua)
+    // A root's position is its local one: no matrices needed.
+    [LuaGet("position")] static Vector3 GetPosition(Transform t) => t.Parent is null ? t.LocalPosition : t.Position;
+
+    [LuaSet("position")]
+    static void SetPosition(Transform t, Vector3 p)
     {
-        lua.BeginModule(null);
-        lua.BeginClass("Transform", typeof(Transform));
-        lua.Variable("position", &GetPosition, &SetPosition);
-        lua.Variable("local_position", &GetLocalPosition, &SetLocalPosition);
-        lua.Variable("rotation", &GetRotation, &SetRotation);
-        lua.Variable("local_rotation", &GetLocalRotation, &SetLocalRotation);
-        lua.Variable("local_scale", &GetLocalScale, &SetLocalScale);
-        lua.Variable("parent", &GetParent, &SetParentVariable);
-        lua.Variable("child_count", &GetChildCount, null);
-        lua.Variable("object", &GetObject, null);
-        lua.Function("get_position", &GetPositionNumbers);
-        lua.Function("set_position", &SetPositionNumbers);
-        lua.Function("translate", &Translate);
-        lua.Function("get_child", &GetChild);
-        lua.Function("find", &Find);
-        lua.Function("set_parent", &SetParent);
-        lua.EndClass();
-        lua.EndModule();
-        LuaBindings.AddComponentType("Transform", typeof(Transform));
+        if (t.Parent is null) t.LocalPosition = p;
+        else t.Position = p;
     }
 
-    static Transform? Self(nint L) => LuaArgs.Runtime(L).ToObject<Transform>(L, 1);
+    [LuaGet("local_position")] static Vector3 GetLocalPosition(Transform t) => t.LocalPosition;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetPosition(nint L)
+    [LuaSet("local_position")] static void SetLocalPosition(Transform t, Vector3 p) => t.LocalPosition = p;
+
+    [LuaGet("rotation")] static Quaternion GetRotation(Transform t) => t.Rotation;
+
+    [LuaSet("rotation")]
+    static void SetRotation(Transform t, Quaternion q)
     {
-        try
-        {
-            if (Self(L) is not { } t) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, t.Parent is null ? t.LocalPosition : t.Position);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        var world = Quaternion.Normalize(q);
+        t.LocalRotation = t.Parent is null ? world : Quaternion.Inverse(t.Parent.Rotation) * world;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetPosition(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            var p = LuaArgs.Vector3(L, 2);
-            if (t.Parent is null) t.LocalPosition = p; // a root's position is its local one: no matrices needed
-            else t.Position = p;
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaGet("local_rotation")] static Quaternion GetLocalRotation(Transform t) => t.LocalRotation;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetLocalPosition(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, t.LocalPosition);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaSet("local_rotation")] static void SetLocalRotation(Transform t, Quaternion q) => t.LocalRotation = Quaternion.Normalize(q);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetLocalPosition(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            t.LocalPosition = LuaArgs.Vector3(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaGet("local_scale")] static Vector3 GetLocalScale(Transform t) => t.LocalScale;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetRotation(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, t.Rotation);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaSet("local_scale")] static void SetLocalScale(Transform t, Vector3 s) => t.LocalScale = s;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetRotation(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            var world = Quaternion.Normalize(LuaArgs.Quaternion(L, 2));
-            t.LocalRotation = t.Parent is null ? world : Quaternion.Inverse(t.Parent.Rotation) * world;
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaGet("parent")] static Transform? GetParent(Transform t) => t.Parent;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetLocalRotation(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, t.LocalRotation);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaSet("parent")] static void SetParentField(nint L, LuaRuntime lua, Transform t) => SetParent(L, lua, t);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetLocalRotation(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            t.LocalRotation = Quaternion.Normalize(LuaArgs.Quaternion(L, 2));
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaGet("child_count")] static int GetChildCount(Transform t) => t.ChildCount;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetLocalScale(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) LuaBaseDLL.lua_pushnil(L);
-            else LuaArgs.Push(L, t.LocalScale);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetLocalScale(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            t.LocalScale = LuaArgs.Vector3(L, 2);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetParent(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            lua.PushObject(L, lua.ToObject<Transform>(L, 1)?.Parent);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetParentVariable(nint L) => SetParentCore(L);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetParent(nint L) => SetParentCore(L);
-
-    static int SetParentCore(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            if (lua.ToObject<Transform>(L, 1) is not { } t) return LuaArgs.Absent(L, "Transform");
-            var parent = LuaSceneApi.ParentArg(lua, L, 2);
-            if (parent is null && !LuaArgs.IsNone(L, 2)) return LuaBaseDLL.tolua_argerror(L, 2, "a live SceneObject or Transform expected");
-            t.SetParent(parent);
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetChildCount(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) LuaBaseDLL.lua_pushnil(L);
-            else LuaBaseDLL.lua_pushinteger(L, t.ChildCount);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetObject(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            lua.PushObject(L, lua.ToObject<Transform>(L, 1)?.SceneObject);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaGet("object")] static SceneObject GetObject(Transform t) => t.SceneObject;
 
     // transform:get_position() -> x, y, z (world)
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetPositionNumbers(nint L)
+    [LuaFunction("get_position")]
+    static (float, float, float) GetPositionNumbers(Transform t)
     {
-        try
-        {
-            if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            var p = t.Parent is null ? t.LocalPosition : t.Position;
-            LuaBaseDLL.lua_pushnumber(L, p.X);
-            LuaBaseDLL.lua_pushnumber(L, p.Y);
-            LuaBaseDLL.lua_pushnumber(L, p.Z);
-            return 3;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        var p = GetPosition(t);
+        return (p.X, p.Y, p.Z);
     }
 
     // transform:set_position(x, y, z) (world)
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int SetPositionNumbers(nint L)
-    {
-        try
-        {
-            if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            var p = new Vector3((float)LuaArgs.Number(L, 2), (float)LuaArgs.Number(L, 3), (float)LuaArgs.Number(L, 4));
-            if (t.Parent is null) t.LocalPosition = p;
-            else t.Position = p;
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaFunction("set_position")] static void SetPositionNumbers(Transform t, float x, float y, float z) => SetPosition(t, new Vector3(x, y, z));
 
     // transform:translate(x, y, z) or transform:translate(vector): moves in world space
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Translate(nint L)
+    [LuaFunction("translate")]
+    static void Translate(nint L, Transform t, float x, float y, float z)
     {
-        try
-        {
-            if (Self(L) is not { } t) return LuaArgs.Absent(L, "Transform");
-            var d = LuaBaseDLL.lua_type(L, 2) == LuaTypes.LUA_TTABLE
-                ? LuaArgs.Vector3(L, 2)
-                : new Vector3((float)LuaArgs.Number(L, 2), (float)LuaArgs.Number(L, 3), (float)LuaArgs.Number(L, 4));
-            if (t.Parent is null) t.LocalPosition += d;
-            else t.Position += d;
-            return 0;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        var d = LuaBaseDLL.lua_type(L, 2) == LuaTypes.LUA_TTABLE ? LuaArgs.Vector3(L, 2) : new Vector3(x, y, z);
+        if (t.Parent is null) t.LocalPosition += d;
+        else t.Position += d;
     }
 
     // transform:get_child(i) -> the i-th child transform (from 1), or nil
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int GetChild(nint L)
-    {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            if (lua.ToObject<Transform>(L, 1) is not { } t) return LuaArgs.Absent(L, "Transform");
-            var i = (int)LuaArgs.Number(L, 2) - 1;
-            lua.PushObject(L, i >= 0 && i < t.ChildCount ? t.GetChild(i) : null);
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
+    [LuaFunction("get_child")]
+    static Transform? GetChild(Transform t, int i) => i >= 1 && i <= t.ChildCount ? t.GetChild(i - 1) : null;
 
     // transform:find("a/b") -> the descendant transform at that path, or nil
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Find(nint L)
+    [LuaFunction("find")] static Transform? Find(Transform t, string path) => t.Find(path);
+
+    [LuaFunction("set_parent")]
+    static void SetParent(nint L, LuaRuntime lua, Transform t)
     {
-        try
-        {
-            var lua = LuaArgs.Runtime(L);
-            if (lua.ToObject<Transform>(L, 1) is not { } t) return LuaArgs.Absent(L, "Transform");
-            if (!LuaArgs.CheckText(L, 2, out var path, out var error)) return error;
-            lua.PushObject(L, t.Find(path));
-            return 1;
-        }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        var parent = LuaSceneApi.ParentArg(lua, L, 2);
+        if (parent is null && !LuaArgs.IsNone(L, 2)) throw new LuaArgumentException(2, "a live SceneObject or Transform expected");
+        t.SetParent(parent);
     }
 }

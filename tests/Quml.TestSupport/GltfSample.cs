@@ -10,7 +10,8 @@ namespace Quml.Packages.Tests;
 /// A small glTF model written with SharpGLTF: a node "Boat" (at glTF (1, 0, 3)) with a child "Hull", scaled 2 along
 /// x, that holds a cube whose sides are painted red by a colour factor and whose top is a textured yellow deck, and a
 /// second child "Mast" one unit up, without a mesh. The cube's geometry is the engine's own cube mirrored into
-/// glTF's right-handed space.
+/// glTF's right-handed space, each triangle turned over (two corners swapped) so that its front faces out there too,
+/// counter-clockwise as glTF wants.
 /// </summary>
 public static class GltfSample
 {
@@ -26,7 +27,7 @@ public static class GltfSample
         var top = new List<int>();
         var sides = new List<int>();
         for (var i = 0; i < tris.Length; i += 3)
-            (cube.Normals[tris[i]].Y > 0.5f ? top : sides).AddRange([tris[i], tris[i + 1], tris[i + 2]]);
+            (cube.Normals[tris[i]].Y > 0.5f ? top : sides).AddRange([tris[i], tris[i + 2], tris[i + 1]]);
 
         var mesh = model.CreateMesh("block");
         var paint = model.CreateMaterial("Paint");

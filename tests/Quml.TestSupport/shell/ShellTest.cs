@@ -45,6 +45,3 @@ public abstract class ShellTest : IDisposable
         GC.SuppressFinalize(this);
     }
 }
-
-[CollectionDefinition("engine", DisableParallelization = true)]
-public sealed class EngineCollection;

@@ -1,7 +1,7 @@
 namespace Quml.Shell.Tests.assets;
 
 /// <summary>A folder of real files for one test, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("quml-assets-").FullName;
 

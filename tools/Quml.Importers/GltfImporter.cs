@@ -5,24 +5,33 @@ using Quml.Packages;
 using SharpGLTF.Schema2;
 using EngineMesh = Quml.Engine.MeshAsset;
 
-namespace Quml.Packer;
+namespace Quml.Importers;
 
 /// <summary>
 /// Imports glTF 2.0 models (".gltf" with its buffers and images beside it, or ".glb") into the engine's assets at
-/// the model's location X: "X.mesh{i}" per mesh (one sub-mesh per primitive), "X.material{i}" per material (the lit
-/// shader with the base colour factor and texture, blending for blended materials, both sides for double-sided ones),
-/// "X.texture{i}" per PNG image, and the object template at "X" whose children are the default scene's node
-/// hierarchy with their transforms and mesh renderers.
+/// the model's location X: "X.mesh{i}/{name}.mesh" per mesh (one sub-mesh per primitive), "X.material{i}/{name}.material"
+/// per material (the lit shader with the base colour factor and texture, blending for blended materials, both sides
+/// for double-sided ones), "X.texture{i}/{name}.texture" per PNG or JPEG image, and the object template at "X" whose
+/// children are the default scene's node hierarchy with their transforms and mesh renderers. The last segment of
+/// each location is the glTF name, which the engine's mesh, material and texture take as their name; nodes keep
+/// theirs in the template.
 /// </summary>
 /// <remarks>
 /// glTF is right-handed with +z towards the viewer and counter-clockwise front faces; the engine looks along +z with
 /// clockwise front faces. Mirroring z (positions, normals, translations, and rotations as (−x, −y, z, w)) turns
-/// one into the other and keeps the triangles' index order. Texture rows: glTF's v runs down the image, the engine's up.
+/// one space into the other; a mirror also turns every triangle over, so each triangle's last two corners swap to keep
+/// its front facing out. Texture rows: glTF's v runs down the image, the engine's up.
 /// </remarks>
 public sealed class GltfImporter : IAuthoringImporter
 {
     public bool Handles(string relativePath) =>
         relativePath.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || relativePath.EndsWith(".glb", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Extensions a model may require: none yet. A required extension changes what the model means (a texture
+    /// transform, compressed geometry), so a model that requires one we do not read is refused rather than drawn wrong.
+    /// </summary>
+    public static readonly IReadOnlySet<string> SupportedRequiredExtensions = new HashSet<string>(StringComparer.Ordinal);
 
     public IReadOnlyList<ImportedAsset> Import(string sourcePath, string location)
     {
@@ -57,34 +66,39 @@ public sealed class GltfImporter : IAuthoringImporter
 
     static IReadOnlyList<ImportedAsset> Convert(ModelRoot model, string location)
     {
+        var unsupported = model.ExtensionsRequired.Where(e => !SupportedRequiredExtensions.Contains(e)).ToArray();
+        if (unsupported.Length > 0)
+            throw new NotSupportedException($"the model requires the glTF extension{(unsupported.Length > 1 ? "s" : "")} {string.Join(", ", unsupported)}, which the importer does not support");
         var result = new List<ImportedAsset>();
         var textures = new Dictionary<int, string>();
         foreach (var image in model.LogicalImages)
         {
             var content = image.Content;
-            if (!content.IsValid) throw new InvalidDataException($"image {image.LogicalIndex} has no content");
-            if (!content.IsPng) throw new NotSupportedException($"image {image.LogicalIndex} is {content.FileExtension}; only PNG images are supported");
+            var label = string.IsNullOrEmpty(image.Name) ? $"image {image.LogicalIndex}" : $"image {image.LogicalIndex} ('{image.Name}')";
+            if (!content.IsValid) throw new InvalidDataException($"{label} has no content");
+            if (!content.IsPng && !content.IsJpg) throw new NotSupportedException($"{label} is {content.FileExtension}; only PNG and JPEG images are supported");
             int w, h;
             byte[] rgba;
             try
             {
-                (w, h, rgba) = PngDecoder.Decode(content.Content.Span);
+                (w, h, rgba) = TextureDecoder.Decode(content.Content.ToArray());
             }
             catch (InvalidDataException e)
             {
-                throw new InvalidDataException($"image {image.LogicalIndex}: {e.Message}", e);
+                throw new InvalidDataException($"{label}: {e.Message}", e);
             }
-            var at = $"{location}.texture{image.LogicalIndex}";
+            var at = Named(location, "texture", image.LogicalIndex, image.Name);
             textures[image.LogicalIndex] = at;
             result.Add(new ImportedAsset(at, AssetKind.Texture, new TextureAsset(at, w, h, Quml.Engine.TextureFormat.Rgba32, [rgba]).EncodePayload()));
         }
         foreach (var material in model.LogicalMaterials)
-            result.Add(MaterialOf(material, $"{location}.material{material.LogicalIndex}", textures));
+            result.Add(MaterialOf(material, MaterialAt(location, material), textures));
         var defaultMaterial = false;
         var meshMaterials = new Dictionary<int, string[]>();
+        var meshes = new Dictionary<int, string>();
         foreach (var mesh in model.LogicalMeshes)
         {
-            var (asset, materials) = MeshOf(mesh, $"{location}.mesh{mesh.LogicalIndex}", location);
+            var (asset, materials) = MeshOf(mesh, meshes[mesh.LogicalIndex] = Named(location, "mesh", mesh.LogicalIndex, mesh.Name), location);
             defaultMaterial |= materials.Contains(DefaultMaterial(location));
             meshMaterials[mesh.LogicalIndex] = materials;
             result.Add(new ImportedAsset(asset.Location, AssetKind.Mesh, asset.EncodePayload()));
@@ -97,12 +111,26 @@ public sealed class GltfImporter : IAuthoringImporter
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         var root = new ObjectTemplate { Name = BundleAsset.NameOf(location) };
         if (scene is not null)
-            foreach (var node in scene.VisualChildren) root.Children.Add(NodeOf(node, location, meshMaterials, 0));
+            foreach (var node in scene.VisualChildren) root.Children.Add(NodeOf(node, meshes, meshMaterials, 0));
         result.Add(new ImportedAsset(location, AssetKind.ObjectTemplate, root.ToJson()));
         return result;
     }
 
     static string DefaultMaterial(string location) => location + ".material";
+
+    static string MaterialAt(string location, SharpGLTF.Schema2.Material material) => Named(location, "material", material.LogicalIndex, material.Name);
+
+    /// <summary>
+    /// "X.{kind}{index}/{name}.{kind}": unique by the index, named by the glTF name (characters a location cannot hold
+    /// become '_'; an unnamed one is called "{kind}{index}").
+    /// </summary>
+    static string Named(string location, string kind, int index, string? name)
+    {
+        var safe = string.IsNullOrWhiteSpace(name)
+            ? kind + index
+            : new string(name.Trim().Select(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' or '.' ? c : '_').ToArray());
+        return $"{location}.{kind}{index}/{safe}.{kind}";
+    }
 
     static ImportedAsset MaterialOf(SharpGLTF.Schema2.Material material, string at, Dictionary<int, string> textures)
     {
@@ -165,12 +193,13 @@ public sealed class GltfImporter : IAuthoringImporter
             {
                 if ((uint)a >= (uint)p.Count || (uint)b >= (uint)p.Count || (uint)c >= (uint)p.Count)
                     throw new InvalidDataException($"mesh {mesh.LogicalIndex} has an index outside its {p.Count} vertices");
+                // Mirrored, glTF's counter-clockwise front runs clockwise only with two corners swapped.
                 triangles.Add(first + a);
-                triangles.Add(first + b);
                 triangles.Add(first + c);
+                triangles.Add(first + b);
             }
             subs.Add([.. triangles]);
-            materials.Add(primitive.Material is { } m ? $"{location}.material{m.LogicalIndex}" : DefaultMaterial(location));
+            materials.Add(primitive.Material is { } m ? MaterialAt(location, m) : DefaultMaterial(location));
         }
         if (subs.Count == 0) throw new InvalidDataException($"mesh {mesh.LogicalIndex} has no primitives");
         var asset = new EngineMesh(at, [.. positions], anyNormals ? [.. normals] : null, anyUv ? [.. uvs] : null, anyColours ? [.. colours] : null, subs);
@@ -179,7 +208,7 @@ public sealed class GltfImporter : IAuthoringImporter
 
     static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 
-    static ObjectTemplate NodeOf(Node node, string location, Dictionary<int, string[]> meshMaterials, int depth)
+    static ObjectTemplate NodeOf(Node node, Dictionary<int, string> meshes, Dictionary<int, string[]> meshMaterials, int depth)
     {
         if (depth > 256) throw new InvalidDataException("the node hierarchy is more than 256 levels deep");
         if (!Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
@@ -195,12 +224,12 @@ public sealed class GltfImporter : IAuthoringImporter
         {
             var fields = new Dictionary<string, JsonElement>
             {
-                ["Mesh"] = JsonSerializer.SerializeToElement(new { asset = $"{location}.mesh{mesh.LogicalIndex}" }),
+                ["Mesh"] = JsonSerializer.SerializeToElement(new { asset = meshes[mesh.LogicalIndex] }),
                 ["Materials"] = JsonSerializer.SerializeToElement(meshMaterials[mesh.LogicalIndex].Select(m => new { asset = m }).ToArray()),
             };
             t.Components.Add(new ComponentTemplate { Type = nameof(MeshRenderer), Fields = fields });
         }
-        foreach (var child in node.VisualChildren) t.Children.Add(NodeOf(child, location, meshMaterials, depth + 1));
+        foreach (var child in node.VisualChildren) t.Children.Add(NodeOf(child, meshes, meshMaterials, depth + 1));
         return t;
     }
 }

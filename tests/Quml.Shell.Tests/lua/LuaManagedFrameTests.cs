@@ -1,0 +1,86 @@
+using LuaInterface;
+using Quml.Engine;
+
+namespace Quml.Shell.Tests.Lua;
+
+/// <summary>No Lua error unwinds a managed frame: errors raised while a bound C# function runs wait until it has returned.</summary>
+public sealed class LuaManagedFrameTests : LuaGameTest
+{
+    [Fact]
+    public void ErroringFinalizersDuringBoundCallsNeverSkipACSharpListenerOrItsFinallyBlock()
+    {
+        // 300,000 bound calls into a C# listener that allocates in the state, while proxies whose finalizers raise
+        // become garbage all along: the collector runs inside the listener's allocations again and again.
+        using var lua = new LuaRuntime(new MemoryScripts(), 1, TimeSpan.Zero);
+        int calls = 0, finallies = 0;
+        Action listener = () =>
+        {
+            try
+            {
+                calls++;
+                LuaRuntime.PushText(lua.L, "allocation " + calls);
+                LuaBaseDLL.lua_createtable(lua.L, 4, 4);
+                LuaBaseDLL.lua_settop(lua.L, -3);
+            }
+            finally
+            {
+                finallies++;
+            }
+        };
+        EventManager.Instance.StartListening("probe", listener);
+        try
+        {
+            Assert.True(lua.DoString("""
+                for i = 1, 300000 do
+                    if i % 10 == 0 then getmetatable(newproxy(true)).__gc = function() error("the reel jammed") end end
+                    Events.trigger("probe")
+                end
+                collectgarbage()
+                """));
+        }
+        finally
+        {
+            EventManager.Instance.StopListening("probe", listener);
+        }
+        Assert.Equal(300_000, calls);
+        Assert.Equal(300_000, finallies);
+        // The finalizers ran after the chunk, each error with its place, repeats logged at doublings only.
+        var finalizerErrors = Errors.Where(e => e.Contains("finalizer（__gc） 出错：")).ToArray();
+        Assert.True(finalizerErrors[0].Contains("chunk:2: the reel jammed"), finalizerErrors[0]);
+        Assert.InRange(finalizerErrors.Length, 1, 20);
+        Assert.Equal(0, lua.PendingFinalizers);
+    }
+
+    [Fact]
+    public void AnAllocationPastTheLimitInsideABoundFunctionIsRaisedOnceItHasReturned()
+    {
+        using var lua = new LuaRuntime(new MemoryScripts(), 1, null, 8L << 20);
+        var big = new byte[16 << 20];
+        int finallies = 0;
+        Action listener = () =>
+        {
+            try
+            {
+                LuaBaseDLL.tolua_pushlstring(lua.L, big, big.Length);
+                LuaBaseDLL.lua_settop(lua.L, -2);
+            }
+            finally
+            {
+                finallies++;
+            }
+        };
+        EventManager.Instance.StartListening("big", listener);
+        try
+        {
+            var result = lua.Eval("local ok, e = pcall(function() Events.trigger('big') end) return tostring(ok) .. ' ' .. e");
+            Assert.True(result == "false eval:1: not enough memory (the game's scripts may use 8 MB)", result + string.Join("\n", Errors));
+        }
+        finally
+        {
+            EventManager.Instance.StopListening("big", listener);
+        }
+        Assert.Equal(1, finallies);
+        Assert.Equal("2", lua.Eval("collectgarbage() return 1 + 1"));
+        Assert.True(lua.MemoryUsed < lua.MemoryLimit);
+    }
+}
