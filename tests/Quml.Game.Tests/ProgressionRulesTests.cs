@@ -23,7 +23,7 @@ public sealed class ProgressionRulesTests
             local s = rules.new({ random = function() return src:next() end, habitat = function() return zone_ end }, {})
             s.unlocked[lure] = true
             s.lure = lure
-            s.day_time = ({ dawn = 0, day = 60, dusk = 120, night = 180 })[day]
+            s.day_time = ({ dawn = 0, day = 0.25, dusk = 0.5, night = 0.75 })[day] * rules.tuning.day_length
             s.bobber, s.distance, s.flight = { x = 0, z = distance }, distance, 0
             s:enter("flying")
             s:update(1 / 60, {})

@@ -48,7 +48,7 @@ M.tuning = {
   tap_time = 0.15,        -- a press shorter than this after lifting the line is a tap: no cast
   card_time = 0.5,        -- seconds the catch card stays before a press puts it away
   after_card = 0.35,      -- seconds after the card during which a press starts nothing (a double click)
-  day_length = 240,       -- seconds of play for a whole day: dawn, day, dusk, night
+  day_length = 480,       -- seconds of play for a whole day: dawn, day, dusk, night (two minutes each)
 }
 
 -- The gauge's zones, which the screen colours and the fight is tuned to: below slack the hook works loose, green is
