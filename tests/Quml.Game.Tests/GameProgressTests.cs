@@ -8,8 +8,8 @@ namespace Quml.Shell.Tests.Game;
 /// <summary>
 /// Version 1.0.1 played through the real launch on the fake clock, seeded, as a player who knows the lake: casts at
 /// the sand bar, the reed bed and the open water, ties on the lures as they open, and keeps the gauge green, until
-/// every species is in the album. Then the album shows them all with their records; a setting changed in the menu
-/// and the lure chosen are there again at the next launch, and the tutorial is not.
+/// every species is in the album. Then the album shows them all with their records; the settings changed (music,
+/// window size) and the lure chosen are there again at the next launch, and the tutorial is not.
 /// </summary>
 [Collection("engine")]
 public sealed class GameProgressTests(ITestOutputHelper output) : GamePlayTest
@@ -124,12 +124,15 @@ public sealed class GameProgressTests(ITestOutputHelper output) : GamePlayTest
         settings.GetType().GetProperty("Music")!.SetValue(settings, 4);
         Frame(false);
         Assert.Equal(0.2f, ((AudioSource)Property(Property(Main, "Sounds")!, "MusicSource")!).Volume, 3);
+        settings.GetType().GetProperty("WindowSize")!.SetValue(settings, (800, 450));
         Choose("spoon");
         Quit();
 
         // The next launch: the setting, the lure, the album and the score are there; the tutorial is not.
         EnterGame(seed: 12);
         Assert.Equal(4, Engine.Preferences.GetInt("settings.music"));
+        // The window size chosen comes back with the game (nothing gave one on the command line).
+        Assert.Equal((800, 450), (Screen.ScreenWidth, Screen.ScreenHeight));
         Assert.Equal(0.2f, ((AudioSource)Property(Property(Main, "Sounds")!, "MusicSource")!).Volume, 3);
         Assert.Null(Property(Main, "Tutorial"));
         Assert.Equal("spoon", (string)Property(View!, "Lure")!);
