@@ -77,6 +77,28 @@ public sealed class GamePlayTests : GamePlayTest
     }
 
     [Fact]
+    public void AClickOnTheTutorialsSkipEndsItForGoodAndCastsNothingAndTheHeartbeatStaysOutOfTheLog()
+    {
+        EnterGame(seed: 3);
+        var main = Engine.Lifecycle.Objects.SelectMany(o => o.Components).Single(c => c.GetType().FullName == "Quml.Game.GameMain");
+        var tutorial = Property(main, "Tutorial")!;
+        Assert.Equal(0, (int)Property(tutorial, "Step")!);
+        var skip = Engine.Lifecycle.Find("Skip")!.GetComponent<Button>()!;
+        var (x, y, w, h) = skip.ScreenRect;
+        // A quick click, down and up between two frames, on the button over the water.
+        Screen.Click(new System.Numerics.Vector2(x + w / 2, y + h / 2));
+        RunFrames(1, Dt);
+        Play(0.5, false);
+        Assert.True((bool)Property(tutorial, "Done")!);
+        Assert.Equal(1, Engine.Preferences.GetInt("tutorial_done"));
+        Assert.Equal("idle", State);
+        Assert.DoesNotContain("FishCast", ReportedEvents);
+        // A second of game time went by, and more: the heartbeat beat, but only a debug log shows it.
+        Assert.True((int)Property(main, "Beats")! >= 2);
+        Assert.DoesNotContain(LoggedTexts, l => l.StartsWith("GameMain: heartbeat", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ReelingWithoutGivingLineBreaksItAndTheFishIsLost()
     {
         Listen("fish.line_break", "fish.catch");

@@ -85,6 +85,8 @@ public sealed class GameScreensWindowTests : WindowTest
         return n == 0 ? (0, 0, 0) : ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
+    static (int R, int G, int B) Mean(ScreenCapture shot, (float X, float Y, float W, float H) r) => Mean(shot, r.X + 3, r.Y + 3, r.X + r.W - 3, r.Y + r.H - 3);
+
     /// <summary>Light letters with dark pixels right beside them: text drawn with its outline.</summary>
     static bool Outlined(ScreenCapture shot, (float X, float Y, float W, float H) box)
     {
@@ -127,6 +129,10 @@ public sealed class GameScreensWindowTests : WindowTest
             Assert.True(x >= 0 && y >= 0 && x + w <= width && y + h <= height, $"{name} at {text.ScreenRect} leaves the {width}x{height} window");
             Assert.True(Outlined(shot, text.ScreenRect), $"{name} '{text.Value}' is not drawn outlined");
         }
+        // With one lure open the lure button cannot be used, and it looks so beside the menu button.
+        var lure = Mean(shot, ((Button)Get(hud, "LureButton")!).ScreenRect);
+        var menuButton = Mean(shot, ((Button)Get(hud, "MenuButton")!).ScreenRect);
+        Assert.True(lure.B < menuButton.B - 15, $"the unusable lure button {lure} looks like the menu button {menuButton}");
         // The reed bed and the sand bar lie inside the picture whatever its shape.
         var camera = (Camera)Get(Lake, "Camera")!;
         foreach (var (what, at) in new[] { ("reeds", new Vector3(-8.5f, 0, -6)), ("sand bar", new Vector3(6.5f, 0, -10.5f)) })
