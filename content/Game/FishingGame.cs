@@ -310,7 +310,12 @@ public sealed class FishingGame : ScriptComponent
         _ => "FishingGame: " + report,
     };
 
-    string LureName(string id) => _lures.FirstOrDefault(l => l.Id == id)?.Name ?? id;
+    string LureName(string id)
+    {
+        foreach (var lure in _lures)
+            if (lure.Id == id) return lure.Name;
+        return id;
+    }
 
     /// <summary>The next open lure after the one tied on; the button is only enabled when the rules take a change.</summary>
     void NextLure()

@@ -25,6 +25,8 @@ public sealed class GameHud
 
     double _toastUntil = double.NegativeInfinity;
     double _newsUntil = double.NegativeInfinity;
+    string? _lureName;
+    (int, int, int, int, int, int) _counts = (-1, -1, -1, -1, -1, -1);
 
     GameHud(SceneObject root)
     {
@@ -144,8 +146,14 @@ public sealed class GameHud
     /// <summary>Shows the session as the rules see it after a frame.</summary>
     public void Show(RulesView view, RulesDetails details, string lureName, double now)
     {
-        Score.Value = $"得分 {view.Score} · 总分 {details.TotalScore}";
-        Collection.Value = $"图鉴 {view.Collected}/{view.SpeciesCount} · 本次钓获 {view.Catches} · 共 {details.TotalCatches}";
+        // The counters' texts are made again only when a number changes, so a frame makes no new strings for them.
+        var counts = (view.Score, details.TotalScore, view.Collected, view.SpeciesCount, view.Catches, details.TotalCatches);
+        if (counts != _counts)
+        {
+            _counts = counts;
+            Score.Value = $"得分 {view.Score} · 总分 {details.TotalScore}";
+            Collection.Value = $"图鉴 {view.Collected}/{view.SpeciesCount} · 本次钓获 {view.Catches} · 共 {details.TotalCatches}";
+        }
         Day.Value = details.DayName;
         Message.Value = view.Message;
 
@@ -168,16 +176,19 @@ public sealed class GameHud
             "slack" => Slack,
             _ => Green,
         };
-        var distance = $"{MathF.Max(0, view.Distance):0.0} 米";
-        // A run is announced before it comes: the label flashes while the cue is up, and says so while it runs.
-        var flash = ((int)(now * 6) & 1) == 0;
-        (TensionLabel.Value, TensionLabel.Color) = details.Run switch
+        if (fighting)
         {
-            "warn" => ($"鱼要冲了，松手放线！ · {distance}", flash ? Red : Yellow),
-            "run" => ($"鱼在冲！ · {distance}", Red),
-            _ when view.State == "fighting" && details.ZoneOf(view.Tension) == "slack" => ($"线松了，收线！ · {distance}", Slack),
-            _ => ($"张力 {view.Tension * 100:0}% · {distance}", Color.White),
-        };
+            var distance = $"{MathF.Max(0, view.Distance):0.0} 米";
+            // A run is announced before it comes: the label flashes while the cue is up, and says so while it runs.
+            var flash = ((int)(now * 6) & 1) == 0;
+            (TensionLabel.Value, TensionLabel.Color) = details.Run switch
+            {
+                "warn" => ($"鱼要冲了，松手放线！ · {distance}", flash ? Red : Yellow),
+                "run" => ($"鱼在冲！ · {distance}", Red),
+                _ when view.State == "fighting" && details.ZoneOf(view.Tension) == "slack" => ($"线松了，收线！ · {distance}", Slack),
+                _ => ($"张力 {view.Tension * 100:0}% · {distance}", Color.White),
+            };
+        }
 
         var landed = view.State == "landed";
         Card.SetActive(landed);
@@ -193,7 +204,11 @@ public sealed class GameHud
             };
         }
 
-        LureText.Value = $"鱼饵：{lureName}";
+        if (lureName != _lureName)
+        {
+            _lureName = lureName;
+            LureText.Value = $"鱼饵：{lureName}";
+        }
         // Enabled exactly when the rules take a change, and looking it.
         LureButton.Interactable = details.CanChangeLure;
         LureText.Color = details.CanChangeLure ? Color.White : new Color(0.7f, 0.7f, 0.7f, 1);
