@@ -5,7 +5,7 @@
 # "./play.sh --demo water [options]" runs the water sample (samples/WaterDemo) instead, with no server.
 #   --fresh          clear the download cache first, so the update panel downloads the whole game again
 #   --publish V      pack content version V (1.0.0, or a folder of content/versions) and serve it from now on
-# QUML_PLAY_PORT sets the dev server's port (default 5080), so that two checkouts can play side by side.
+# QUML_PLAY_PORT sets the dev server's port (default 5080; 0 takes a free one), so two checkouts can play side by side.
 # QUML_PLAY_DIR sets the folder of the play's state (default .play: packer output, releases, server log, the app's
 # data folder copy, the persistent folder); QUML_PLAY_NO_BUILD=1 skips installing and building (already done).
 set -euo pipefail
@@ -116,10 +116,6 @@ rm -f "$builtin"/HotUpdate/assets_hotdlls_*.bundle "$builtin"/HotUpdate/assets_l
   "$builtin"/HotUpdate/assets_lua_*.bundle "$builtin"/HotUpdate/assets_models_*.bundle "$builtin"/HotUpdate/assets_sounds_*.bundle
 
 port="${QUML_PLAY_PORT:-5080}"
-if [ "$port" != 5080 ]; then
-  # The shipped start file and the settings copy name the default port; point both at the one in use.
-  sed -i "s|127.0.0.1:5080|127.0.0.1:$port|g" "$data/StreamingAssets/start.json" "$play/build.json"
-fi
 server_log="$play/devserver.log"
 # The sample config with the served version, next to the packer output it names.
 sed -e "s|\"version\": \"1.0.0\"|\"version\": \"$served\"|g" -e 's|"downloadRoot": "[^"]*"|"downloadRoot": "packer-out"|' \
@@ -152,6 +148,12 @@ if ! grep -q '^listening on ' "$server_log"; then
   exit 1
 fi
 echo "development server: $(grep -m1 '^listening on ' "$server_log") (log: $server_log, telemetry: $play/stats.db)"
+# Port 0 lets the server pick a free one, which its first line names.
+if [ "$port" = 0 ]; then port="$(grep -m1 '^listening on ' "$server_log" | sed 's|.*:\([0-9]*\)/*$|\1|')"; fi
+if [ "$port" != 5080 ]; then
+  # The shipped start file and the settings copy name the default port; point both at the one in use.
+  sed -i "s|127.0.0.1:5080|127.0.0.1:$port|g" "$data/StreamingAssets/start.json" "$play/build.json"
+fi
 
 # The download cache, the preferences and the main log file (GameLogs/main_log.txt) stay from one play to the next,
 # so a play after an update downloads only what changed; --fresh empties the cache.

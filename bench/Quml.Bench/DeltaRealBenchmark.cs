@@ -110,6 +110,8 @@ public sealed class DeltaRealBenchmark : IBenchmark
         var manifestFile = Path.Combine(now.VersionFolder, PackageFileNames.ManifestFile("HotUpdate", v2));
         var manifestBytes = new FileInfo(manifestFile).Length + new FileInfo(Path.Combine(now.VersionFolder, PackageFileNames.HashFile("HotUpdate", v2))).Length;
         var ours = server.BytesSent - manifestBytes - added;
+        // The hash file and the manifest are two of the requests; each added bundle one more.
+        var requests = server.Requests - 2 - now.Manifest.Bundles.Count(b => old.Manifest.FindBundle(b.Name) is null);
         foreach (var p in pairs)
             if (!BundleCache.Verify(Path.Combine(cache, "HotUpdate", "bundles", p.Bundle.FileName), p.Bundle))
                 throw new InvalidOperationException($"ours did not produce {p.Bundle.FileName}");
@@ -127,7 +129,7 @@ public sealed class DeltaRealBenchmark : IBenchmark
             $"({string.Join(", ", pairs.Select(p => $"{p.Bundle.Name} {p.Bundle.Size} in {p.Bundle.Chunks.Count} chunks of {p.Bundle.ChunkSize}"))})");
         Console.WriteLine($"  ours {ours.ToString("N0", CultureInfo.InvariantCulture)} bytes ({100.0 * ours / changedBytes:0.0} %), " +
             $"rsync literal {rsync.ToString("N0", CultureInfo.InvariantCulture)}, xdelta3 {xdelta.ToString("N0", CultureInfo.InvariantCulture)}; " +
-            $"ours / rsync {ratio:0.00}, ours / xdelta3 {(double)ours / xdelta:0.00}");
+            $"ours / rsync {ratio:0.00}, ours / xdelta3 {(double)ours / xdelta:0.00}; ours took {requests} range requests");
         Console.WriteLine($"  manifest {new FileInfo(manifestFile).Length.ToString("N0", CultureInfo.InvariantCulture)} bytes, of which the chunk lists " +
             $"{growth.ToString("N0", CultureInfo.InvariantCulture)} ({now.Manifest.Bundles.Sum(b => b.Chunks.Count)} chunks); bundles added whole: {added}");
         return ratio;

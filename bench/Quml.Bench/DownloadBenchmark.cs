@@ -12,8 +12,11 @@ namespace Quml.Bench;
 /// The package downloader against curl --parallel on the same files from the same loopback server, in one run:
 /// 200 files of 512 KiB and 20 of 8 MiB. The downloader runs as the app runs it (frames of the headless engine at
 /// 60 per second, 99 downloads at once, 10 new requests per frame) and verifies every file (size and SHA-256) before
-/// it moves it into the cache; curl only writes the files. Options: --runs N (3), --fps N (60; 0 for frames back to
-/// back), --concurrency N (99), --flush true|false (false; true forces each file to disk before it enters the cache).
+/// it moves it into the cache; curl only writes the files. At 60 frames a second with 10 new requests a frame, 220 files
+/// cannot all be asked for sooner than 21 frame times after the first ones: that floor is reported beside the figure, with the downloader's
+/// time as a multiple of it, and the downloader is run a second time with frames back to back (unthrottled), which
+/// is what compares with curl on throughput. Options: --runs N (3), --fps N (60; 0 for frames back to back only),
+/// --concurrency N (99), --flush true|false (false; true forces each file to disk before it enters the cache).
 /// </summary>
 public sealed class DownloadBenchmark : IBenchmark
 {
@@ -56,22 +59,40 @@ public sealed class DownloadBenchmark : IBenchmark
             Console.WriteLine($"download: {manifest.Bundles.Count} files, {totalBytes / (1024.0 * 1024):0} MiB from {server.BaseUrl}; " +
                               $"downloader at {(fps == 0 ? "unthrottled frames" : fps + " fps")}, {concurrency} at once, flush {flush}; curl --parallel-max {concurrency}");
 
+            const int RequestsPerFrame = 10;
             var curlTimes = new List<double>();
             var ourTimes = new List<double>();
+            var freeTimes = new List<double>();
             for (var run = 0; run < runs; run++)
             {
                 curlTimes.Add(RunCurl(curl, server.BaseUrl, manifest, Path.Combine(dir, $"curl{run}"), concurrency));
-                ourTimes.Add(RunDownloader(server.BaseUrl, manifest, key, Path.Combine(dir, $"ours{run}"), fps, concurrency, flush));
-                Console.WriteLine($"  run {run + 1}: curl {curlTimes[^1]:0.000} s, downloader {ourTimes[^1]:0.000} s");
                 Directory.Delete(Path.Combine(dir, $"curl{run}"), true);
-                Directory.Delete(Path.Combine(dir, $"ours{run}"), true);
+                if (fps > 0)
+                {
+                    ourTimes.Add(RunDownloader(server.BaseUrl, manifest, key, Path.Combine(dir, $"ours{run}"), fps, concurrency, flush, RequestsPerFrame));
+                    Directory.Delete(Path.Combine(dir, $"ours{run}"), true);
+                }
+                freeTimes.Add(RunDownloader(server.BaseUrl, manifest, key, Path.Combine(dir, $"free{run}"), 0, concurrency, flush, RequestsPerFrame));
+                Directory.Delete(Path.Combine(dir, $"free{run}"), true);
+                Console.WriteLine($"  run {run + 1}: curl {curlTimes[^1]:0.000} s" + (fps > 0 ? $", downloader at {fps} fps {ourTimes[^1]:0.000} s" : "") +
+                                  $", downloader unthrottled {freeTimes[^1]:0.000} s");
             }
             var bestCurl = curlTimes.Min();
-            var bestOurs = ourTimes.Min();
+            var bestFree = freeTimes.Min();
             double Rate(double seconds) => totalBytes / seconds / (1024 * 1024);
-            Console.WriteLine($"curl --parallel:    {bestCurl:0.000} s  {Rate(bestCurl):0} MiB/s (best of {runs})");
-            Console.WriteLine($"package downloader: {bestOurs:0.000} s  {Rate(bestOurs):0} MiB/s (best of {runs}), every file verified");
-            Console.WriteLine($"ratio (downloader throughput / curl throughput): {bestCurl / bestOurs:0.00}");
+            Console.WriteLine($"curl --parallel:           {bestCurl:0.000} s  {Rate(bestCurl):0} MiB/s (best of {runs})");
+            if (fps > 0)
+            {
+                var bestOurs = ourTimes.Min();
+                var frames = (manifest.Bundles.Count + RequestsPerFrame - 1) / RequestsPerFrame;
+                // The first requests go out in the first frame, the last ones frames - 1 frame times later.
+                var floor = (double)(frames - 1) / fps;
+                Console.WriteLine($"floor at {fps} fps:           {floor:0.000} s  ({manifest.Bundles.Count} files at {RequestsPerFrame} new requests a frame: the last asked for {frames - 1} frames after the first)");
+                Console.WriteLine($"downloader at {fps} fps:      {bestOurs:0.000} s  {Rate(bestOurs):0} MiB/s (best of {runs}), every file verified: " +
+                                  $"{bestOurs / floor:0.00} x the floor, {bestCurl / bestOurs:0.00} of curl's throughput (bounded by the floor)");
+            }
+            Console.WriteLine($"downloader, unthrottled:   {bestFree:0.000} s  {Rate(bestFree):0} MiB/s (best of {runs}), every file verified: " +
+                              $"{bestFree / bestCurl:0.00} x curl's time ({bestCurl / bestFree:0.00} of its throughput)");
             return 0;
         }
         finally
@@ -122,7 +143,7 @@ public sealed class DownloadBenchmark : IBenchmark
         return seconds;
     }
 
-    static double RunDownloader(string baseUrl, PackageManifest manifest, ECDsa key, string folder, int fps, int concurrency, bool flush)
+    static double RunDownloader(string baseUrl, PackageManifest manifest, ECDsa key, string folder, int fps, int concurrency, bool flush, int perFrame)
     {
         using var engine = GameEngine.Create(new EngineOptions { PersistentDataPath = folder, TargetFrameRate = Math.Max(fps, 1) });
         AssetSystem.Initialize();
@@ -132,7 +153,7 @@ public sealed class DownloadBenchmark : IBenchmark
             var cache = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new Remote(baseUrl + "/1.0"), null, folder);
             cache.AddParameter(FileSystemParameterNames.ManifestPublicKey, ManifestSigner.PublicKeyBase64(key));
             cache.AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, concurrency);
-            cache.AddParameter(FileSystemParameterNames.DownloadMaxRequestPerFrame, 10);
+            cache.AddParameter(FileSystemParameterNames.DownloadMaxRequestPerFrame, perFrame);
             cache.AddParameter(FileSystemParameterNames.DownloadFlushToDisk, flush);
             Drive(engine, package.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = cache }), fps);
             Drive(engine, package.UpdatePackageManifestAsync("1.0"), fps);

@@ -31,7 +31,16 @@ public sealed class DownloadServer : IDisposable
     /// <summary>Body bytes sent since the server started or since the last <see cref="ResetCount"/>.</summary>
     public long BytesSent => Interlocked.Read(ref _bytesSent);
 
-    public void ResetCount() => Interlocked.Exchange(ref _bytesSent, 0);
+    long _requests;
+
+    /// <summary>Files and ranges answered since the server started or since the last <see cref="ResetCount"/>.</summary>
+    public long Requests => Interlocked.Read(ref _requests);
+
+    public void ResetCount()
+    {
+        Interlocked.Exchange(ref _bytesSent, 0);
+        Interlocked.Exchange(ref _requests, 0);
+    }
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
@@ -86,11 +95,13 @@ public sealed class DownloadServer : IDisposable
                     await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 206 Partial Content\r\nContent-Length: {to - from + 1}\r\nContent-Range: bytes {from}-{to}/{body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n"), _stop.Token);
                     await stream.WriteAsync(body.AsMemory(from, to - from + 1), _stop.Token);
                     Interlocked.Add(ref _bytesSent, to - from + 1);
+                    Interlocked.Increment(ref _requests);
                     continue;
                 }
                 await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n"), _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
                 Interlocked.Add(ref _bytesSent, body.Length);
+                Interlocked.Increment(ref _requests);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)

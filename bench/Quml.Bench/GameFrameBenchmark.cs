@@ -102,7 +102,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             {
                 ["QUML_SETTINGS"] = settings,
                 ["QUML_PERSISTENT_DATA_PATH"] = persistent,
-                ["QUML_NO_SOUND"] = "1",
+                // Sound is opened as the app opens it (a machine without a device plays silently, as the app does).
                 // Telemetry goes to this run's server, never to whatever listens at the settings' default address.
                 ["QUML_STATISTICS_ENDPOINT"] = server.BaseAddress.ToString().TrimEnd('/'),
                 ["QUML_BENCH_DATA"] = data,
@@ -241,7 +241,7 @@ public sealed class GameFrameBenchmark : IBenchmark
 
     const string GameAssembly = "HotUpdateDll";
 
-    static (string Output, string BuiltIn, string Settings) Pack(string root, string authoring)
+    internal static (string Output, string BuiltIn, string Settings) Pack(string root, string authoring)
     {
         using var key = ManifestSigner.CreateKey();
         var keyFile = Path.Combine(root, "signing.pem");
@@ -263,7 +263,7 @@ public sealed class GameFrameBenchmark : IBenchmark
     }
 
     /// <summary>The app's built-in copy, as the play script ships it: without the bundles the update panel downloads.</summary>
-    static void InstallBuiltIn(string from, string to)
+    internal static void InstallBuiltIn(string from, string to)
     {
         string[] downloaded = ["assets_hotdlls_", "assets_levels_", "assets_lua_", "assets_models_"];
         Directory.CreateDirectory(to);

@@ -30,6 +30,7 @@ static class GameFrameChild
         var report = role switch
         {
             "bare" => Bare(since, entered),
+            "bare-hold" => BareHold(since, entered, frames),
             "launch" => Launch(since, entered, 0, null),
             "launch+frames" => Launch(since, entered, frames, screenshot),
             _ => null,
@@ -48,6 +49,24 @@ static class GameFrameChild
         Rl.ClearBackground(new Raylib_cs.Color(10, 28, 51, 255));
         Rl.EndDrawing();
         var first = Since(since);
+        Rl.CloseWindow();
+        return new LaunchReport { MainEntered = entered, WindowStart = windowStart, FirstFrame = first, GameFrame = first, Visible = first };
+    }
+
+    /// <summary>A bare Raylib-cs window kept open for some frames, for its memory: the same size, cleared each frame.</summary>
+    static LaunchReport BareHold(long since, double entered, int frames)
+    {
+        var windowStart = Since(since);
+        Rl.InitWindow(1280, 720, "bare");
+        Rl.SetTargetFPS(60);
+        var first = -1.0;
+        for (var i = 0; i < frames; i++)
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(10, 28, 51, 255));
+            Rl.EndDrawing();
+            if (first < 0) first = Since(since);
+        }
         Rl.CloseWindow();
         return new LaunchReport { MainEntered = entered, WindowStart = windowStart, FirstFrame = first, GameFrame = first, Visible = first };
     }

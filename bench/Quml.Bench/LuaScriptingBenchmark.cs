@@ -18,7 +18,7 @@ namespace Quml.Bench;
 /// (b) calls from Lua of a bound C# function taking and returning a vector (ours declared like every engine
 ///     function, its entry written by the generator); the limit is the same work as a C function registered with Lua
 ///     directly (libtolua-bench.so), over the same value entries. Every side checks the final value. The calls run in
-///     entries of 100,000, so that ours stays inside the state's default time budget (budget and memory cap are on).
+///     entries of 10,000, so that ours stays inside the state's default time budget (budget and memory cap are on).
 /// Options: --objects N (1000), --frames N (1000), --calls N (1000000), --rounds N (5).
 /// NLua runs in a child process of this benchmark: our library makes Lua 5.1's symbols global (Debian's C modules need
 /// that), and Lua 5.4's own calls inside KeraLua's library would then bind to Lua 5.1's functions and crash.
@@ -281,8 +281,9 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
 
     // ---- (b) ----
 
-    // The calls run in entries of at most this many, each well inside the state's time budget (0.25 s by default).
-    const int CallsPerEntry = 100_000;
+    // The calls run in entries of at most this many (a few milliseconds), each well inside the state's time budget
+    // (0.25 s of wall time by default) even when the shared machine stalls the process.
+    const int CallsPerEntry = 10_000;
 
     static string CallLoop(string function, string x = "x") => $$"""
         local f = {{function}}
@@ -329,7 +330,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
         var result = RunCalls(lua.Eval, calls);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         s_checks.Add($"x = {result} after {calls} calls (expected {calls + 1})");
-        if (result != (calls + 1).ToString()) throw new InvalidOperationException($"{function}: unexpected result {result}");
+        if (result != (calls + 1).ToString()) throw new InvalidOperationException($"{function}: unexpected result {result} ({lua.Overruns} entries past the time budget)");
         return seconds / calls;
     }
 

@@ -78,37 +78,80 @@ int tolua_getvaluetype(lua_State *L, int idx)
     return kind > TOLUA_VALUE_NONE && kind < TOLUA_VALUE_COUNT ? kind : TOLUA_VALUE_NONE;
 }
 
+static const char *const xyzw[] = {"x", "y", "z", "w"};
+static const char *const rgba[] = {"r", "g", "b", "a"};
+
+/* The values' field names and metatables are read on every push and read of a value (the hottest calls of a
+   script that moves objects); a per-state cache holds the names as interned strings at 1..8 (x y z w r g b a)
+   and the metatable table at 9, so a push or a read looks them up by integer instead of hashing C strings. */
+static char value_cache_key;
+#define CACHE_METAS 9
+
+static int push_cache(lua_State *L)
+{
+    lua_pushlightuserdata(L, &value_cache_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (!lua_istable(L, -1)) {
+        lua_pop(L, 1);
+        lua_createtable(L, CACHE_METAS, 0);
+        for (int i = 0; i < 4; i++) {
+            lua_pushstring(L, xyzw[i]);
+            lua_rawseti(L, -2, 1 + i);
+            lua_pushstring(L, rgba[i]);
+            lua_rawseti(L, -2, 5 + i);
+        }
+        tolua_pushprivatetable(L, "valuemeta", NULL);
+        lua_rawseti(L, -2, CACHE_METAS);
+        lua_pushlightuserdata(L, &value_cache_key);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, LUA_REGISTRYINDEX);
+    }
+    return lua_gettop(L);
+}
+
 static void push_value(lua_State *L, int kind, const char *const *fields, const float *values, int n)
 {
+    int cache = push_cache(L);
+    int first = fields == rgba ? 5 : 1;
     lua_createtable(L, 0, n);
     for (int i = 0; i < n; i++) {
-        lua_pushstring(L, fields[i]);
+        lua_rawgeti(L, cache, first + i);
         lua_pushnumber(L, values[i]);
         lua_rawset(L, -3);
     }
-    push_valuemeta(L, kind);
+    lua_rawgeti(L, cache, CACHE_METAS);
+    lua_rawgeti(L, -1, kind);
+    if (lua_istable(L, -1)) {
+        lua_remove(L, -2);
+    } else {
+        lua_pop(L, 2);
+        push_valuemeta(L, kind);
+    }
     lua_setmetatable(L, -2);
+    lua_remove(L, cache);
 }
 
 static void get_value(lua_State *L, int idx, const char *const *fields, float *const *out, int n)
 {
-    int table = lua_istable(L, idx);
+    if (!lua_istable(L, idx)) {
+        for (int i = 0; i < n; i++)
+            if (out[i] != NULL)
+                *out[i] = 0;
+        return;
+    }
     idx = tolua_absindex(L, idx);
+    int cache = push_cache(L);
+    int first = fields == rgba ? 5 : 1;
     for (int i = 0; i < n; i++) {
-        float v = 0;
-        if (table) {
-            lua_pushstring(L, fields[i]);
-            lua_rawget(L, idx);
-            v = (float)lua_tonumber(L, -1);
-            lua_pop(L, 1);
-        }
+        lua_rawgeti(L, cache, first + i);
+        lua_rawget(L, idx);
+        float v = (float)lua_tonumber(L, -1);
+        lua_pop(L, 1);
         if (out[i] != NULL)
             *out[i] = v;
     }
+    lua_pop(L, 1);
 }
-
-static const char *const xyzw[] = {"x", "y", "z", "w"};
-static const char *const rgba[] = {"r", "g", "b", "a"};
 
 void tolua_pushvec2(lua_State *L, float x, float y)
 {
@@ -211,5 +254,7 @@ int tolua_lib_setvaluemeta(lua_State *L)
     tolua_pushprivatetable(L, "valuemeta", NULL);
     lua_pushvalue(L, 2);
     lua_rawseti(L, -2, kind);
+    /* The state's value cache is made here, with the metatables, rather than at the first value pushed. */
+    push_cache(L);
     return 0;
 }

@@ -25,6 +25,8 @@ public sealed record AppOptions
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Headless { get; init; }
     public bool Window { get; init; }
+    /// <summary>Check the native reader against the built-in package instead of running.</summary>
+    public bool CheckNatives { get; init; }
 
     /// <summary>The app's command, which hands the options it parsed to <paramref name="run"/>.</summary>
     public static RootCommand CreateCommand(Func<AppOptions, int> run)
@@ -63,6 +65,11 @@ public sealed record AppOptions
         root.Options.Add(quitAfterGame);
         root.Options.Add(data);
         root.Options.Add(windowSize);
+        var checkNatives = new Option<bool>("--check-natives")
+        {
+            Description = "read every file of the built-in package through the native reader, compare it with the file, and end (0: all match)",
+        };
+        root.Options.Add(checkNatives);
         var (headless, window) = ToolCommandLine.AddBackendOptions(root);
         root.SetAction(r => run(new AppOptions
         {
@@ -73,6 +80,7 @@ public sealed record AppOptions
             WindowSize = r.GetValue(windowSize),
             Headless = r.GetValue(headless),
             Window = r.GetValue(window),
+            CheckNatives = r.GetValue(checkNatives),
         }));
         return root;
     }

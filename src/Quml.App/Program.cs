@@ -11,6 +11,7 @@ public static class Program
 
     static int Run(AppOptions options)
     {
+        if (options.CheckNatives) return NativeCheck.Run(options.DataFolder, Console.Out);
         // A window when a display can be opened, headless otherwise; --headless and --window decide.
         var backendKind = BackendChoice.Choose(options.Headless, options.Window, out var backendReason);
         BuildSettings settings;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Quml.EndToEnd.Tests;
 
@@ -50,7 +48,8 @@ public sealed class PlayScriptTests : IDisposable
         foreach (var a in (string[])[Path.Combine(Checkout.Root, "play.sh"), .. options, "--headless", "--quit-after-game", "1"]) start.ArgumentList.Add(a);
         start.Environment["QUML_PLAY_DIR"] = State;
         start.Environment["QUML_PLAY_NO_BUILD"] = "1";
-        start.Environment["QUML_PLAY_PORT"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The server takes a free port and the script points the app at it.
+        start.Environment["QUML_PLAY_PORT"] = "0";
         // The packer makes its development key in the user's data folder: here, the test's.
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "user-data");
         start.Environment.Remove("QUML_PERSISTENT_DATA_PATH");
@@ -67,16 +66,11 @@ public sealed class PlayScriptTests : IDisposable
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("play.sh did not end within 180 s:\n" + await output + await errors);
         }
-        Assert.True(process.ExitCode == 0, $"play.sh {string.Join(' ', options)} exited with {process.ExitCode}:\n{await output}\n{await errors}");
+        var serverLog = Path.Combine(State, "devserver.log");
+        Assert.True(process.ExitCode == 0, $"play.sh {string.Join(' ', options)} exited with {process.ExitCode}:\n{await output}\n{await errors}\n" +
+            (File.Exists(serverLog) ? "server log:\n" + File.ReadAllText(serverLog) : "no server log"));
         var text = File.ReadAllText(MainLog);
         return text.Length >= before ? text[before..] : text;
-    }
-
-    static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public void Dispose()

@@ -83,7 +83,7 @@ public sealed class FightSimulationTests(ITestOutputHelper output)
     [InlineData(24.0)]
     public void APlayerWhoKeepsTheGaugeGreenWithAQuarterSecondReactionLandsNineInTenOfEveryFishTheTackleCanHold(double distance)
     {
-        using var lua = new RulesLua(RulesLua.Update101, timeBudget: TimeSpan.FromSeconds(60));
+        using var lua = new RulesLua(RulesLua.Update101);
         lua.Run(Simulation, "=simulation");
         var green = Play(lua, lua.Number("require('game.rules').zones.slack"), lua.Number("require('game.rules').zones.green"), cue: false, distance);
         Assert.Equal(6, green.Length);
@@ -96,7 +96,7 @@ public sealed class FightSimulationTests(ITestOutputHelper output)
     [Fact]
     public void YellowAndSlackAreRealDangers()
     {
-        using var lua = new RulesLua(RulesLua.Update101, timeBudget: TimeSpan.FromSeconds(60));
+        using var lua = new RulesLua(RulesLua.Update101);
         lua.Run(Simulation, "=simulation");
         // Riding the yellow without heeding the cue breaks lines on the strong fish.
         var yellow = Play(lua, 0.62, 0.8, cue: false, 24);

@@ -286,6 +286,28 @@ public sealed class DownloadTests : HostPlayTest
     }
 
     [Fact]
+    public void ShortOfSpaceTheFilesOfVersionsOlderThanThePreviousGoBeforeTheDownload()
+    {
+        using var disk = SmallDisk.Mount(Path.Combine(Dir, "small"), 3_300_000);
+        var versions = new List<PackageManifest>();
+        for (var v = 1; v <= 3; v++)
+        {
+            // Each version replaces the one bundle: three of them do not fit, the previous one and the new one do.
+            versions.Add(RemoteVersion.Write(Served, Package, $"{v}.0", Key, Bundles(("big", 1_000_000, v))));
+            AssetSystem.Destroy();
+            AssetSystem.Initialize();
+            var package = CreateHostPackage($"{v}.0", cacheRoot: disk.Path);
+            UpdateTo(package, $"{v}.0");
+            var downloader = Download(package);
+            Assert.True(downloader.Status == OperationStatus.Succeed, $"version {v}: {downloader.Error}");
+        }
+        var bundles = Path.Combine(disk.Path, Package, "bundles");
+        Assert.False(File.Exists(Path.Combine(bundles, versions[0].Bundles[0].FileName)));
+        Assert.True(File.Exists(Path.Combine(bundles, versions[1].Bundles[0].FileName)));
+        Assert.True(File.Exists(Path.Combine(bundles, versions[2].Bundles[0].FileName)));
+    }
+
+    [Fact]
     public void ADiskThatFillsDuringTheRunEndsItAtOnceWithTheSpaceToFree()
     {
         RemoteVersion.Write(Served, Package, "1.0", Key, Bundles(("one", 1_000_000, 1), ("two", 1_000_000, 2)));

@@ -42,6 +42,11 @@ public sealed class LinuxReleaseTests : IDisposable
         Assert.Contains(player.Lines, l => l.StartsWith("Quml: the game scene is running", StringComparison.Ordinal));
         Assert.Contains(player.Lines, l => l.Contains("FishingGame: rules " + ReleaseDist.Version, StringComparison.Ordinal));
         Assert.DoesNotContain(player.Lines, l => l.StartsWith("stderr: ", StringComparison.Ordinal));
+        using (var check = new Player(app, [Path.Combine(app, "quml"), "--check-natives"], Environment(host.BaseAddress)))
+        {
+            Assert.True(await check.WaitForExitAsync(s_limit) == 0, string.Join("\n", check.Lines));
+            Assert.Contains(check.Lines, l => l.StartsWith("native reader: ", StringComparison.Ordinal) && l.EndsWith("a name leading outside is refused", StringComparison.Ordinal));
+        }
         var log = File.ReadAllText(Path.Combine(DataHome, "Quml", "GameLogs", "main_log.txt"));
         Assert.Contains("游戏场景加载完毕", log, StringComparison.Ordinal);
         // Everything is built in: the launch asks for the version and its manifest, and downloads no bundle.

@@ -65,8 +65,8 @@ public sealed class WinePrefix : IDisposable
 /// <summary>
 /// The Windows archive under Wine: unpacked into a folder with spaces and non-ASCII letters, run as Quml.exe against
 /// nginx serving the packed content. It reaches the game scene with the Lua rules running, its data in the user's
-/// %LOCALAPPDATA%; in a window its picture is checked; and once 1.0.1 is announced, the live update downloads only
-/// the bundles that changed.
+/// %LOCALAPPDATA%, and its native reader reads the built-in package; in a window its picture is checked; and once
+/// 1.0.1 is announced, the live update downloads only the bundles that changed.
 /// </summary>
 public sealed class WindowsReleaseTests(WinePrefix wine) : IClassFixture<WinePrefix>, IDisposable
 {
@@ -107,6 +107,13 @@ public sealed class WindowsReleaseTests(WinePrefix wine) : IClassFixture<WinePre
             Assert.Contains(first.Lines, l => l.Contains("FishingGame: rules " + ReleaseDist.Version, StringComparison.Ordinal));
             Figures.Record("win-x64 under Wine headless, start scene", first.SecondsTo("start scene loaded"));
             Figures.Record("win-x64 under Wine headless, game scene", first.SecondsTo("Quml: the game scene is running"));
+        }
+        // The scrambled bundles and the signed manifest, read by name through assethelper.dll, match the files.
+        var environment = wine.Environment();
+        using (var check = new Player(app, ["wine", Path.Combine(app, "Quml.exe"), "--check-natives"], environment))
+        {
+            Assert.True(await check.WaitForExitAsync(s_limit) == 0, string.Join("\n", check.Lines));
+            Assert.Contains(check.Lines, l => l.StartsWith("native reader: ", StringComparison.Ordinal) && l.EndsWith("a name leading outside is refused", StringComparison.Ordinal));
         }
         var log = File.ReadAllText(Path.Combine(wine.LocalAppData, "Quml", "GameLogs", "main_log.txt"));
         Assert.Contains("游戏场景加载完毕", log, StringComparison.Ordinal);

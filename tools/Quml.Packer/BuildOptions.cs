@@ -33,6 +33,12 @@ public sealed record BuildOptions
     /// </summary>
     public int ChunkSize { get; init; } = FittedChunks;
 
+    /// <summary>
+    /// The manifest format to write: the current one, or 2 for apps that read no later format (one chunk size for every
+    /// bundle, 64 KiB unless <see cref="ChunkSize"/> names one), so a new packer can serve apps already out there.
+    /// </summary>
+    public int ManifestFormat { get; init; } = PackageManifest.FormatVersion;
+
     /// <summary>The <see cref="ChunkSize"/> that fits the chunks to each bundle's size.</summary>
     public const int FittedChunks = -1;
 }

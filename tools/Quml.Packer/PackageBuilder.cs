@@ -33,6 +33,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         if (!PackageFileNames.IsSafeFileName(options.Platform))
             throw new PackerException($"platform '{options.Platform}' must be letters, digits, '.', '_' or '-'", 2);
         if (options.Inputs.Count == 0) throw new PackerException("no authoring folder given (--input)", 2);
+        if (options.ManifestFormat is not (2 or PackageManifest.FormatVersion))
+            throw new PackerException($"manifest format {options.ManifestFormat} cannot be written (2 or {PackageManifest.FormatVersion})", 2);
 
         var settings = LoadSettings();
         using var key = SigningKeys.LoadOrCreate(options.KeyFile, log);
@@ -60,6 +62,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
         {
             var average = options.ChunkSize switch
             {
+                // The second format holds one chunk size for every bundle.
+                BuildOptions.FittedChunks when options.ManifestFormat == 2 => ContentChunker.DefaultAverageSize,
                 BuildOptions.FittedChunks => ContentChunker.FittedAverageSize(size),
                 > 0 => options.ChunkSize,
                 _ => 0,
@@ -115,7 +119,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter log)
             ChunkSize = bundles.Count == 0 ? 0 : bundles.Max(b => b.ChunkSize),
             KeyId = ManifestKeys.KeyId(key),
         };
-        var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key), settings.ManifestKey);
+        var manifestFile = ScrambledManifest.Scramble(ManifestSerializer.Serialize(manifest, key, options.ManifestFormat), settings.ManifestKey);
         // What the chunk lists add to the manifest every player downloads with each version (a varint length and 8
         // hash bytes per chunk, the bundle's chunk size and count).
         if (chunkEntries > 0)

@@ -85,13 +85,15 @@ public static class PackerCommands
             HelpName = "N",
         };
         var replaceKey = ReplaceKey();
+        var manifestFormat = ToolCommandLine.WholeNumber("--manifest-format", $"the manifest format: {PackageManifest.FormatVersion}, or 2 for apps that read " +
+            "no later one (one chunk size for every bundle)", "N", 2, PackageManifest.FormatVersion);
         var chunkSize = ToolCommandLine.WholeNumber("--chunk-size", "the average size of the chunks listed for delta downloads, in bytes, for every bundle " +
             "(default: fitted to each bundle, about the square root of its size, 256 bytes to 64 KiB)", "N", ContentChunker.MinAverageSize, 0);
         var command = new Command("build", "packs the folders into one version: bundles scrambled unless --plain, the signed, scrambled " +
             "manifest, the version and hash files, and a copy into the built-in root; makes the signing key when missing; after a " +
             "successful build writes its public key into the settings named by --settings (settings/build.json is read, never written)")
         {
-            input, version, outputFolder, package, platform, builtIn, plain, force, key, settings, noSettingsUpdate, release, chunkSize, replaceKey,
+            input, version, outputFolder, package, platform, builtIn, plain, force, key, settings, noSettingsUpdate, release, chunkSize, replaceKey, manifestFormat,
         };
         command.SetAction(r =>
         {
@@ -113,6 +115,7 @@ public static class PackerCommands
                 Release = r.GetValue(release),
                 ChunkSize = r.GetValue(chunkSize) is var n and > 0 ? n : BuildOptions.FittedChunks,
                 ReplaceKey = r.GetValue(replaceKey),
+                ManifestFormat = r.GetValue(manifestFormat),
             };
             if (options.Release is < 0) throw new PackerException("--release must not be negative", 2);
             if (options.ChunkSize > ContentChunker.MaxAverageSize) throw new PackerException($"--chunk-size must be at most {ContentChunker.MaxAverageSize}", 2);

@@ -44,6 +44,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>Called on the main thread when the run succeeds, before the operation reports it (the cache clean-up).</summary>
     internal Action? OnSucceeded { get; init; }
 
+    /// <summary>Called when the space check finds too little free space, before it looks again (the same clean-up, early).</summary>
+    internal Action? OnShortOfSpace { get; init; }
+
     public long TotalDownloadBytes { get; }
 
     public int CurrentDownloadCount { get; private set; }
@@ -113,7 +116,14 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _cache.CreateFolders();
         var needed = _waiting.Sum(f => f.Bundle.Size - Math.Min(f.Bundle.Size, _cache.PartialLength(f.Bundle)));
         DiskBytesNeeded = needed;
-        if (needed > 0 && DiskSpace.Available(_cache.PackageFolder) is { } free && free < needed + _settings.DiskReserve)
+        bool Short(out long available) =>
+            (available = DiskSpace.Available(_cache.PackageFolder) ?? long.MaxValue) < needed + _settings.DiskReserve && needed > 0;
+        if (Short(out var free) && OnShortOfSpace is { } freeUp)
+        {
+            freeUp();
+            _log.Log($"the update needs {needed} bytes and {free} were free; files of older versions were removed first");
+        }
+        if (Short(out free))
         {
             Failure = DownloadFailure.DiskFull;
             DiskSpaceShort = needed + _settings.DiskReserve - free;

@@ -29,10 +29,15 @@ public static class ManifestSerializer
 {
     const int MaxText = ushort.MaxValue;
 
-    /// <summary>Writes the manifest and signs it with <paramref name="signingKey"/> (a P-256 key with its private part).</summary>
-    public static byte[] Serialize(PackageManifest manifest, ECDsa signingKey)
+    /// <summary>
+    /// Writes the manifest and signs it with <paramref name="signingKey"/> (a P-256 key with its private part), in the
+    /// current format, or in format 2 for apps that read no later one (every bundle's chunks must then be cut with
+    /// the manifest's one chunk size and carry their whole SHA-256).
+    /// </summary>
+    public static byte[] Serialize(PackageManifest manifest, ECDsa signingKey, int format = PackageManifest.FormatVersion)
     {
-        var body = SerializeBody(manifest, ManifestKeys.KeyId(signingKey));
+        if (format is not (2 or PackageManifest.FormatVersion)) throw new ArgumentOutOfRangeException(nameof(format), format, $"manifests are written in format 2 or {PackageManifest.FormatVersion}");
+        var body = SerializeBody(manifest, ManifestKeys.KeyId(signingKey), format);
         var signature = ManifestSigner.Sign(body, signingKey);
         var result = new byte[body.Length + 2 + signature.Length];
         body.CopyTo(result, 0);
@@ -61,12 +66,12 @@ public static class ManifestSerializer
     /// <summary>Reads a manifest without checking its signature: for tools that inspect one, never for loading.</summary>
     public static PackageManifest DeserializeUnverified(ReadOnlySpan<byte> data) => Parse(data, out _, out _);
 
-    static byte[] SerializeBody(PackageManifest m, string keyId)
+    static byte[] SerializeBody(PackageManifest m, string keyId, int format)
     {
         using var stream = new MemoryStream();
         var w = new Writer(stream);
         w.U32(PackageManifest.FileSign);
-        w.U16(PackageManifest.FormatVersion);
+        w.U16((ushort)format);
         w.Text(m.PackageName);
         w.Text(m.PackageVersion);
         w.I64(m.Release);
@@ -84,7 +89,20 @@ public static class ManifestSerializer
             w.U8(b.Scrambled ? (byte)1 : (byte)0);
             w.I32(b.Dependencies.Length);
             foreach (var d in b.Dependencies) w.I32(d);
-            w.I32(b.Chunks.Count == 0 ? 0 : b.ChunkSize > 0 ? b.ChunkSize : m.ChunkSize);
+            var chunkSize = b.Chunks.Count == 0 ? 0 : b.ChunkSize > 0 ? b.ChunkSize : m.ChunkSize;
+            if (format == 2)
+            {
+                if (b.Chunks.Count > 0 && (chunkSize != m.ChunkSize || b.Chunks.Any(c => c.Sha256.Length != 32)))
+                    throw new ArgumentException($"bundle '{b.Name}' is cut in chunks of {chunkSize} bytes; format 2 holds one size for every bundle ({m.ChunkSize}) and whole chunk hashes");
+                w.I32(b.Chunks.Count);
+                foreach (var c in b.Chunks)
+                {
+                    w.I32(c.Length);
+                    w.Bytes(c.Sha256);
+                }
+                continue;
+            }
+            w.I32(chunkSize);
             w.I32(b.Chunks.Count);
             foreach (var c in b.Chunks)
             {

@@ -120,6 +120,9 @@ public sealed partial class AssetPackage
         return new ResourceDownloaderOperation(files, _cache?.Cache, settings, AssetSystem.Http, AssetSystem.Log)
         {
             OnSucceeded = Mode == PlayMode.HostPlay && ActiveManifest == manifest ? CleanUpAfterUpdateSafely : null,
+            // Short of space, the files the clean-up after this update would remove anyway (versions older than the
+            // previous one) go first: the previous version, the delta bases among it, stays.
+            OnShortOfSpace = Mode == PlayMode.HostPlay && ActiveManifest == manifest ? CleanUpAfterUpdateSafely : null,
         };
     }
 

@@ -6,6 +6,11 @@ using Quml.Engine;
 /// to distort the camera's image. The step, the per-frame upload of the gradient image, the pointer check and the
 /// splashes all take one lock, so none of them sees the others half done; a tick that comes while the previous step
 /// still runs is skipped.
+/// The distortion is one pass that reads the camera's picture directly. The effect idles when nothing moves: a step
+/// over a field at rest (both buffers zero, its flat image already made) does no work, a frame uploads the image only
+/// when a step changed it, and while the image has no slope anywhere the picture goes to the screen in one plain pass
+/// instead of through the distortion, which would leave it as it is. The grid is made again, at rest, when the screen
+/// size changes.
 /// </summary>
 public class OrviRipple : ScriptComponent, IImageEffect
 {
@@ -14,7 +19,6 @@ public class OrviRipple : ScriptComponent, IImageEffect
     private Color[] pix = [];
     private int[] bufferpix1 = [];
     private int[] bufferpix2 = [];
-    private RenderTexture? screencap;
     private RenderTextureFormat rtFormat = RenderTextureFormat.Default;
     private int column = 0;
     private int row = 0;
@@ -36,6 +40,15 @@ public class OrviRipple : ScriptComponent, IImageEffect
     private bool _destroyed;
     private bool _reportedStepSplash;
 
+    // What the idle checks keep: the screen size the grid was made for, steps that wrote the image, the step last
+    // uploaded, whether the image has a slope anywhere, and whether the last image came from a field at rest.
+    private int _gridWidth;
+    private int _gridHeight;
+    private long _pixVersion;
+    private long _uploadedVersion = -1;
+    private bool _pixFlat = true;
+    private bool _pixFromRest;
+
     protected override void OnCreate()
     {
         // The effect needs a camera on its object.
@@ -43,6 +56,14 @@ public class OrviRipple : ScriptComponent, IImageEffect
 
         t = new EffectTimer(Engine, 25, swap);
         splashForce = 1000;
+        rtFormat = SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGB565) ? RenderTextureFormat.RGB565 : RenderTextureFormat.Default;
+        colors = new Color(0.5f, 0.5f, 0.5f, 1);
+        MakeGrid();
+    }
+
+    /// <summary>The grid, its gradient image and both buffers for the current screen size, at rest.</summary>
+    private void MakeGrid()
+    {
         var engine = GameEngine.Current;
         int ws = engine.ScreenWidth, hs = engine.ScreenHeight;
         if (ws > 1280) sample_v = 20;
@@ -50,12 +71,16 @@ public class OrviRipple : ScriptComponent, IImageEffect
         else sample_v = GameEngine.Facts.SystemMemoryMB < 800 ? 10 : 16;
         cols = ws / sample_v - 1;
         rows = hs / sample_v - 1;
-        rtFormat = SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGB565) ? RenderTextureFormat.RGB565 : RenderTextureFormat.Default;
+        var old = norTex;
         norTex = new Texture2D(cols + 1, rows + 1, TextureFormat.Rgba32, true, "OrviRipple gradient");
-        colors = new Color(0.5f, 0.5f, 0.5f, 1);
+        if (old.Exists()) GameEngine.Destroy(old);
         pix = norTex.GetPixels();
         bufferpix1 = new int[pix.Length];
         bufferpix2 = new int[pix.Length];
+        (_gridWidth, _gridHeight) = (ws, hs);
+        _pixVersion++;
+        _pixFlat = true;
+        _pixFromRest = false;
     }
 
     protected override void OnEnabled()
@@ -98,6 +123,7 @@ public class OrviRipple : ScriptComponent, IImageEffect
 
     private void splashAtPoint(int x, int y)
     {
+        _pixFromRest = false;
         var w = cols + 1;
         var p = y * w + x;
         // Each index is bounds-checked before its cell changes, so an index outside the buffer ends the splash there.
@@ -123,20 +149,36 @@ public class OrviRipple : ScriptComponent, IImageEffect
                 if (waterswitch)
                 {
                     var dest = swapMe ? bufferpix2 : bufferpix1;
-                    if (swapMe) processRipples(bufferpix1, bufferpix2);
-                    else processRipples(bufferpix2, bufferpix1);
+                    // A field at rest whose flat image is made already: the step would write the same zeros again.
+                    var atRest = _pixFromRest && !checkkey && AtRest();
+                    if (!atRest)
+                    {
+                        if (swapMe) processRipples(bufferpix1, bufferpix2);
+                        else processRipples(bufferpix2, bufferpix1);
+                    }
                     swapMe = !swapMe;
 
-                    var w = cols + 1;
-                    var n = pix.Length;
-                    var f = (float)splashForce;
-                    for (var i = 0; i < n - w; i++)
+                    if (!atRest)
                     {
-                        var r = i % rows == 0 ? 0f : (dest[i + 1] - dest[i - 1]) / f;
-                        var g = i < cols ? 0f : (dest[i + cols] - dest[i - cols]) / f;
-                        colors.r = r;
-                        colors.g = g;
-                        pix[i] = colors;
+                        var w = cols + 1;
+                        var n = pix.Length;
+                        var f = (float)splashForce;
+                        // A slope under half a step of the image's 8-bit channels (or below zero, which the upload
+                        // clamps away) moves nothing on the screen.
+                        const float none = 0.5f / 255;
+                        var flat = true;
+                        for (var i = 0; i < n - w; i++)
+                        {
+                            var r = i % rows == 0 ? 0f : (dest[i + 1] - dest[i - 1]) / f;
+                            var g = i < cols ? 0f : (dest[i + cols] - dest[i - cols]) / f;
+                            colors.r = r;
+                            colors.g = g;
+                            pix[i] = colors;
+                            if (r >= none || g >= none) flat = false;
+                        }
+                        _pixFlat = flat;
+                        _pixFromRest = AtRest();
+                        _pixVersion++;
                     }
                 }
                 if (checkkey) splashAtPoint(column, row);
@@ -155,6 +197,8 @@ public class OrviRipple : ScriptComponent, IImageEffect
             Volatile.Write(ref _stepping, 0);
         }
     }
+
+    private bool AtRest() => !bufferpix1.AsSpan().ContainsAnyExcept(0) && !bufferpix2.AsSpan().ContainsAnyExcept(0);
 
     private void processRipples(int[] source, int[] dest)
     {
@@ -198,26 +242,37 @@ public class OrviRipple : ScriptComponent, IImageEffect
     protected override void OnUpdate()
     {
         if (!norTex.Exists()) return;
-        lock (_gate) norTex.SetPixels(pix);
-        norTex.Apply(true);
+        var engine = GameEngine.Current;
+        lock (_gate)
+        {
+            if (engine.ScreenWidth != _gridWidth || engine.ScreenHeight != _gridHeight) MakeGrid();
+            // Only an image a step changed goes to the device.
+            if (_pixVersion != _uploadedVersion)
+            {
+                norTex.SetPixels(pix);
+                norTex.Apply(true);
+                _uploadedVersion = _pixVersion;
+            }
+        }
         checkInput();
     }
 
     void IImageEffect.OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
-        screencap = RenderTexture.GetTemporary(source.Width, source.Height, 0, rtFormat);
-        try
+        bool still;
+        lock (_gate) still = _pixFlat && _uploadedVersion == _pixVersion;
+        if (still || material is null)
         {
-            // Without a material the second pass is a plain copy: the picture shows, undistorted.
-            material?.SetTexture("_NorTex", norTex);
-            Shader.SetGlobalTexture("sc", screencap);
-            Graphics.Blit(source, screencap);
-            Graphics.Blit(screencap, destination, material);
+            // No slope anywhere (the distortion would give the picture back as it is), or nothing to distort with:
+            // the picture goes to the destination in one plain pass.
+            Graphics.Blit(source, destination);
+            return;
         }
-        finally
-        {
-            RenderTexture.ReleaseTemporary(screencap);
-            screencap = null;
-        }
+        // One pass: the distortion reads the camera's picture itself as "sc", so no screen copy is made first (the
+        // picture at rest and while rippling is then the same, at full precision). rtFormat stays the format a copy
+        // would take, for a material that needs one.
+        material.SetTexture("_NorTex", norTex);
+        Shader.SetGlobalTexture("sc", source);
+        Graphics.Blit(source, destination, material);
     }
 }

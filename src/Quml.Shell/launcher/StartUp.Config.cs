@@ -174,7 +174,8 @@ public partial class StartUp
                 lastError = "网络版本信息文件解析失败";
             }
         }
-        if (hangOffered && launchScreen.Exists()) launchScreen.HideNotice();
+        // The offer stays while the launch goes on failing (the backup address, the error display that follows).
+        if (hangOffered && success && launchScreen.Exists()) launchScreen.HideNotice();
         if (success) yield break;
         if (enterBackUp && m_backUpUrl.Length > 0)
         {

@@ -118,6 +118,25 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void ForAppsThatReadNoLaterFormatTheManifestIsWrittenInFormat2WithOneChunkSize()
+    {
+        Put("Assets/a.txt", new string('a', 300_000));
+        Put("Assets/B/b.txt", "b");
+        var result = Build(Options() with { ManifestFormat = 2 });
+        var plain = Quml.Scrambler.ScrambledManifest.Scramble(File.ReadAllBytes(Path.Combine(result.VersionFolder, "HotUpdate_1.0.manifest")), "qU7mL2");
+        Assert.Equal(2, BitConverter.ToUInt16(plain, 4));
+        var back = ManifestSerializer.DeserializeUnverified(plain);
+        Assert.Equal(ContentChunker.DefaultAverageSize, back.ChunkSize);
+        Assert.All(back.Bundles, b => Assert.Equal(ContentChunker.DefaultAverageSize, b.ChunkSize));
+        Assert.All(back.Bundles.SelectMany(b => b.Chunks), c => Assert.Equal(32, c.Sha256.Length));
+        Assert.Equal(result.Manifest.Bundles.Select(b => b.Chunks.Count), back.Bundles.Select(b => b.Chunks.Count));
+
+        // The current format cuts each bundle to its size.
+        var current = Build(Options("1.1"));
+        Assert.Equal([ContentChunker.FittedAverageSize(current.Manifest.Bundles[0].Size), 256], current.Manifest.Bundles.Select(b => b.ChunkSize).OrderDescending());
+    }
+
+    [Fact]
     public void ReplacingTheOnlyTrustedKeyNeedsReplaceKey()
     {
         Put("Assets/a.txt", "a");

@@ -277,29 +277,27 @@ public sealed class OrviRippleTests : EffectsEngineTest
         Assert.Equal(1000, Buffer1[Cell(23, 13)]);
         Assert.Equal(buffer2, Buffer2);
         Assert.Equal(frozen, Pix);
-        Assert.Equal(uploads + 3, Backend.Graphics.UploadCount);
+        // The frozen image is on the device already: frames go on drawing it without uploading it again.
+        Assert.Equal(uploads, Backend.Graphics.UploadCount);
         Assert.Contains(Backend.Graphics.LastFrame, c => c.Material == Ripple.material);
     }
 
     [Fact]
-    public void TheImageGoesThroughAScreenCopyAndThenTheMaterial()
+    public void WhileRipplesMoveThePictureGoesThroughTheMaterialInOnePass()
     {
         Place();
+        Ripple.splashAtDead(960, 540);
+        Steps(2);
         Frame();
 
-        var passes = Backend.Graphics.LastFrame.Where(c => c.Kind == GraphicsCommandKind.Pass).ToList();
-        Assert.Equal(2, passes.Count);
-        var (copy, distort) = (passes[0], passes[1]);
-        var screencap = copy.Target!;
-        Assert.Null(copy.Material);
-        Assert.Equal((1920, 1080, 0, RenderTextureFormat.RGB565), (screencap.Width, screencap.Height, screencap.Depth, screencap.Format));
-        Assert.Same(screencap, distort.Source);
+        // The distortion reads the camera's picture itself: no screen copy comes first.
+        var distort = Assert.Single(Backend.Graphics.LastFrame, c => c.Kind == GraphicsCommandKind.Pass);
         Assert.Null(distort.Target); // the camera draws to the screen
         Assert.Same(Ripple.material, distort.Material);
         Assert.Equal(-1, distort.Pass);
         Assert.Same(Get<Texture2D>(Ripple, "norTex"), distort.MaterialTextures!["_NorTex"]);
-        Assert.Same(screencap, distort.GlobalTextures!["sc"]);
-        Assert.Null(Get<RenderTexture?>(Ripple, "screencap"));
+        Assert.Same(distort.Source, distort.GlobalTextures!["sc"]);
+        Assert.Equal((1920, 1080), (distort.Source!.Width, distort.Source.Height));
         Assert.Equal(0, Backend.Graphics.Pool.LentCount);
     }
 
@@ -308,13 +306,82 @@ public sealed class OrviRippleTests : EffectsEngineTest
     {
         Place();
         Ripple.material = null;
+        Ripple.splashAtDead(960, 540);
+        Steps(2);
         Frame();
+        PlainPassOnly();
+    }
 
+    [Fact]
+    public void AtRestTheRippleIdlesAndASplashWakesItUntilTheWaterIsStillAgain()
+    {
+        Place();
+        Frame();
+        Steps(1);
+        Frame();
+        PlainPassOnly();
+        // At rest nothing changes: no step writes the image and no frame uploads it.
+        var uploads = Backend.Graphics.UploadCount;
+        var pix = Pix.ToArray();
+        Steps(40);
+        Frame(5);
+        Assert.Equal(uploads, Backend.Graphics.UploadCount);
+        Assert.Equal(pix, Pix);
+        PlainPassOnly();
+
+        // A splash moves the water: the image changes, is uploaded and distorts the picture.
+        Ripple.splashAtDead(960, 540);
+        Steps(2);
+        Frame();
+        Assert.True(Backend.Graphics.UploadCount > uploads);
+        Assert.Contains(Backend.Graphics.LastFrame, c => c.Material == Ripple.material);
+
+        // The rings die down to nothing (the damping takes every cell to zero) and the ripple idles again.
+        for (var i = 0; i < 400 && (Buffer1.Any(v => v != 0) || Buffer2.Any(v => v != 0)); i++) Steps(10);
+        Assert.All(Buffer1, v => Assert.Equal(0, v));
+        Assert.All(Buffer2, v => Assert.Equal(0, v));
+        Steps(1);
+        Frame();
+        PlainPassOnly();
+        Assert.All(Pix.Take(Pix.Length - W), c => Assert.Equal((0f, 0f), (c.r, c.g)));
+    }
+
+    void PlainPassOnly()
+    {
         var passes = Backend.Graphics.LastFrame.Where(c => c.Kind == GraphicsCommandKind.Pass).ToList();
-        Assert.Equal(2, passes.Count);
-        Assert.All(passes, p => Assert.Null(p.Material));
-        Assert.Null(passes[1].Target);
+        var pass = Assert.Single(passes);
+        Assert.Null(pass.Material);
+        Assert.Null(pass.Target);
         Assert.Equal(0, Backend.Graphics.Pool.LentCount);
+    }
+
+    [Fact]
+    public void AResizedScreenGetsAGridOfItsOwnSizeAtRest()
+    {
+        Place(1920, 1080);
+        Ripple.splashAtDead(960, 540);
+        Steps(3);
+        Frame();
+        var before = Get<Texture2D>(Ripple, "norTex");
+
+        Backend.ScreenWidth = 1280;
+        Backend.ScreenHeight = 720;
+        Frame();
+        Assert.Equal((79, 44), (Cols, Rows));
+        Assert.Equal(80 * 45, Buffer1.Length);
+        Assert.All(Buffer1, v => Assert.Equal(0, v));
+        Assert.All(Buffer2, v => Assert.Equal(0, v));
+        var after = Get<Texture2D>(Ripple, "norTex");
+        Assert.Equal((80, 45), (after.Width, after.Height));
+        Frame();
+        Assert.False(before.Exists());
+
+        // Splashes and the pointer map onto the new grid.
+        Ripple.splashAtDead(640, 360);
+        Assert.Equal(1000, Buffer1[Cell(39, 22)]);
+        Backend.SetPointer(new Vector2(640, 360), primaryHeld: true);
+        Frame();
+        Assert.Equal((39, 22), (Get<int>(Ripple, "column"), Get<int>(Ripple, "row")));
     }
 
     [Fact]

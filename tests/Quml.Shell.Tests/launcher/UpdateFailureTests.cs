@@ -66,10 +66,10 @@ public sealed class UpdateFailureTests() : LauncherTest(LauncherSetup.App)
         }, "four errors", step: 0.05);
         Assert.Equal(0, bare);
         var times = ErrorTimes;
-        // 3 s, then 6, then 12, each plus the pass's own short time.
-        Assert.InRange(times[1] - times[0], 3, 4.5);
-        Assert.InRange(times[2] - times[1], 6, 7.5);
-        Assert.InRange(times[3] - times[2], 12, 13.5);
+        // 3 s, then 6, then 12, each plus the pass's own time (its requests and the panel's load, up to about 2 s here).
+        Assert.InRange(times[1] - times[0], 3, 6);
+        Assert.InRange(times[2] - times[1], 6, 9);
+        Assert.InRange(times[3] - times[2], 12, 15);
 
         // A pass that gets the game through starts the back-off over.
         Server.Faults.Clear();
@@ -98,6 +98,28 @@ public sealed class UpdateFailureTests() : LauncherTest(LauncherSetup.App)
         RunFrames(1, 0.02);
         RunUntil(() => Requests(DevEndpoint.Config).Count > asked, "the config request of the retry", step: 0.1);
         Assert.Equal("正在获取版本信息", launcher.launchScreen.Status);
+    }
+
+    [Fact]
+    public void ADownloadThatHangsOffersThePanelsRetryButtonAfterTenSeconds()
+    {
+        Server.Faults.Set(DevEndpoint.Download, new FaultRule { Kind = FaultKind.Stall, Match = ".bundle" });
+        Launch();
+        RunUntil(() => LoggedTexts.Any(t => t.StartsWith("UpdatePanel: 需要下载", StringComparison.Ordinal)), "the download's start");
+        var button = Engine.Lifecycle.ComponentsOf<Button>().Single(b => IsUnder(b.SceneObject, Panel!));
+        RunUntil(() => LoggedTexts.Any(t => t.StartsWith("UpdatePanel: 网络较慢，下载仍在继续", StringComparison.Ordinal)), "the slow network line", step: 0.1);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+        RunUntil(() => button.SceneObject.ActiveInHierarchy, "the retry button", step: 0.1);
+        Assert.Contains(LoggedTexts, t => t == "UpdatePanel: the download has hung; the retry button is offered");
+        // Nothing is shown as failed: the download goes on beside the button.
+        Assert.DoesNotContain(LoggedTexts, t => t.StartsWith("UpdatePanel: error: ", StringComparison.Ordinal));
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == root) return true;
+        return false;
     }
 
     [Fact]

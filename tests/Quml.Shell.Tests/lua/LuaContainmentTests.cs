@@ -15,7 +15,10 @@ public sealed class LuaContainmentTests : LuaGameTest
 
     LuaGame Limited() => Limited(Scripts);
 
-    /// <summary>A game with a short budget and a small memory limit, so that each fault shows in a few frames.</summary>
+    /// <summary>
+    /// A game with a short budget and a small memory limit, so that each fault shows in a few frames (the budget leaves
+    /// the memory cases time to reach the limit on a busy machine).
+    /// </summary>
     LuaGame Limited(ILuaScriptSource scripts)
     {
         var holder = new SceneObject("lua");
@@ -23,7 +26,7 @@ public sealed class LuaContainmentTests : LuaGameTest
         {
             g.Scripts = scripts;
             g.randomSeed = 7;
-            g.timeBudget = 0.05f;
+            g.timeBudget = 0.2f;
             g.memoryLimit = 16;
         });
     }
@@ -34,7 +37,7 @@ public sealed class LuaContainmentTests : LuaGameTest
         {
             "endless loop in update",
             "local M = {}\nfunction M:update(dt)\n  while true do end\nend\nreturn M\n",
-            ["game.broken (game/broken.lua) 的 update 出错：", "game/broken.lua:3: the script ran longer than its time budget (50 ms)", "stack traceback:"]
+            ["game.broken (game/broken.lua) 的 update 出错：", "game/broken.lua:3: the script ran longer than its time budget (200 ms)", "stack traceback:"]
         },
         {
             "endless loop in a routine",

@@ -138,6 +138,34 @@ public sealed class LuaReliabilityTests : LuaGameTest
         Assert.True(game.Runtime.MemoryUsed < game.Runtime.MemoryLimit);
     }
 
+    [Fact]
+    public void ClosingAStateAfter600FramesOfPendingFinalizersThatCallTheEngineIsQuick()
+    {
+        // Every frame leaves proxies whose finalizers call the engine; some are queued, most still alive at the close.
+        Scripts["game/litter.lua"] = """
+            local M = {}
+            function M:update(dt)
+                for i = 1, 50 do
+                    local p = newproxy(true)
+                    getmetatable(p).__gc = function() Scene.find("Lua") Log.info("finalized") end
+                    self[#self % 200 + 1] = p
+                end
+            end
+            return M
+            """;
+        var game = CreateLimitedGame();
+        Spawn("litter", "game.litter", game);
+        RunFrames(600, 1.0 / 60);
+        var lua = game.Runtime!;
+        var pending = lua.PendingFinalizers;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        game.Close();
+        var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        Report($"lua close: 600 frames of 50 proxies with engine-calling finalizers, {pending} finalizers queued at the close: closed in {elapsed.TotalMilliseconds:0.0} ms");
+        Assert.True(lua.IsClosed);
+        Assert.Equal(0, LuaRuntime.OpenCount);
+    }
+
     LuaGame CreateLimitedGame()
     {
         var holder = new SceneObject("lua");
