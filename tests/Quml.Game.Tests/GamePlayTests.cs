@@ -99,6 +99,30 @@ public sealed class GamePlayTests : GamePlayTest
     }
 
     [Fact]
+    public void APressOverTheSkyCastsThatWayAsFarAsThePowerReachesNotToTheLastCastsPoint()
+    {
+        EnterGame(seed: 3);
+        // A first cast to the right, onto the sand bar.
+        var right = new System.Numerics.Vector2(Screen.ScreenWidth * 0.8f, Screen.ScreenHeight * 0.4f);
+        Play(1.3, true, right);
+        Frame(false, right);
+        PlayUntil(false, 10, "waiting", "ashore");
+        var first = (System.Numerics.Vector2)Property(View!, "Bobber")!;
+        Assert.True(first.X > 3, $"the first cast went to {first}");
+        // Lift the line, then press over the sky straight ahead: the cast goes out ahead at full reach.
+        Frame(true, right);
+        Frame(false, right);
+        Play(0.5, false, right);
+        var sky = new System.Numerics.Vector2(Screen.ScreenWidth * 0.5f, Screen.ScreenHeight * 0.97f);
+        Play(1.3, true, sky);
+        Frame(false, sky);
+        PlayUntil(false, 10, "waiting", "ashore");
+        var second = (System.Numerics.Vector2)Property(View!, "Bobber")!;
+        Assert.InRange(second.X, -1.5f, 1.5f);
+        Assert.InRange((float)Property(View!, "Distance")!, 23.5f, 24.1f);
+    }
+
+    [Fact]
     public void ReelingWithoutGivingLineBreaksItAndTheFishIsLost()
     {
         Listen("fish.line_break", "fish.catch");

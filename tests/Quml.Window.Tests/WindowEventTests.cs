@@ -142,3 +142,26 @@ public sealed class WindowEventTests : WindowTest
         }
     }
 }
+
+/// <summary>The window the settings change: full screen covers the monitor and leaving it gives the size back; a resize takes effect.</summary>
+[Collection("window")]
+public sealed class WindowControlTests : WindowTest
+{
+    [WindowFact]
+    public void FullScreenCoversTheMonitorAndAResizeTakesEffect() => InWindow(() =>
+    {
+        Open(640, 360);
+        Frames(2);
+        IWindowControl control = Window;
+        var (mw, mh) = control.MonitorSize;
+        Assert.True(mw >= 640 && mh >= 360, $"monitor {mw}x{mh}");
+        control.FullScreen = true;
+        for (var i = 0; i < 100 && Window.ScreenWidth != mw; i++) Frames();
+        Assert.Equal((mw, mh), (Window.ScreenWidth, Window.ScreenHeight));
+        Assert.True(control.FullScreen);
+        control.Resize(800, 450);
+        for (var i = 0; i < 100 && Window.ScreenWidth != 800; i++) Frames();
+        Assert.False(control.FullScreen);
+        Assert.Equal((800, 450), (Window.ScreenWidth, Window.ScreenHeight));
+    });
+}
