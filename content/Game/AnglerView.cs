@@ -21,18 +21,22 @@ public sealed class AnglerView
     /// <summary>The farthest point on the water a pointer can aim at.</summary>
     public const float MaxAim = 60;
 
-    public AnglerView()
+    public AnglerView() => MoveTo(LakeShape.DockEnd, Vector2.Normalize(-LakeShape.DockStart));
+
+    /// <summary>Puts the eye over <paramref name="stand"/> (x, z), looking along <paramref name="facing"/>; on land it stands on the ground.</summary>
+    public void MoveTo(Vector2 stand, Vector2 facing)
     {
-        var end = LakeShape.DockEnd;
-        var facing = Vector2.Normalize(-LakeShape.DockStart);
-        Eye = new Vector3(end.X, EyeHeight, end.Y);
+        facing = Vector2.Normalize(facing);
+        var ground = MathF.Max(0, LakeShape.Height(stand.X, stand.Y));
+        // On the dock the deck is the ground; on the bank the eye is as high above the earth as on the deck.
+        Eye = new Vector3(stand.X, EyeHeight + (LakeShape.Inland(stand.X, stand.Y) > 0 ? 0 : ground), stand.Y);
         var pitch = Pitch * MathF.PI / 180;
         Forward = Vector3.Normalize(new Vector3(facing.X * MathF.Cos(pitch), -MathF.Sin(pitch), facing.Y * MathF.Cos(pitch)));
         // As the engine's cameras see it: +x to the right of the view, +y up.
         Right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Forward));
         Up = Vector3.Cross(Forward, Right);
         Facing = facing;
-        RodOrigin = end + facing * 0.6f;
+        RodOrigin = stand + facing * 0.6f;
     }
 
     /// <summary>
@@ -53,19 +57,19 @@ public sealed class AnglerView
         return MathF.Min(102, MathF.Max(FieldOfView, needed));
     }
 
-    public Vector3 Eye { get; }
+    public Vector3 Eye { get; private set; }
 
-    public Vector3 Forward { get; }
+    public Vector3 Forward { get; private set; }
 
-    public Vector3 Right { get; }
+    public Vector3 Right { get; private set; }
 
-    public Vector3 Up { get; }
+    public Vector3 Up { get; private set; }
 
     /// <summary>The direction the angler faces on the water (x, z).</summary>
-    public Vector2 Facing { get; }
+    public Vector2 Facing { get; private set; }
 
     /// <summary>Where the line leaves the rod, on the water's plane (x, z): the point casts are measured from.</summary>
-    public Vector2 RodOrigin { get; }
+    public Vector2 RodOrigin { get; private set; }
 
     /// <summary>The ray through a screen point (pixels from the lower left).</summary>
     public (Vector3 Origin, Vector3 Direction) Ray(Vector2 screen, float width, float height)

@@ -39,6 +39,8 @@ public sealed class FishingGame : ScriptComponent
     long _resumedAt = -1;
     IReadOnlyList<FishLure> _lures = [];
     IReadOnlyList<LureChoice> _choices = [];
+    IReadOnlyList<SpotChoice> _spots = [];
+    string _viewSpot = "dock";
     Action<string>? _onScreenshot;
 
     /// <summary>The HUD, once the component has started.</summary>
@@ -55,6 +57,12 @@ public sealed class FishingGame : ScriptComponent
 
     /// <summary>The lures as the player can choose them, as of the last catch.</summary>
     public IReadOnlyList<LureChoice> Lures => _choices;
+
+    /// <summary>The spots the angler can fish from, as of the last catch.</summary>
+    public IReadOnlyList<SpotChoice> Spots => _spots;
+
+    /// <summary>Raised when the angler has moved to another spot: the scene moves its camera with <see cref="View"/>.</summary>
+    public event Action<string>? Moved;
 
     /// <summary>
     /// While paused (the menu or the album is up) the rules get no frames: no time passes for the fish and the
@@ -109,6 +117,7 @@ public sealed class FishingGame : ScriptComponent
     {
         Hud = GameHud.Build();
         Hud.LureButton.Clicked += NextLure;
+        Hud.SpotButton.Clicked += NextSpot;
         HudBuilt?.Invoke(Hud);
         _onScreenshot = _ => Hud?.ShowToast(GameEngine.Time.RealTime);
         var detector = ScreenshotDetector.Instance;
@@ -240,7 +249,9 @@ public sealed class FishingGame : ScriptComponent
         if (State is { } before && before.Catches != view.Catches) RefreshLures();
         State = view;
         Details = details;
-        Hud!.Show(view, details, LureName(view.Lure), GameEngine.Time.RealTime);
+        // The rules keep the spot over launches; the view goes there as soon as they say where the angler is.
+        if (details.Spot.Length > 0 && details.Spot != _viewSpot) MoveTo(details.Spot);
+        Hud!.Show(view, details, LureName(view.Lure), SpotName, GameEngine.Time.RealTime);
         Shown?.Invoke(view, details);
     }
 
@@ -278,6 +289,34 @@ public sealed class FishingGame : ScriptComponent
     void RefreshLures()
     {
         if (Call<IReadOnlyList<LureChoice>>("lures", [], out var lures)) _choices = lures;
+        if (Call<IReadOnlyList<SpotChoice>>("spots", [], out var spots)) _spots = spots;
+    }
+
+    /// <summary>The name of the spot fished from.</summary>
+    public string SpotName => _spots.FirstOrDefault(s => s.Id == _viewSpot)?.Name ?? _viewSpot;
+
+    /// <summary>Moves the angler to an open spot between casts; false when the rules refuse it.</summary>
+    public bool MoveTo(string id)
+    {
+        if (!Ready) return false;
+        var (stand, facing) = LakeShape.Spot(id);
+        var view = new AnglerView();
+        view.MoveTo(stand, facing);
+        if (!Call<bool>("move_to", [new SpotMove(id, view.RodOrigin, view.Facing)], out var moved) || !moved) return false;
+        View.MoveTo(stand, facing);
+        _viewSpot = id;
+        GameLogger.Log("FishingGame: spot " + id);
+        Moved?.Invoke(id);
+        return true;
+    }
+
+    void NextSpot()
+    {
+        if (!Ready || Details is not { CanMove: true }) return;
+        var open = _spots.Where(s => s.Open).ToList();
+        if (open.Count < 2) return;
+        var i = open.FindIndex(s => s.Id == _viewSpot);
+        MoveTo(open[(i + 1) % open.Count].Id);
     }
 
     /// <summary>The album: every species of the table with what the rules keep of it.</summary>

@@ -26,6 +26,7 @@ public sealed class GameHud
     double _toastUntil = double.NegativeInfinity;
     double _newsUntil = double.NegativeInfinity;
     string? _lureName;
+    string? _spotName;
     (int, int, int, int, int, int) _counts = (-1, -1, -1, -1, -1, -1);
 
     GameHud(SceneObject root)
@@ -62,8 +63,10 @@ public sealed class GameHud
         LureText = Label(lure, "LureText", Vector2.Zero, Vector2.One, 22, TextAlignment.Center);
 
         AlbumButton = CornerButton(root, "AlbumButton", new(0.84f, 0.03f), new(0.98f, 0.1f), "图鉴");
+        SpotButton = CornerButton(root, "SpotButton", new(0.22f, 0.03f), new(0.4f, 0.1f), "");
+        SpotText = SpotButton.SceneObject.Transform.Children[0].SceneObject.GetComponent<Text>()!;
         MenuButton = CornerButton(root, "MenuButton", new(0.68f, 0.03f), new(0.82f, 0.1f), "菜单");
-        Controls.AddRange([LureButton, AlbumButton, MenuButton]);
+        Controls.AddRange([LureButton, SpotButton, AlbumButton, MenuButton]);
 
         var news = new SceneObject("News", rectTransform: true);
         news.Transform.SetParent(root.Transform);
@@ -100,6 +103,11 @@ public sealed class GameHud
     public Text AimLabel { get; }
 
     public Button AlbumButton { get; }
+
+    /// <summary>Moves the angler between the open spots; enabled between casts with more than one open.</summary>
+    public Button SpotButton { get; }
+
+    public Text SpotText { get; }
 
     public Button MenuButton { get; }
 
@@ -144,7 +152,7 @@ public sealed class GameHud
     }
 
     /// <summary>Shows the session as the rules see it after a frame.</summary>
-    public void Show(RulesView view, RulesDetails details, string lureName, double now)
+    public void Show(RulesView view, RulesDetails details, string lureName, string spotName, double now)
     {
         // The counters' texts are made again only when a number changes, so a frame makes no new strings for them.
         var counts = (view.Score, details.TotalScore, view.Collected, view.SpeciesCount, view.Catches, details.TotalCatches);
@@ -209,6 +217,13 @@ public sealed class GameHud
             _lureName = lureName;
             LureText.Value = $"鱼饵：{lureName}";
         }
+        if (spotName != _spotName)
+        {
+            _spotName = spotName;
+            SpotText.Value = $"钓点：{spotName}";
+        }
+        SpotButton.Interactable = details.CanMove;
+        SpotText.Color = details.CanMove ? Color.White : new Color(0.7f, 0.7f, 0.7f, 1);
         // Enabled exactly when the rules take a change, and looking it.
         LureButton.Interactable = details.CanChangeLure;
         LureText.Color = details.CanChangeLure ? Color.White : new Color(0.7f, 0.7f, 0.7f, 1);
@@ -244,7 +259,7 @@ public sealed class GameHud
     public void EnableControls(bool enabled)
     {
         AlbumButton.Interactable = MenuButton.Interactable = enabled;
-        if (!enabled) LureButton.Interactable = false;
+        if (!enabled) LureButton.Interactable = SpotButton.Interactable = false;
     }
 
     static Button CornerButton(SceneObject parent, string name, Vector2 min, Vector2 max, string label)

@@ -22,6 +22,8 @@ public sealed class LakeLook : ScriptComponent
     public const float Ease = 0.6f;
 
     Palette _now = Day;
+    (int W, int H, float Fov, Vector3 Eye) _masked;
+    Texture2D? _mask;
     DirectionalLight? _sun;
     bool _first = true;
     bool _sunLooked;
@@ -43,6 +45,16 @@ public sealed class LakeLook : ScriptComponent
         _ => Day,
     };
 
+    protected override void OnStart()
+    {
+        if (Game is not null) Game.Moved += Follow;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Game.Exists()) Game.Moved -= Follow;
+    }
+
     protected override void OnUpdate()
     {
         var engine = GameEngine.Current;
@@ -51,6 +63,15 @@ public sealed class LakeLook : ScriptComponent
         camera.FieldOfView = fov;
         Lake.View.Fov = fov;
         if (Game is not null) Game.View.Fov = fov;
+        // The ripples are masked to the water as the camera sees it: a new window size or view makes a new mask.
+        if ((engine.ScreenWidth, engine.ScreenHeight, fov, Lake.View.Eye) != _masked && Lake.Ripple?.material is { } ripple && engine.ScreenWidth > 0 && engine.ScreenHeight > 0)
+        {
+            _masked = (engine.ScreenWidth, engine.ScreenHeight, fov, Lake.View.Eye);
+            var old = _mask;
+            _mask = LakeTextures.WaterMask(Lake.View, engine.ScreenWidth, engine.ScreenHeight);
+            ripple.SetTexture("_Mask", _mask);
+            if (old is not null) GameEngine.Destroy(old);
+        }
 
         if (Game?.Details is { } details) Target = details.Day;
         var target = Of(Target);
@@ -73,6 +94,16 @@ public sealed class LakeLook : ScriptComponent
             _sun.Color = _now.Sun;
             _sun.Intensity = _now.SunStrength;
         }
+    }
+
+    /// <summary>The angler moved: the lake's view and its camera go where the game's view now is.</summary>
+    void Follow(string spot)
+    {
+        if (Game is null || Lake?.Camera is not { } camera) return;
+        var view = Game.View;
+        Lake.View.MoveTo(new Vector2(view.Eye.X, view.Eye.Z), view.Facing);
+        camera.Transform.LocalPosition = Lake.View.Eye;
+        camera.Transform.LocalRotation = Look.Towards(Lake.View.Forward);
     }
 
     static Color Mix(Color a, Color b, float k) => new(a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, a.a + (b.a - a.a) * k);

@@ -96,6 +96,23 @@ public static class LakeShape
         return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
     }
 
+    /// <summary>The angle of the east bank's spot on the shore, where the reeds come close.</summary>
+    public const float EastBankAngle = 0.18f;
+
+    /// <summary>
+    /// Where the angler stands at a spot and which way they face (x, z): the dock's end looking along it, or the east
+    /// bank a step from the waterline looking out over the lake.
+    /// </summary>
+    public static (Vector2 Stand, Vector2 Facing) Spot(string id)
+    {
+        if (id == "east")
+        {
+            var stand = ShorePoint(EastBankAngle, -0.02f);
+            return (stand, Vector2.Normalize(new Vector2(-stand.X, -stand.Y * 0.6f)));
+        }
+        return (DockEnd, Vector2.Normalize(-DockStart));
+    }
+
     /// <summary>Where the dock starts on the shore (x, z).</summary>
     public static Vector2 DockStart => ShorePoint(DockAngle, -0.04f);
 

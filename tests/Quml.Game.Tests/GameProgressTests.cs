@@ -124,6 +124,18 @@ public sealed class GameProgressTests(ITestOutputHelper output) : GamePlayTest
         settings.GetType().GetProperty("Music")!.SetValue(settings, 4);
         Frame(false);
         Assert.Equal(0.2f, ((AudioSource)Property(Property(Main, "Sounds")!, "MusicSource")!).Volume, 3);
+        menu.GetType().GetMethod("Close")!.Invoke(menu, []);
+        Frame(false);
+
+        // Five catches opened the east bank: the angler moves there between casts, the camera with them, and casts
+        // go out from the bank.
+        Assert.True((bool)Game.GetType().GetMethod("MoveTo")!.Invoke(Game, ["east"])!);
+        Frame(false);
+        var bank = Camera.Transform.Position;
+        Assert.True(bank.X > 25, $"the camera stayed at {bank}");
+        var fromBank = CastAt(new Vector2(Screen.ScreenWidth * 0.5f, Screen.ScreenHeight * 0.45f));
+        output.WriteLine("from the east bank: " + (fromBank ?? "nothing"));
+        Assert.Contains(LoggedTexts, l => l.StartsWith("FishingGame: cast ", StringComparison.Ordinal));
         settings.GetType().GetProperty("WindowSize")!.SetValue(settings, (800, 450));
         Choose("spoon");
         Quit();
@@ -135,9 +147,10 @@ public sealed class GameProgressTests(ITestOutputHelper output) : GamePlayTest
         Assert.Equal((800, 450), (Screen.ScreenWidth, Screen.ScreenHeight));
         Assert.Equal(0.2f, ((AudioSource)Property(Property(Main, "Sounds")!, "MusicSource")!).Volume, 3);
         Assert.Null(Property(Main, "Tutorial"));
+        Assert.True(Camera.Transform.Position.X > 25, $"the angler is not back on the east bank: {Camera.Transform.Position}");
         Assert.Equal("spoon", (string)Property(View!, "Lure")!);
         Assert.StartsWith("图鉴 6/6", HudText("Collection").Value, StringComparison.Ordinal);
-        Assert.Contains($"共 {caught.Values.Sum()}", HudText("Collection").Value);
+        Assert.Contains($"共 {caught.Values.Sum() + (fromBank is null ? 0 : 1)}", HudText("Collection").Value);
     }
 
     /// <summary>Ends the running app as a player closes it: every object gone, the package manager and the log closed.</summary>

@@ -97,4 +97,28 @@ public sealed class ProgressionRulesTests
         Assert.Equal("0", next.Eval("session.score"));
         Assert.Equal(double.Parse(prefs["fish_day"], System.Globalization.CultureInfo.InvariantCulture), next.Number("session.day_time"), 1);
     }
+
+    [Fact]
+    public void FiveCatchesOpenTheEastBankWhereTheAnglerMovesBetweenCastsAndIsKept()
+    {
+        using var lua = new RulesLua(seed: 5, zone: "shallow", prefs: new Dictionary<string, string> { ["fish_catches"] = "4" });
+        const string east = "session:move_to('east', { x = 30, z = 5 }, { x = -1, z = 0 })";
+        Assert.Equal("false", lua.Eval(east));
+        Assert.Equal("false", lua.Eval("session:can_move()"));
+        lua.Run("cast(0.4, { x = 0, z = 40 }) strike() reel(0.15, 0.6)");
+        Assert.Equal("landed", lua.State);
+        Assert.Contains("解锁新钓点：东岸", lua.Eval("require('game.rules').card_text(session.card)"));
+        // Not with the card up; between casts it moves, and casts go out from there.
+        Assert.Equal("false", lua.Eval(east));
+        lua.Run("for _ = 1, 40 do frame(false) end frame(true) frame(false) for _ = 1, 40 do frame(false) end");
+        Assert.Equal("true", lua.Eval(east));
+        lua.Run("cast(0.6, nil) run_until('waiting', false)");
+        Assert.Equal(16, lua.Number("splashes[#splashes].x"), 1);
+        Assert.Equal(5, lua.Number("splashes[#splashes].z"), 1);
+        var prefs = lua.Prefs();
+        Assert.Equal("east", prefs["fish_spot"]);
+        Assert.Equal("dock,east", prefs["fish_spots"]);
+        using var next = new RulesLua(seed: 6, prefs: prefs);
+        Assert.Equal("east", next.Eval("session.spot"));
+    }
 }

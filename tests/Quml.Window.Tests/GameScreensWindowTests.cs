@@ -43,10 +43,11 @@ public sealed class GameScreensWindowTests : WindowTest
         Assert.True(condition(), what + " did not happen");
     }
 
-    void EnterGame(int width, int height)
+    void EnterGame(int width, int height, Action? before = null)
     {
         Open(width, height);
         Engine.Preferences.SetInt("fish_seed", 7);
+        before?.Invoke();
         // The package manager is process-wide: each test starts it afresh.
         AssetSystem.Destroy();
         AssetSystem.Initialize();
@@ -140,6 +141,26 @@ public sealed class GameScreensWindowTests : WindowTest
             var p = camera.WorldToScreenPoint(at);
             Assert.True(p.X > 0 && p.X < width && p.Y > 0 && p.Y < height, $"the {what} at {p} is off the {width}x{height} picture");
         }
+    });
+
+    [WindowFact]
+    public void FromTheEastBankTheLakeOpensTheOtherWayWithTheReedsClose() => InWindow(() =>
+    {
+        // A returning angler who opened the east bank and fished there last.
+        EnterGame(1280, 720, () =>
+        {
+            Engine.Preferences.SetString("lua.fish_spots", "dock,east");
+            Engine.Preferences.SetString("lua.fish_spot", "east");
+            Engine.Preferences.SetInt("tutorial_done", 1);
+        });
+        var camera = (Camera)Get(Lake, "Camera")!;
+        Assert.True(camera.Transform.Position.X > 25, $"the camera is at {camera.Transform.Position}");
+        var shot = Shot("game-east-bank.png");
+        // The dock lies out on the lake to the left, the reeds of the bank close by on the right.
+        var dock = camera.WorldToScreenPoint(new Vector3(0, 0.5f, -24));
+        Assert.True(dock.X > 0 && dock.X < 640, $"the dock at {dock}");
+        var water = Mean(shot, 500, 150, 780, 300);
+        Assert.True(water.B > water.R + 15, $"open water ahead: {water}");
     });
 
     [WindowFact]

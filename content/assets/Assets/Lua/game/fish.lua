@@ -74,4 +74,11 @@ M.lures = {
   },
 }
 
+-- Spots the angler can fish from: the dock, and the east bank opened by play, where the reeds come close and some
+-- species bite more (bonus: a factor on their draw from that spot).
+M.spots = {
+  { id = "dock", name = "码头" },
+  { id = "east", name = "东岸", unlock = { catches = 5 }, bonus = { grass_carp = 1.5, silver_carp = 1.5, culter = 2 } },
+}
+
 return M

@@ -114,7 +114,7 @@ function host.details(aim)
     slack = rules.zones.slack, green = rules.zones.green, red = rules.zones.red,
     day = day, day_name = rules.DAY_NAMES[day],
     aim_zone = zone, aim_zone_name = zone and rules.ZONE_NAMES[zone],
-    can_change_lure = s:can_change_lure(),
+    can_change_lure = s:can_change_lure(), spot = s.spot, can_move = s:can_move(),
     total_score = s.total_score, total_catches = s.total_catches,
   }
 end
@@ -150,6 +150,19 @@ function host.lures()
     out[#out + 1] = { id = lure.id, name = lure.name, model = row.model, open = lure.open, unlock = how }
   end
   return out
+end
+
+-- The spots in the table's order: id, name, whether open.
+function host.spots()
+  local out = {}
+  for _, spot in ipairs(session:spot_list()) do out[#out + 1] = { id = spot.id, name = spot.name, open = spot.open } end
+  return out
+end
+
+-- Moves the angler to a spot between casts: { id, origin, facing } with origin and facing Vector2(x, z).
+function host.move_to(move)
+  local o, f = move.origin, move.facing
+  return session ~= nil and session:move_to(move.id, { x = o.x, z = o.y }, { x = f.x, z = f.y }) == true
 end
 
 function host.select_lure(id)

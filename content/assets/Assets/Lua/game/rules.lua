@@ -93,6 +93,8 @@ local PREF_SCORE = "fish_score"
 local PREF_LURE = "fish_lure"
 local PREF_UNLOCKED = "fish_lures"
 local PREF_DAY = "fish_day"
+local PREF_SPOT = "fish_spot"
+local PREF_SPOTS = "fish_spots"
 
 local Session = {}
 Session.__index = Session
@@ -135,13 +137,14 @@ end
 
 -- The species that can take the lure in a zone at a distance and time of day, with their draw weights (rarity
 -- weight times the lure's factor, the distance's factor and the part of the day's).
-function M.candidates(table_, zone, lure, distance, day)
+function M.candidates(table_, zone, lure, distance, day, spot)
   local list, total = {}, 0
   for _, sp in ipairs(table_.species) do
     local factor = lure.tempts[sp.id]
     if factor and factor > 0 and lives_in(sp, zone) then
       local w = table_.rarities[sp.rarity].weight * factor * M.range_factor(sp, distance)
       if day and sp.times and sp.times[day] then w = w * sp.times[day] end
+      if spot and spot.bonus and spot.bonus[sp.id] then w = w * spot.bonus[sp.id] end
       list[#list + 1] = { species = sp, weight = w }
       total = total + w
     end
@@ -197,9 +200,14 @@ function M.new(world, options)
   end
   -- The day goes on where the last session left it; the first one starts in the morning.
   self.day_time = (tonumber(self:call("prefs_get", PREF_DAY) or "") or M.tuning.day_length * 0.3) % M.tuning.day_length
-  self.unlocked = {}
+  self.unlocked, self.spots_open = {}, {}
   for id in string.gmatch(self:call("prefs_get", PREF_UNLOCKED) or "", "[^,]+") do self.unlocked[id] = true end
+  for id in string.gmatch(self:call("prefs_get", PREF_SPOTS) or "", "[^,]+") do self.spots_open[id] = true end
   self:check_unlocks(true)
+  -- The spot fished from last time, while it is open; the scene moves the angler there (see move_to).
+  self.spot = (table_.spots and table_.spots[1] and table_.spots[1].id) or "dock"
+  local spot = self:call("prefs_get", PREF_SPOT)
+  if spot and self.spots_open[spot] then self.spot = spot end
   -- The lure chosen last time, while it is still in the table and open.
   local kept = options.lure or self:call("prefs_get", PREF_LURE)
   if kept and lure_by_id(table_, kept) and self.unlocked[kept] then self.lure = kept end
@@ -213,10 +221,54 @@ function Session:check_unlocks(quiet)
   for _, lure in ipairs(self.fish.lures) do
     if not self.unlocked[lure.id] and M.lure_open(lure, self.total_catches, species_caught) then
       self.unlocked[lure.id] = true
-      if not quiet and lure.unlock then opened[#opened + 1] = lure.name end
+      if not quiet and lure.unlock then opened[#opened + 1] = "解锁新鱼饵：" .. lure.name end
+    end
+  end
+  for _, spot in ipairs(self.fish.spots or {}) do
+    if not self.spots_open[spot.id] and M.lure_open(spot, self.total_catches, species_caught) then
+      self.spots_open[spot.id] = true
+      if not quiet and spot.unlock then opened[#opened + 1] = "解锁新钓点：" .. spot.name end
     end
   end
   return opened
+end
+
+-- Whether the angler can move now: between casts, with another spot open.
+function Session:can_move()
+  if not (self.state == "idle" or self.state == "escaped" or self.state == "broken" or self.state == "ashore") then
+    return false
+  end
+  local open = 0
+  for _ in pairs(self.spots_open) do open = open + 1 end
+  return open > 1
+end
+
+-- The row of the spot fished from, or nil.
+function Session:spot_row()
+  for _, spot in ipairs(self.fish.spots or {}) do
+    if spot.id == self.spot then return spot end
+  end
+  return nil
+end
+
+-- The spots in the table's order with whether each is open.
+function Session:spot_list()
+  local list = {}
+  for _, spot in ipairs(self.fish.spots or {}) do
+    list[#list + 1] = { id = spot.id, name = spot.name, open = self.spots_open[spot.id] == true, unlock = spot.unlock }
+  end
+  return list
+end
+
+-- Moves the angler to an open spot between casts: casts are measured from origin, straight out is forward (x, z
+-- tables). The spot is kept for the next launch.
+function Session:move_to(id, origin, forward)
+  local between = self.state == "idle" or self.state == "escaped" or self.state == "broken" or self.state == "ashore"
+  if not between or not self.spots_open[id] then return false end
+  self.spot, self.origin, self.forward = id, origin, forward
+  self:call("prefs_set", PREF_SPOT, id)
+  self:call("prefs_save")
+  return true
 end
 
 -- The part of the day now ("dawn", "day", "dusk", "night").
@@ -286,6 +338,11 @@ function Session:save()
     if self.unlocked[lure.id] then open[#open + 1] = lure.id end
   end
   self:call("prefs_set", PREF_UNLOCKED, table.concat(open, ","))
+  local spots = {}
+  for _, spot in ipairs(self.fish.spots or {}) do
+    if self.spots_open[spot.id] then spots[#spots + 1] = spot.id end
+  end
+  self:call("prefs_set", PREF_SPOTS, table.concat(spots, ","))
   self:call("prefs_save")
 end
 
@@ -405,7 +462,7 @@ function Session:on_flying()
   self.zone = zone
   -- The fish that will bite is drawn now; how long it takes comes from its row of the table.
   local lure = lure_by_id(self.fish, self.lure)
-  local list, total = M.candidates(self.fish, zone, lure, self.distance, self:day())
+  local list, total = M.candidates(self.fish, zone, lure, self.distance, self:day(), self:spot_row())
   self.biter = nil
   if total > 0 then
     local r = self.rand() * total
@@ -595,7 +652,7 @@ function M.card_text(card)
   }
   if card.new_species then lines[#lines + 1] = "新鱼种！" end
   if card.record and not card.new_species then lines[#lines + 1] = "新纪录！" end
-  for _, name in ipairs(card.unlocked or {}) do lines[#lines + 1] = "解锁新鱼饵：" .. name end
+  for _, line in ipairs(card.unlocked or {}) do lines[#lines + 1] = line end
   return table.concat(lines, "\n")
 end
 
