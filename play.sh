@@ -5,6 +5,8 @@
 # "./play.sh --demo water [options]" runs the water sample (samples/WaterDemo) instead, with no server.
 #   --fresh          clear the download cache first, so the update panel downloads the whole game again
 #   --publish V      pack content version V (1.0.0, or a folder of content/versions) and serve it from now on
+#   --author         an authoring session: no server, the game runs in the simulated mode over content/assets and
+#                    reloads the Lua scripts, levels, templates, models and textures saved there
 # QUML_PLAY_PORT sets the dev server's port (default 5080; 0 takes a free one), so two checkouts can play side by side.
 # QUML_PLAY_DIR sets the folder of the play's state (default .play: packer output, releases, server log, the app's
 # data folder copy, the persistent folder); QUML_PLAY_NO_BUILD=1 skips installing and building (already done).
@@ -12,11 +14,13 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 fresh=false
+author=false
 publish=""
 app_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --fresh) fresh=true ;;
+    --author) author=true ;;
     --publish)
       if [ $# -lt 2 ]; then echo "play.sh: --publish needs a version (1.0.0 or a folder of content/versions)" >&2; exit 2; fi
       publish="$2"
@@ -43,6 +47,17 @@ if [ "${app_args[0]:-}" = "--demo" ]; then
     exit 2
   fi
   exec dotnet samples/WaterDemo/bin/Release/net10.0/Quml.WaterDemo.dll "${app_args[@]:2}"
+fi
+
+if [ "$author" = true ]; then
+  # The authoring session reads content/assets itself (the build has staged the content assemblies there); its
+  # main log and preferences go to authoring/ in the play's folder, apart from a player's.
+  authoring_data="${QUML_PLAY_DIR:-.play}/authoring"
+  mkdir -p "$authoring_data"
+  authoring_data="$(cd "$authoring_data" && pwd)"
+  echo "authoring session over content/assets: save a file there and the running game reloads it"
+  QUML_PERSISTENT_DATA_PATH="$authoring_data" QUML_AUTHORING_FOLDER="$PWD/content/assets" \
+    exec dotnet src/Quml.App/bin/Release/net10.0/Quml.App.dll --author "${app_args[@]}"
 fi
 
 play="${QUML_PLAY_DIR:-.play}"

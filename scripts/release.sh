@@ -9,7 +9,8 @@
 #   VERSION             the content version: 1.0.0 is content/assets, a later one content/versions/VERSION laid over it
 #   --host URL          the download base the app asks, e.g. https://cdn.example.org/cdn/ (dist/site is served there)
 #   --key FILE          the release signing key (ECDSA P-256 PEM, kept on the build machine; make one with
-#                       "Quml.Packer keygen --key FILE"). Never the development key; never put into an archive.
+#                       "Quml.Packer keygen --key FILE --settings SCRATCH.json"). Never the development key; never
+#                       put into an archive.
 #   --backup URL        where the backup version file is asked when the host does not answer (default: "backup/"
 #                       beside the host's last folder, e.g. https://cdn.example.org/backup/)
 #   --stats URL         telemetry endpoint, a scheme and host (default: the host's)
@@ -47,7 +48,7 @@ done
 [[ "$version" =~ ^[0-9A-Za-z][0-9A-Za-z._-]*$ ]] || die "the version '$version' is not a plain name"
 [ "$version" = 1.0.0 ] || [ -d "content/versions/$version" ] || die "no content version $version (there are: 1.0.0 $(ls content/versions 2>/dev/null | tr '\n' ' '))"
 [ -n "$key" ] || die "--key names the release signing key"
-[ -f "$key" ] || die "the signing key $key does not exist (make one: dotnet tools/Quml.Packer/bin/Release/net10.0/Quml.Packer.dll keygen --key $key)"
+[ -f "$key" ] || die "the signing key $key does not exist (make one: echo '{}' > release-key.json && dotnet tools/Quml.Packer/bin/Release/net10.0/Quml.Packer.dll keygen --key $key --settings release-key.json)"
 key=$(realpath "$key")
 dev_key=$(realpath -m "${XDG_DATA_HOME:-$HOME/.local/share}/Quml/packer/manifest-signing.pem")
 [ "$key" != "$dev_key" ] || die "$key is the development signing key; a release is signed with a release key"
@@ -126,8 +127,10 @@ for rid in "${platforms[@]}"; do
   if [ "$rid" = win-x64 ]; then native/build-windows.sh; natives=(native/out/win-x64/*.dll); else
     native/build-linux-release.sh; natives=(native/out/linux-x64/*.so*); fi
   # Compiled ahead of time (ReadyToRun) for a quicker start; not native AOT, since the app loads downloaded code.
+  # The build goes to a folder of its own, so the development build's output folders hold only their own files.
   dotnet publish src/Quml.App/Quml.App.csproj -c Release -r "$rid" --self-contained -nologo -v q \
-    -p:PublishReadyToRun=true -p:Version="$version" -p:DebugType=none -o "$app" >"$stage/publish-$rid.log" 2>&1 \
+    -p:PublishReadyToRun=true -p:Version="$version" -p:DebugType=none -p:OutputPath="$stage/build-$rid/" \
+    -o "$app" >"$stage/publish-$rid.log" 2>&1 \
     || { cat "$stage/publish-$rid.log" >&2; exit 1; }
   # The development build's native libraries (the Linux ones, the test double, the benchmark library) leave; the
   # release's own come in.

@@ -318,6 +318,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
     static double CallsOurs(int calls, string function, bool numbers = false)
     {
         using var engine = NewEngine();
+        // The default budget stays on (its hook runs): the calls come in entries of CallsPerEntry, well inside it.
         using var lua = new LuaRuntime(new Scripts());
         BenchApi.Register(lua);
         var library = NativeLibrary.Load("tolua-bench", typeof(LuaScriptingBenchmark).Assembly, null);

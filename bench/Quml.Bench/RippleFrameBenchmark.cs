@@ -42,14 +42,18 @@ public sealed class RippleFrameBenchmark : IBenchmark
         var camera = demo.Lake.Camera;
         demo.Ui.SetActive(false);
 
+        // The ripple cases keep the water moving (a splash every 20 frames), which is what the effect costs while it
+        // shows anything; the case at rest waits until the rings have died down and the effect idles.
         var cases = new (string Name, bool Camera, bool Caustics, bool Ripple)[]
         {
             ("empty frame (clear + present)", false, false, false),
             ("lake, no ripple", true, false, false),
-            ("lake + ripple", true, false, true),
+            ("lake + ripple, moving", true, false, true),
             ("lake with caustics, no ripple", true, true, false),
             ("lake with caustics + ripple", true, true, true),
+            ("lake + ripple at rest", true, false, true),
         };
+        const int AtRest = 5;
         var samples = cases.Select(_ => new List<double>()).ToArray();
         void Apply((string, bool Camera, bool Caustics, bool Ripple) c)
         {
@@ -70,9 +74,14 @@ public sealed class RippleFrameBenchmark : IBenchmark
             {
                 Apply(cases[i]);
                 for (var k = 0; k < 10; k++) engine.RunFrame();
+                if (i == AtRest)
+                {
+                    var settling = Stopwatch.StartNew();
+                    while (!demo.Ripple.Idle && settling.Elapsed < TimeSpan.FromSeconds(60)) engine.RunFrame();
+                }
                 for (var k = 0; k < frames; k++)
                 {
-                    if (round == 0 && k == 0 && i == 2) demo.Ripple.splashAtDead(960, 540);
+                    if (cases[i].Ripple && i != AtRest && k % 20 == 0) demo.Ripple.splashAtDead(480 + 960 * ((k / 20) % 2), 540);
                     clock.Restart();
                     engine.RunFrame();
                     samples[i].Add(clock.Elapsed.TotalMilliseconds);
@@ -88,9 +97,10 @@ public sealed class RippleFrameBenchmark : IBenchmark
             medians[i] = sorted[sorted.Length / 2];
             Console.WriteLine($"  {cases[i].Name,-32} median {medians[i],7:F2} ms   mean {sorted.Average(),7:F2} ms   p90 {sorted[(int)(sorted.Length * 0.9)],7:F2} ms");
         }
-        Console.WriteLine($"  ratio lake + ripple / lake:          {medians[2] / medians[1]:F2}");
-        Console.WriteLine($"  ratio caustics + ripple / caustics: {medians[4] / medians[3]:F2}");
-        Console.WriteLine($"  ripple pass adds:                   {medians[2] - medians[1]:F2} ms (one full-screen textured pass: {medians[1] - medians[0]:F2} ms)");
+        Console.WriteLine($"  ratio lake + ripple (moving) / lake: {medians[2] / medians[1]:F2}");
+        Console.WriteLine($"  ratio lake + ripple at rest / lake:  {medians[AtRest] / medians[1]:F2}");
+        Console.WriteLine($"  ratio caustics + ripple / caustics:  {medians[4] / medians[3]:F2}");
+        Console.WriteLine($"  moving ripple adds:                  {medians[2] - medians[1]:F2} ms (one full-screen textured pass: {medians[1] - medians[0]:F2} ms)");
         return 0;
     }
 }

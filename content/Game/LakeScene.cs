@@ -9,14 +9,19 @@ namespace Quml.Game;
 /// The lake in its valley, in 3D, seen from the end of the dock: a sky, the terrain with its lake bed, transparent
 /// water over it, the dock, reeds and trees, fish swimming under the surface, the rod, line and bobber; caustics on
 /// the lake bed from a projector light, and the ripple effect on the camera's image, masked to the water. The sky,
-/// water and camera are there from the first frame; the models follow once their bundles have loaded.
+/// water and camera are there from the first frame; the models follow once their bundles have loaded, and then the
+/// objects an author placed in the downloaded level (<see cref="LevelObjects"/>). In an authoring session a saved
+/// model or level is loaded again where it stands.
 /// </summary>
 public sealed class LakeScene : ScriptComponent
 {
     const string PackageName = "HotUpdate";
 
-    /// <summary>One location in each bundle of models; each whole bundle is loaded.</summary>
-    static readonly string[] ModelBundles = ["Assets/Models/Lake/terrain.glb.bytes", "Assets/Models/Fish/carp.glb.bytes", "Assets/Models/Tackle/rod.glb.bytes"];
+    /// <summary>Where the game's models are: every template the packer imported below it is one.</summary>
+    const string ModelFolder = "Assets/Models/";
+
+    /// <summary>The downloaded level, whose objects the lake is composed with.</summary>
+    public const string LevelLocation = "Assets/Levels/level_fish3d";
 
     /// <summary>How far the ripples move the picture, in parts of the screen.</summary>
     public const float RippleStrength = 0.04f;
@@ -24,7 +29,9 @@ public sealed class LakeScene : ScriptComponent
     /// <summary>Water colour; its alpha lets the lake bed show through.</summary>
     public static readonly Color WaterColor = new(0.13f, 0.34f, 0.46f, 0.6f);
 
-    readonly Dictionary<string, GlbModel> _models = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SceneModel> _models = new(StringComparer.Ordinal);
+    LevelObjects? _level;
+    bool _reloadModels, _reloadLevel, _reloading;
     readonly List<SwimmingFish> _fish = [];
     SwimmingFish? _coming;
     Transform? _projector;
@@ -120,55 +127,139 @@ public sealed class LakeScene : ScriptComponent
         Tackle.Scene = this;
     }
 
-    protected override void OnStart() => StartRoutine(LoadModels());
-
-    IEnumerator LoadModels()
+    protected override void OnStart()
     {
-        AssetPackage? package = null;
+        AuthoringReload.AssetsChanged += OnAssetsChanged;
+        StartRoutine(LoadModels());
+    }
+
+    /// <summary>The objects of the downloaded level, once composed into the lake.</summary>
+    public LevelObjects? Level => _level;
+
+    static AssetPackage? Package()
+    {
         try
         {
-            package = AssetSystem.GetPackage(PackageName);
+            return AssetSystem.GetPackage(PackageName);
         }
         catch (InvalidOperationException)
         {
+            return null;
         }
+    }
+
+    IEnumerator LoadModels()
+    {
+        var package = Package();
         if (package is null)
         {
             GameLogger.LogError("LakeScene: no package " + PackageName + "; the lake has no models");
             yield break;
         }
-        foreach (var location in ModelBundles)
-        {
-            var handle = package.LoadAllAssetsAsync<BytesAsset>(location, 0);
-            try
-            {
-                yield return handle;
-                foreach (var asset in handle.AllAssetObjects.OfType<BytesAsset>())
-                {
-                    try
-                    {
-                        _models[asset.Location] = GlbModel.Read(asset.Location, asset.Bytes);
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        GameLogger.LogError("LakeScene: " + e.Message);
-                    }
-                }
-            }
-            finally
-            {
-                handle.Release();
-            }
-        }
+        var loaded = new Dictionary<string, SceneModel>(StringComparer.Ordinal);
+        yield return ReadModels(package, loaded);
+        foreach (var (name, model) in loaded) _models[name] = model;
         // The game's table lists the species; wait for it so that every species that lives here swims here.
         while (Game.Exists() && !Game.Ready) yield return null;
         PlaceModels();
         ModelsReady = true;
+        var level = new LevelObjects(package, LevelLocation);
+        yield return level.Compose();
+        _level = level;
         GameLogger.Log($"LakeScene: {_models.Count} models, {_fish.Count} fish in the lake");
     }
 
-    /// <summary>A model by its location without folder and extension ("Lake/dock"), or null.</summary>
-    public GlbModel? Model(string name) => _models.GetValueOrDefault($"Assets/Models/{name}.glb.bytes");
+    /// <summary>
+    /// Reads every model of the package: each template below the model folder is instantiated once, out of sight, for
+    /// its mesh and materials. They stay usable once the handle is released, so no bundle is held for them.
+    /// </summary>
+    static IEnumerator ReadModels(AssetPackage package, Dictionary<string, SceneModel> into)
+    {
+        var locations = package.ActiveManifest?.Assets
+            .Where(a => a.Kind == AssetKind.ObjectTemplate && a.Location.StartsWith(ModelFolder, StringComparison.Ordinal))
+            .Select(a => a.Location).ToArray() ?? [];
+        var holder = new SceneObject("Model reader");
+        holder.SetActive(false);
+        try
+        {
+            foreach (var location in locations)
+            {
+                var handle = package.LoadAssetAsync<ObjectTemplate>(location);
+                yield return handle;
+                if (handle.Status != OperationStatus.Succeed)
+                {
+                    GameLogger.LogError($"LakeScene: model {location} cannot be loaded: {handle.Error}");
+                    handle.Release();
+                    continue;
+                }
+                SceneModel? model;
+                try
+                {
+                    var instance = handle.InstantiateSync(holder.Transform);
+                    model = instance is null ? null : SceneModel.From(location, instance);
+                }
+                catch (InvalidDataException e)
+                {
+                    model = null;
+                    GameLogger.LogError($"LakeScene: model {location} cannot be placed: {e.Message}");
+                }
+                handle.Release();
+                if (model is not null) into[location[ModelFolder.Length..]] = model;
+            }
+        }
+        finally
+        {
+            GameEngine.Destroy(holder);
+        }
+    }
+
+    /// <summary>A model by its location below the model folder ("Lake/dock"), or null.</summary>
+    public SceneModel? Model(string name) => _models.GetValueOrDefault(name);
+
+    /// <summary>An authoring session saved assets: models are read again into their placements, the level composed again.</summary>
+    void OnAssetsChanged(IReadOnlyCollection<string> locations)
+    {
+        _reloadModels |= locations.Any(l => l.Length == 0 || l.StartsWith(ModelFolder, StringComparison.Ordinal));
+        _reloadLevel |= locations.Any(l => !l.StartsWith(ModelFolder, StringComparison.Ordinal));
+        if (ModelsReady && _level is not null && !_reloading && (_reloadModels || _reloadLevel)) StartRoutine(Reload());
+    }
+
+    /// <summary>Reloads until no change is left; changes saved while it runs are taken by its next round.</summary>
+    IEnumerator Reload()
+    {
+        var package = Package();
+        if (package is null) yield break;
+        _reloading = true;
+        try
+        {
+            while (_reloadModels || _reloadLevel) yield return ReloadOnce(package);
+        }
+        finally
+        {
+            _reloading = false;
+        }
+    }
+
+    IEnumerator ReloadOnce(AssetPackage package)
+    {
+        if (_reloadModels)
+        {
+            _reloadModels = false;
+            var loaded = new Dictionary<string, SceneModel>(StringComparer.Ordinal);
+            yield return ReadModels(package, loaded);
+            foreach (var (name, model) in loaded)
+            {
+                if (_models.TryGetValue(name, out var placed)) placed.Replace(model);
+                else _models[name] = model;
+            }
+            GameLogger.Log($"LakeScene: {loaded.Count} models loaded again");
+        }
+        if (_reloadLevel && _level is not null)
+        {
+            _reloadLevel = false;
+            yield return _level.Compose();
+        }
+    }
 
     void PlaceModels()
     {
@@ -310,6 +401,7 @@ public sealed class LakeScene : ScriptComponent
 
     protected override void OnDestroyed()
     {
+        AuthoringReload.AssetsChanged -= OnAssetsChanged;
         RenderSettings.Caustics = false;
         RenderSettings.Fog = false;
         if (Game.Exists()) Game.Splashed -= OnSplash;

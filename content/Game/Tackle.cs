@@ -47,6 +47,8 @@ public sealed class Tackle : ScriptComponent
         var line = new SceneObject("Line").AddComponent<LineRenderer>();
         line.Width = 0.018f;
         line.Color = new Color(0.95f, 0.95f, 0.88f, 1);
+        // The tackle is drawn over the rippled picture, so the ripples move the water and never the rod, line or bobber.
+        line.AfterScreenEffects = true;
         _line = line;
     }
 
@@ -56,11 +58,15 @@ public sealed class Tackle : ScriptComponent
         if (Scene is null) return;
         if (Scene.Model("Tackle/rod") is { } rod)
         {
-            _rod = rod.Place("Rod", RodGrip, RodPose(0, 0), 1, Transform).Transform;
+            var placed = rod.Place("Rod", RodGrip, RodPose(0, 0), 1, Transform);
+            placed.AfterScreenEffects = true;
+            _rod = placed.Transform;
         }
         if (Scene.Model("Tackle/bobber") is { } bobber)
         {
-            _bobber = bobber.Place("Bobber", Vector3.Zero).Transform;
+            var placed = bobber.Place("Bobber", Vector3.Zero);
+            placed.AfterScreenEffects = true;
+            _bobber = placed.Transform;
         }
     }
 
@@ -171,7 +177,7 @@ public sealed class Tackle : ScriptComponent
     void ShowHooked(RulesView view, Vector3 bobber, float now)
     {
         var show = view.State == "fighting" && view.HookedModel != "";
-        if (show && (_hooked is null || _hooked.Mesh?.Name != Location(view.HookedModel)))
+        if (show && (_hooked is null || _hooked.Mesh?.Name != MeshName(view.HookedModel)))
         {
             if (_hooked.Exists()) GameEngine.Destroy(_hooked.SceneObject);
             _hooked = Scene?.Model("Fish/" + view.HookedModel)?.Place("Hooked fish", bobber);
@@ -189,7 +195,7 @@ public sealed class Tackle : ScriptComponent
     {
         var show = view.State == "landed" && view.CardSpecies != "";
         var model = show ? Scene?.Game?.Species.FirstOrDefault(s => s.Id == view.CardSpecies)?.Model : null;
-        if (show && model is not null && (_held is null || _held.Mesh?.Name != Location(model)))
+        if (show && model is not null && (_held is null || _held.Mesh?.Name != MeshName(model)))
         {
             if (_held.Exists()) GameEngine.Destroy(_held.SceneObject);
             _held = Scene?.Model("Fish/" + model)?.Place("Landed fish", Vector3.Zero, null, 1, Transform);
@@ -223,5 +229,6 @@ public sealed class Tackle : ScriptComponent
         _lure.Transform.LocalScale = new Vector3(3.5f);
     }
 
-    static string Location(string model) => $"Assets/Models/Fish/{model}.glb.bytes";
+    /// <summary>The name of a model's mesh: the importer keeps the glTF name, which the art generator gives after the model.</summary>
+    static string MeshName(string model) => model;
 }

@@ -24,6 +24,8 @@ public sealed record AppOptions
     /// <summary>The first window's size (--window-size WxH); without it the window is sized to the screen.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Headless { get; init; }
+    /// <summary>An authoring session: the simulated mode over the authoring folder, reloading what is saved there.</summary>
+    public bool Author { get; init; }
     public bool Window { get; init; }
     /// <summary>Check the native reader against the built-in package instead of running.</summary>
     public bool CheckNatives { get; init; }
@@ -47,6 +49,12 @@ public sealed record AppOptions
             if (r.Tokens.Count > 0 && r.Tokens[0].Value.Length == 0) r.AddError("--data needs a folder");
         });
 
+        var author = new Option<bool>("--author")
+        {
+            Description = "an authoring session: no server; the game runs in the simulated mode over the authoring folder " +
+                "(QUML_AUTHORING_FOLDER, else the nearest content/assets) and reloads the scripts, levels, templates, models and textures saved there",
+        };
+
         var windowSize = new Option<(int Width, int Height)?>("--window-size")
         {
             Description = "the window's size in pixels, for example 1280x720 or 720x1280 (default: sized to the screen)",
@@ -64,6 +72,7 @@ public sealed record AppOptions
         root.Options.Add(seconds);
         root.Options.Add(quitAfterGame);
         root.Options.Add(data);
+        root.Options.Add(author);
         root.Options.Add(windowSize);
         var checkNatives = new Option<bool>("--check-natives")
         {
@@ -77,6 +86,7 @@ public sealed record AppOptions
             Seconds = r.GetValue(seconds),
             QuitAfterGame = r.GetValue(quitAfterGame),
             DataFolder = r.GetValue(data),
+            Author = r.GetValue(author),
             WindowSize = r.GetValue(windowSize),
             Headless = r.GetValue(headless),
             Window = r.GetValue(window),

@@ -27,20 +27,36 @@ public static partial class Platform
 
     /// <summary>
     /// Takes the data folder for this process: the returned lock is held until it is disposed (or the process ends,
-    /// however it ends). Null when another app holds it; <paramref name="message"/> then says so for the player.
+    /// however it ends). Null when another app holds it, or when the folder cannot be used at all;
+    /// <paramref name="message"/> then says which for the player, and <paramref name="inUse"/> tells them apart.
     /// </summary>
-    public static IDisposable? TryLockDataFolder(string dataFolder, out string message)
+    public static IDisposable? TryLockDataFolder(string dataFolder, out string message, out bool inUse)
     {
         message = "";
-        Directory.CreateDirectory(dataFolder);
+        inUse = false;
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            message = $"{Name} cannot use its data folder {dataFolder}: {e.Message}";
+            return null;
+        }
         var path = Path.Combine(dataFolder, LockFileName);
         try
         {
             // No sharing: Windows refuses a second open, and .NET takes an exclusive advisory lock elsewhere.
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         }
+        catch (UnauthorizedAccessException e)
+        {
+            message = $"{Name} cannot use its data folder {dataFolder}: {e.Message}";
+            return null;
+        }
         catch (IOException)
         {
+            inUse = true;
             message = $"{Name} is already running (its data folder {dataFolder} is in use). Close the other {Name} window first.";
             return null;
         }

@@ -41,11 +41,11 @@ public static class Program
 
         // One app per data folder: a second one would share the first one's download cache and preferences.
         var dataFolder = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
-        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage);
+        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage, out var inUse);
         if (running is null)
         {
             Platform.ShowStartMessage(lockMessage, backendKind == BackendKind.Window);
-            return 3;
+            return inUse ? 3 : 1;
         }
 
         IEngineBackend backend;
@@ -75,6 +75,11 @@ public static class Program
             PersistentDataPath = dataFolder,
             StreamingDataPath = options.DataFolder is null ? null : Path.Combine(Path.GetFullPath(options.DataFolder), "StreamingAssets"),
         });
+        if (options.Author && AuthoringSession.Start() is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 1;
+        }
         engine.Scenes.AddToSceneList(StartScene.BuildIndex, StartScene.Create());
         engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
         engine.Scenes.LoadScene(StartScene.BuildIndex);

@@ -71,9 +71,9 @@ public sealed class FishTableTests
         var models = lua.Eval("(function() local t, out = require('game.fish'), {} for _, s in ipairs(t.species) do out[#out + 1] = 'Fish/' .. s.model end for _, l in ipairs(t.lures) do out[#out + 1] = 'Tackle/' .. l.model end return table.concat(out, ',') end)()").Split(',');
         Assert.Equal(species + lua.Number("#require('game.fish').lures"), models.Length);
         foreach (var model in models)
-            Assert.True(folders.Any(f => File.Exists(Path.Combine(f, "Assets", "Models", model + ".glb.bytes"))), $"{version}: no model {model}");
+            Assert.True(folders.Any(f => File.Exists(Path.Combine(f, "Assets", "Models", model + ".glb"))), $"{version}: no model {model}");
         // What the next version adds is not in the first one's folder.
-        if (version == "1.0.1") Assert.False(File.Exists(Path.Combine(Authoring, "Assets/Models/Fish/culter.glb.bytes")));
+        if (version == "1.0.1") Assert.False(File.Exists(Path.Combine(Authoring, "Assets/Models/Fish/culter.glb")));
     }
 
     static string Authoring => Quml.Packages.EditorSimulateModeHelper.FindAuthoringFolder();

@@ -25,13 +25,20 @@ public sealed class GameSceneTests : EffectsEngineTest
         AssetSystem.SetDefaultPackage(package);
         var root = EditorSimulateModeHelper.SimulateBuild("HotUpdate", PackedContent.AuthoringFolder);
         var init = package.InitializeAsync(new EditorSimulateModeParameters { EditorFileSystemParameters = FileSystemParameters.CreateDefaultEditorFileSystemParameters(root) });
-        for (var i = 0; i < 300 && !init.IsDone; i++) Frame();
+        // The manifest is built on a worker from the authoring folder (models imported): give it real time.
+        for (var i = 0; i < 6000 && !init.IsDone; i++) FrameAndWait();
         var manifest = package.UpdatePackageManifestAsync(AssetPackage.SimulatedVersion);
-        for (var i = 0; i < 300 && !manifest.IsDone; i++) Frame();
+        for (var i = 0; i < 6000 && !manifest.IsDone; i++) FrameAndWait();
         HotCodeRuntime.LoadAssembly(File.ReadAllBytes(Path.Combine(PackedContent.AuthoringFolder, "Assets/hotdlls/HotUpdateDll.dll")));
         Engine.Scenes.AddToSceneList(GameScene.BuildIndex, GameScene.Create());
         Assert.NotNull(Engine.Scenes.LoadScene(GameScene.BuildIndex));
         for (var i = 0; i < 600 && !(Find("FishingGame") is { } game && Ready(game) && Find("LakeScene") is { } lake && (bool)Property(lake, "ModelsReady")!); i++) Frame();
+    }
+
+    void FrameAndWait()
+    {
+        Frame();
+        Thread.Sleep(1);
     }
 
     public override void Dispose()

@@ -43,6 +43,15 @@ public sealed class LuaBudgetWindowTests : WindowTest
                     end
                     return M
                     """),
+                // Main rules the game's C# calls each frame; from frame 20 on they never return.
+                "game/host.lua" => Encoding.UTF8.GetBytes("""
+                    local M = {}
+                    function M.frame(n)
+                        if n >= 20 then while true do end end
+                        return n
+                    end
+                    return M
+                    """),
                 _ => null,
             };
         }
@@ -58,6 +67,36 @@ public sealed class LuaBudgetWindowTests : WindowTest
         o.AddComponent<Image>().Color = new Color(1, 1, 1, 1);
         return o;
     }
+
+    [WindowFact]
+    public void MainRulesThatLoopForEverBringUpTheErrorScreenWithItsRetryButton() => InWindow(() =>
+    {
+        Open(640, 360);
+        var holder = new SceneObject("Lua");
+        holder.SetActive(false);
+        var game = holder.AddComponent<LuaGame>();
+        game.Scripts = new Scripts();
+        game.timeBudget = 0.1f;
+        holder.SetActive(true);
+        for (var frame = 1; frame <= 30; frame++)
+        {
+            game.Runtime!.Call("game.host", "frame", [frame], 1, out _);
+            Engine.Step(Dt);
+            Timers.Advance(TimeSpan.FromSeconds(Dt));
+        }
+        var shot = Capture();
+        shot.SavePng(Path.Combine(Dir, "rules-stopped.png"));
+        var keep = Environment.GetEnvironmentVariable("QUML_TEST_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(keep)) shot.SavePng(Path.Combine(keep, "lua-rules-stopped.png"));
+
+        Assert.True(game.ErrorScreen!.ErrorShown);
+        // The launcher's dark blue screen covers the window, with the orange retry button in the middle below the message.
+        var corner = shot[5, 5];
+        Assert.True(corner.b > corner.r && corner.b > 30, $"the corner is {corner}");
+        var button = ((RectTransform)game.ErrorScreen.RetryButton!.Transform).ScreenRect(640, 360);
+        var centre = shot[(int)(button.X + button.Width / 2), (int)(button.Y + button.Height / 2)];
+        Assert.True(centre.r > 200 && centre.g > 100 && centre.b < 100, $"the button's centre is {centre}");
+    });
 
     [WindowFact]
     public void RulesThatLoopForEverAreStoppedAndTheWindowKeepsDrawing() => InWindow(() =>

@@ -14,13 +14,3 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = $"no display ({reason}); run under xvfb-run, as scripts/run-tests.sh does";
     }
 }
-
-/// <summary>A table of cases that each need a real window: skipped like <see cref="WindowFactAttribute"/>.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (!DisplayProbe.CanOpenDisplay(out var reason))
-            Skip = $"no display ({reason}); run under xvfb-run, as scripts/run-tests.sh does";
-    }
-}

@@ -4,7 +4,12 @@ using SharpGLTF.Schema2;
 
 namespace Quml.ArtGen;
 
-/// <summary>Writes a model (named mesh parts) as one glTF binary: a node with one mesh, one primitive per part.</summary>
+/// <summary>
+/// Writes a model (named mesh parts) as one standard glTF binary: a node with one mesh, one primitive per part. The
+/// parts are made in the engine's space (x right, y up, z away from the viewer, front faces clockwise); glTF is
+/// right-handed with counter-clockwise fronts, so z is mirrored and each triangle's last two corners swap. The packer's
+/// importer does the reverse, as it does for any team's models.
+/// </summary>
 public static class GlbFile
 {
     public static byte[] Write(string name, IEnumerable<MeshPart> parts)
@@ -29,12 +34,21 @@ public static class GlbFile
             var primitive = mesh.CreatePrimitive();
             primitive.Material = material;
             primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
-            primitive.SetVertexAccessor("POSITION", Vectors(model, part.Positions));
-            primitive.SetVertexAccessor("NORMAL", Vectors(model, part.Normals));
-            primitive.SetIndexAccessor(Indices(model, part.Indices));
+            primitive.SetVertexAccessor("POSITION", Vectors(model, part.Positions.Select(Mirror).ToList()));
+            primitive.SetVertexAccessor("NORMAL", Vectors(model, part.Normals.Select(Mirror).ToList()));
+            primitive.SetIndexAccessor(Indices(model, TurnedOver(part.Indices)));
         }
         model.UseScene("Scene").CreateNode(name).Mesh = mesh;
         return model.WriteGLB().ToArray();
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    static List<int> TurnedOver(List<int> indices)
+    {
+        var result = new List<int>(indices.Count);
+        for (var i = 0; i + 2 < indices.Count; i += 3) result.AddRange([indices[i], indices[i + 2], indices[i + 1]]);
+        return result;
     }
 
     /// <summary>16-bit indices where the part is small enough, which every renderer takes; 32-bit otherwise.</summary>

@@ -3,9 +3,8 @@ using Quml.ArtGen;
 // Writes the models and sounds into the authoring folders given: the first for the first version's models, the second (when
 // given) for the models the next version adds. Only files whose bytes differ are written.
 //
-// A model is written as "X.glb.bytes": a glTF binary in the engine's own coordinates, which the packer keeps as a byte
-// asset (it would import a ".glb" into templates, mirrored from glTF's right-handed space) and the game reads with its
-// own reader, the same way from the authoring folder in the simulated mode and from a downloaded bundle.
+// A model is written as "X.glb": a standard glTF binary, which the packer's importer turns into a template with its
+// mesh and materials at "X", as it does any team's models, and which the simulated mode reads through the same importer.
 if (args.Length is < 1 or > 2)
 {
     Console.Error.WriteLine("usage: Quml.ArtGen AUTHORING_FOLDER [NEXT_VERSION_FOLDER]");
@@ -16,7 +15,7 @@ var written = 0;
 var unchanged = 0;
 var made = new HashSet<string>(StringComparer.Ordinal);
 void Save(string folder, string location, IEnumerable<MeshPart> parts) =>
-    SaveFile(folder, location + ".glb.bytes", GlbFile.Write(Path.GetFileName(location), parts));
+    SaveFile(folder, location + ".glb", GlbFile.Write(Path.GetFileName(location), parts));
 
 void SaveFile(string folder, string location, byte[] bytes)
 {

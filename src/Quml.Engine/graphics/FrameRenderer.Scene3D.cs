@@ -40,6 +40,9 @@ public static partial class FrameRenderer
 
         public bool IsEmpty => _meshes.Count == 0 && _lines.Count == 0;
 
+        /// <summary>Some of the meshes or lines are drawn after the screen effects.</summary>
+        public bool HasAfterEffects => _meshes.Exists(m => m.AfterScreenEffects) || _lines.Exists(l => l.AfterScreenEffects);
+
         public static Scene3D Gather(GameEngine engine)
         {
             var scene = t_cached ??= new Scene3D();
@@ -65,7 +68,9 @@ public static partial class FrameRenderer
             return scene;
         }
 
-        public void Draw(GraphicsDevice device, Camera camera)
+        /// <param name="afterEffects">only the meshes and lines drawn after the screen effects (true), only the others
+        /// (false), or all of them (null)</param>
+        public void Draw(GraphicsDevice device, Camera camera, bool? afterEffects = null)
         {
             var view = RenderSettings.ViewFor(camera, _light, (float)GameEngine.Time.GameTime);
             Span<Vector4> planes = stackalloc Vector4[6];
@@ -73,6 +78,7 @@ public static partial class FrameRenderer
             _items.Clear();
             foreach (var r in _meshes)
             {
+                if (afterEffects is { } after && r.AfterScreenEffects != after) continue;
                 var mesh = r.Mesh!;
                 var toWorld = r.Transform.LocalToWorldMatrix;
                 var bounds = mesh.Bounds.Transformed(toWorld);
@@ -87,6 +93,7 @@ public static partial class FrameRenderer
             }
             foreach (var line in _lines)
             {
+                if (afterEffects is { } after && line.AfterScreenEffects != after) continue;
                 Mesh? strip;
                 try
                 {

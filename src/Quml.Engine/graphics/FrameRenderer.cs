@@ -66,7 +66,8 @@ public static partial class FrameRenderer
         int w = camera.PixelWidth, h = camera.PixelHeight;
         // Meshes need a depth buffer in the image the effects take; a flat scene keeps the lighter texture.
         var source = RenderTexture.GetTemporary(w, h, scene.IsEmpty ? 0 : 24);
-        DrawScene(device, camera, source, renderers, scene);
+        var after = scene.HasAfterEffects;
+        DrawScene(device, camera, source, renderers, scene, after ? false : null);
         for (var i = 0; i < effects.Count; i++)
         {
             var destination = i == effects.Count - 1 ? target : RenderTexture.GetTemporary(w, h);
@@ -83,9 +84,14 @@ public static partial class FrameRenderer
             RenderTexture.ReleaseTemporary(source);
             source = destination!;
         }
+        if (!after) return;
+        // What must not be distorted goes over the effects' result, in front of everything the picture shows.
+        device.SetTarget(target);
+        device.ClearDepth();
+        scene.Draw(device, camera, afterEffects: true);
     }
 
-    static void DrawScene(GraphicsDevice device, Camera camera, RenderTexture? target, List<Renderer> renderers, Scene3D scene)
+    static void DrawScene(GraphicsDevice device, Camera camera, RenderTexture? target, List<Renderer> renderers, Scene3D scene, bool? afterEffects = null)
     {
         device.SetTarget(target);
         switch (camera.ClearFlags)
@@ -101,7 +107,7 @@ public static partial class FrameRenderer
                 device.ClearDepth();
                 break;
         }
-        if (!scene.IsEmpty) scene.Draw(device, camera);
+        if (!scene.IsEmpty) scene.Draw(device, camera, afterEffects);
         foreach (var r in renderers)
         {
             try

@@ -65,23 +65,34 @@ internal sealed class EditorFileSystem
     }
 
     /// <summary>
-    /// Keeps what an importer made from a file until the file changes (size or time), so that rebuilding the manifest
-    /// after an edit imports only the edited model.
+    /// Keeps what an importer made from a file until it changes, so that rebuilding the manifest after an edit
+    /// imports only the edited model. A file is taken as changed when its size or time, or the time of a file beside
+    /// it, changed: a ".gltf" reads its buffers and images from its folder.
     /// </summary>
     sealed class RememberingImporter(IAuthoringImporter inner) : IAuthoringImporter
     {
-        readonly Dictionary<string, (long Length, long Ticks, IReadOnlyList<ImportedAsset> Made)> _made = new(StringComparer.Ordinal);
+        readonly Dictionary<string, (string Stamp, IReadOnlyList<ImportedAsset> Made)> _made = new(StringComparer.Ordinal);
 
         public bool Handles(string relativePath) => inner.Handles(relativePath);
 
         public IReadOnlyList<ImportedAsset> Import(string sourcePath, string location)
         {
-            var file = new FileInfo(sourcePath);
             var key = sourcePath + "\n" + location;
-            if (_made.TryGetValue(key, out var known) && known.Length == file.Length && known.Ticks == file.LastWriteTimeUtc.Ticks) return known.Made;
+            var stamp = StampOf(sourcePath);
+            if (_made.TryGetValue(key, out var known) && known.Stamp == stamp) return known.Made;
             var made = inner.Import(sourcePath, location);
-            _made[key] = (file.Length, file.LastWriteTimeUtc.Ticks, made);
+            _made[key] = (stamp, made);
             return made;
+        }
+
+        static string StampOf(string sourcePath)
+        {
+            var file = new FileInfo(sourcePath);
+            var stamp = new StringBuilder().Append(file.Length).Append('/').Append(file.LastWriteTimeUtc.Ticks);
+            if (sourcePath.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) && file.Directory is { Exists: true } folder)
+                foreach (var beside in folder.EnumerateFiles().Where(f => f.FullName != file.FullName).OrderBy(f => f.Name, StringComparer.Ordinal))
+                    stamp.Append('|').Append(beside.Name).Append('/').Append(beside.Length).Append('/').Append(beside.LastWriteTimeUtc.Ticks);
+            return stamp.ToString();
         }
     }
 }

@@ -76,7 +76,8 @@ public sealed partial class AssetPackage
         Func<CancellationToken, Task<PackageManifest>> load;
         if (!PackageFileNames.IsSafeVersion(packageVersion))
             load = _ => throw new InvalidDataException($"'{packageVersion}' is not a package version");
-        else if (ActiveManifest?.PackageVersion == packageVersion)
+        // The simulated version is built from the authoring folder each time, so that an update after an edit sees it.
+        else if (ActiveManifest?.PackageVersion == packageVersion && Mode != PlayMode.EditorSimulate)
             load = _ => Task.FromResult(ActiveManifest);
         else
             load = Mode switch

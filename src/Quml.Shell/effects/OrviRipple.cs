@@ -103,6 +103,15 @@ public class OrviRipple : ScriptComponent, IImageEffect
         if (norTex.Exists()) GameEngine.Destroy(norTex);
     }
 
+    /// <summary>The image has no slope anywhere and is on the device: frames draw the picture in one plain pass.</summary>
+    internal bool Idle
+    {
+        get
+        {
+            lock (_gate) return _pixFlat && _uploadedVersion == _pixVersion;
+        }
+    }
+
     /// <summary>Splashes at the screen point (a, b), in pixels from the lower-left corner. Ignored while the component is disabled.</summary>
     public void splashAtDead(float a, float b)
     {
@@ -259,9 +268,7 @@ public class OrviRipple : ScriptComponent, IImageEffect
 
     void IImageEffect.OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
-        bool still;
-        lock (_gate) still = _pixFlat && _uploadedVersion == _pixVersion;
-        if (still || material is null)
+        if (Idle || material is null)
         {
             // No slope anywhere (the distortion would give the picture back as it is), or nothing to distort with:
             // the picture goes to the destination in one plain pass.

@@ -28,8 +28,14 @@ public partial class StartUp
         UpdateEvent.OnUpdateRet += OnUpdateRet;
         UpdateEvent.OnRetryCB += RetryInitHostPlayMode;
         AssetSystem.Initialize(new AssetSystemLogger());
-        StartRoutine(InitHostPlayMode());
+        StartRoutine(SimulatedMode ? InitEditorSimulateMode() : InitHostPlayMode());
     }
+
+    /// <summary>
+    /// True for an authoring session: the launch runs the simulated mode over the authoring folder instead of the
+    /// host-play pass (set by the app before the start scene loads).
+    /// </summary>
+    public static bool SimulatedMode { get; set; }
 
     /// <summary>
     /// One host-play pass: start file, version, the package "HotUpdate" with its built-in and cache file systems, the
@@ -186,7 +192,7 @@ public partial class StartUp
 
     /// <summary>
     /// The development pass on the simulated package built from the authoring folder: no server, no telemetry, the
-    /// fixed version "Simulate". Nothing in the app starts it.
+    /// fixed version "Simulate". The app's authoring session starts it (<see cref="SimulatedMode"/>).
     /// </summary>
     private IEnumerator InitEditorSimulateMode()
     {

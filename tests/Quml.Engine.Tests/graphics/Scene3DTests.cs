@@ -184,6 +184,38 @@ public sealed class Scene3DTests : EngineTest
         Assert.Null(Device.LastFrame.Last(c => c.Kind == GraphicsCommandKind.Pass).Target);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MeshesAndLinesMarkedAfterTheScreenEffectsGoOverTheEffectsResultAndOnlyThere(bool effect)
+    {
+        var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
+        var pass = effect ? camera.SceneObject.AddComponent<Passthrough>() : null;
+        Place("water", Primitives.Cube(), StandardShaders.LitMaterial(), new Vector3(0, 0, 8));
+        Place("rod", Primitives.Cube(), StandardShaders.LitMaterial(), new Vector3(0, 0, 3)).AfterScreenEffects = true;
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        line.Positions = [new Vector3(0, 0, 3), new Vector3(0, 0, 8)];
+        line.AfterScreenEffects = true;
+
+        RunFrames(1);
+
+        var frame = Device.LastFrame;
+        var drawn = frame.Where(c => c.Kind == GraphicsCommandKind.Mesh).Select(c => (c.MeshDraw!.Renderer!.SceneObject.Name, c.Target)).ToList();
+        Assert.Equal(["line", "rod", "water"], drawn.Select(d => d.Name).Order());
+        if (!effect)
+        {
+            // Without effects the flag changes nothing: everything is drawn in one go, to the screen.
+            Assert.All(drawn, d => Assert.Null(d.Target));
+            return;
+        }
+        // The effect gets the picture without the rod and the line; they are drawn after its pass, onto its result.
+        Assert.Equal([("water", pass!.Source)], drawn.Where(d => d.Name == "water"));
+        var effectPass = frame.ToList().FindLastIndex(c => c.Kind == GraphicsCommandKind.Pass);
+        var first = frame.ToList().FindIndex(c => c.Kind == GraphicsCommandKind.Mesh && c.MeshDraw!.Renderer!.SceneObject.Name != "water");
+        Assert.True(first > effectPass, "the marked ones came before the effect's pass");
+        Assert.All(drawn.Where(d => d.Name != "water"), d => Assert.Null(d.Target));
+    }
+
     sealed class Passthrough : Component, IImageEffect
     {
         public RenderTexture? Source;

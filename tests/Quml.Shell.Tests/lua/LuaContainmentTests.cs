@@ -139,6 +139,42 @@ public sealed class LuaContainmentTests : LuaGameTest
         Assert.Equal(1, game.Runtime!.Overruns);
     }
 
+    public static TheoryData<string, string> MainRulesThatLoop => new()
+    {
+        // The scene module the game's C# calls every frame, which loops from frame 3 on.
+        { "a call from C#", "local M = {}\nfunction M.frame(n)\n  if n >= 3 then while true do end end\n  return n\nend\nreturn M\n" },
+        // The main module required when the state opens.
+        { "the main module's body", "local M = {}\nwhile true do end\nreturn M\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainRulesThatLoop))]
+    public void MainRulesThatRunPastTheBudgetBringUpTheLaunchersErrorScreenWithItsRetry(string what, string script)
+    {
+        Scripts["game/host.lua"] = script;
+        var holder = new SceneObject("lua");
+        var game = holder.AddComponentDeferred<LuaGame>(g =>
+        {
+            g.Scripts = Scripts;
+            g.timeBudget = 0.05f;
+            g.main = what == "the main module's body" ? "game.host" : "";
+        });
+        for (var n = 1; n <= 6; n++)
+        {
+            game.Runtime!.Call("game.host", "frame", [n], 1, out _);
+            RunFrames(1, 0.1);
+        }
+
+        var screen = game.ErrorScreen;
+        Assert.NotNull(screen);
+        Assert.True(screen.ErrorShown, what);
+        Assert.Equal("游戏规则运行超时，请点击重试", screen.Message);
+        Assert.Contains("game/host.lua:", screen.FullMessage);
+        Assert.Contains("the script ran longer than its time budget (50 ms)", screen.FullMessage);
+        Assert.NotNull(screen.RetryButton);
+        Assert.Single(Errors, e => e.Contains("游戏规则已停止"));
+    }
+
     [Fact]
     public void ANestedEntrySharesTheBudgetOfTheOutermostOne()
     {

@@ -22,6 +22,13 @@ public sealed class LineRenderer : Component
 
     public float Width { get; set; } = 0.02f;
 
+    /// <summary>
+    /// Drawn over the camera's picture after its screen effects rather than into it, so that a distortion of the
+    /// picture (the water's ripples) never moves it; depth-tested only against the others drawn so. Without screen
+    /// effects it makes no difference.
+    /// </summary>
+    public bool AfterScreenEffects { get; set; }
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>The material of the strip; null draws it unlit in <see cref="Color"/>.</summary>

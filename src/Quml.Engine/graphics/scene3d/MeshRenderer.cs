@@ -10,6 +10,13 @@ public sealed class MeshRenderer : Component
 
     public Material[] Materials { get; set; } = [];
 
+    /// <summary>
+    /// Drawn over the camera's picture after its screen effects rather than into it, so that a distortion of the
+    /// picture (the water's ripples) never moves it; depth-tested only against the others drawn so. Without screen
+    /// effects it makes no difference.
+    /// </summary>
+    public bool AfterScreenEffects { get; set; }
+
     /// <summary>The first material; setting it makes it the only one.</summary>
     public Material? Material
     {

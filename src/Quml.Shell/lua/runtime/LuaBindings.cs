@@ -13,6 +13,7 @@ public static class LuaBindings
         ("transforms", LuaTransformApi.Register),
         ("components", LuaComponentApi.Register),
         ("scene3d", LuaSceneGraphicsApi.Register),
+        ("colliders", LuaColliderApi.Register),
         ("behaviours", LuaBehaviourApi.Register),
         ("input", LuaInputApi.Register),
         ("time", LuaTimeApi.Register),

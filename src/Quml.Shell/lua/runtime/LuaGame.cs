@@ -33,6 +33,9 @@ public class LuaGame : ScriptComponent
         }
     }
 
+    /// <summary>The games whose state is open, oldest first.</summary>
+    public static IReadOnlyList<LuaGame> OpenGames => s_open.Where(g => g.Runtime is { IsClosed: false } && !g.IsDestroyed).ToArray();
+
     /// <summary>Where the scripts come from; set before the component is created to read from elsewhere than the default package.</summary>
     public ILuaScriptSource? Scripts { get; set; }
 
@@ -71,7 +74,40 @@ public class LuaGame : ScriptComponent
             return false;
         }
         s_open.Add(this);
-        return string.IsNullOrEmpty(main) || Runtime.Require(main);
+        Runtime.RulesStopped += ShowRulesError;
+        if (string.IsNullOrEmpty(main)) return true;
+        if (Runtime.RequireOnStack(main, out var error))
+        {
+            LuaInterface.LuaBaseDLL.lua_settop(Runtime.L, -2);
+            return true;
+        }
+        Runtime.LogError($"require \"{main}\"", error!);
+        if (Runtime.Overran) Runtime.StopRules($"require \"{main}\"", error!);
+        return false;
+    }
+
+    /// <summary>The player's message when the game's main rules ran past their time budget (then the cause, for the log).</summary>
+    public const string RulesStoppedMessage = "游戏规则运行超时";
+
+    /// <summary>The screen that says the rules stopped; null while they run.</summary>
+    public LaunchScreen? ErrorScreen { get; private set; }
+
+    /// <summary>
+    /// The game's main rules stopped: rather than a scene that no longer moves, the launcher's error screen comes up
+    /// over it with the message and the retry button (which starts the launcher's retry pass).
+    /// </summary>
+    void ShowRulesError(string cause)
+    {
+        if (ErrorScreen.Exists()) return;
+        var root = new SceneObject("RulesError", rectTransform: true);
+        ((RectTransform)root.Transform).Fill();
+        root.AddComponent<Canvas>().ScaleWithScreen();
+        var holder = new SceneObject("LaunchScreen", rectTransform: true);
+        holder.Transform.SetParent(root.Transform);
+        ((RectTransform)holder.Transform).Fill();
+        ErrorScreen = holder.AddComponent<LaunchScreen>();
+        ErrorScreen.ShowError(RulesStoppedMessage + ":" + cause);
+        GameLogger.LogError($"[Lua] 游戏规则已停止，显示错误界面：{cause}");
     }
 
     /// <summary>Closes the state: behaviours bound to it stop running their scripts.</summary>
@@ -81,6 +117,7 @@ public class LuaGame : ScriptComponent
         var runtime = Runtime;
         Runtime = null;
         if (runtime is null) return;
+        runtime.RulesStopped -= ShowRulesError;
         StopAllRoutines();
         runtime.Dispose();
     }

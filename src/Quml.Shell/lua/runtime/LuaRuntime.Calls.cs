@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaRuntime
         {
             LuaBaseDLL.lua_settop(L, top);
             LogError(what, error!);
+            if (Overran) StopRules(what, error!);
             return false;
         }
         try

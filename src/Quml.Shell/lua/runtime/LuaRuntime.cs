@@ -117,6 +117,24 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>True when the current (or the last) entry into Lua was stopped for running past its budget.</summary>
     public bool Overran => _guard is not null && _guard->Expired != 0;
 
+    /// <summary>
+    /// Raised once when the game's main rules stop because they ran past the budget: the main module's body at its
+    /// require, or a function the game's C# calls through <see cref="Call"/> (the rules the scene cannot run without).
+    /// The game's <see cref="LuaGame"/> shows the launcher's error screen with its retry.
+    /// </summary>
+    public event Action<string>? RulesStopped;
+
+    bool _rulesStopped;
+
+    /// <summary>The main rules overran in <paramref name="what"/>: the error screen comes up (once).</summary>
+    internal void StopRules(string what, string error)
+    {
+        if (_rulesStopped) return;
+        _rulesStopped = true;
+        var line = error.Split('\n', 2)[0];
+        RulesStopped?.Invoke($"{what}: {line}");
+    }
+
     /// <summary>Finalizers of scripts waiting to run (they run when the entry that collected their objects ends).</summary>
     internal int PendingFinalizers => _guard is null ? 0 : _guard->Finalizers;
 
