@@ -35,6 +35,8 @@ public abstract class GamePlayTest() : LauncherTest(LauncherSetup.App)
         Launch();
         RunUntil(() => InGameScene && Engine.Lifecycle.Objects.Any(o => o.Components.Any(c => c.GetType().FullName == "Quml.Game.FishingGame"))
             && (bool)Property(Game, "Ready")!, "the game's rules starting");
+        // The lake's models (and the fish swimming in it) load in the background; on a busy machine that takes a while.
+        RunUntil(() => Engine.Lifecycle.Objects.SelectMany(o => o.Components).Any(c => c.GetType().Name == "LakeScene" && (bool)Property(c, "ModelsReady")!), "the lake's models");
         Play(2, false);
     }
 
