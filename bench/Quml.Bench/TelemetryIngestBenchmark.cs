@@ -16,7 +16,8 @@ namespace Quml.Bench;
 /// for a fixed time; the dev server (a child process, as it runs) stores them in SQLite and in PostgreSQL (a throwaway
 /// cluster with default durability), against nginx answering a static 204 to the same requests. The load comes from
 /// Debian's wrk (C, a few threads), which is not the bottleneck: each round also drives nginx with a C# client, whose
-/// figure wrk's must exceed by far, or the nginx figure would measure the client. Besides the rates, the CPU each
+/// figure wrk's must exceed by far, or the nginx figure would measure the client; the stores get numbered reports
+/// (a Lua function in wrk per request), nginx the same report unnumbered. Besides the rates, the CPU each
 /// target spends per request (nginx) or per stored report (dev server, and the database beside it) is read from /proc. A store's rate counts a report once it is written: the clock
 /// stops when the summary, which waits for the queue, answers. Afterwards every answered report is counted in the
 /// database, once. The targets take turns in each of several rounds and each ratio is taken within its round, since
@@ -34,7 +35,7 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
         var seconds = ToolCommandLine.WholeNumber("--seconds", "seconds of load per target and round", "S", 1, 5);
         var clients = ToolCommandLine.WholeNumber("--clients", "concurrent loopback clients, each on its own connection", "N", 1, 64);
         var max = ToolCommandLine.WholeNumber("--max", "reports per client and run at most (C# client only)", "N", 1, 200_000);
-        var threads = ToolCommandLine.WholeNumber("--wrk-threads", "threads of the wrk load generator", "N", 1, Math.Max(2, Math.Min(8, Environment.ProcessorCount / 4)));
+        var threads = ToolCommandLine.WholeNumber("--wrk-threads", "threads of the wrk load generator", "N", 1, Math.Max(2, Math.Min(8, Environment.ProcessorCount / 2)));
         var command = new Command(Name, "telemetry reports stored per second by the dev server into SQLite and PostgreSQL, against nginx answering a static 204")
         {
             rounds, seconds, clients, max, threads,
@@ -145,7 +146,7 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
     static async Task<Measured> RunNginx(NginxServer nginx, int clients, int seconds)
     {
         var cpu = ProcessCpu.TreeSeconds(nginx.ProcessId);
-        var load = await WrkAsync(nginx.BaseAddress, clients, seconds);
+        var load = await WrkAsync(nginx.BaseAddress, clients, seconds, numbered: false);
         cpu = ProcessCpu.TreeSeconds(nginx.ProcessId) - cpu;
         Console.WriteLine($"  nginx (wrk): {load.Answered:N0} answered in {load.Elapsed.TotalSeconds:0.00} s: {load.Answered / load.Elapsed.TotalSeconds:N0}/s; " +
                           $"nginx CPU {Micro(cpu, load.Answered)} µs per request");
@@ -223,7 +224,7 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
             var serverCpu = ProcessCpu.TreeSeconds(process.Id);
             var databaseCpu = cluster is null ? 0 : ProcessCpu.TreeSeconds(cluster.ServerProcessId);
             var clock = Stopwatch.StartNew();
-            var load = await WrkAsync(address, clients, seconds);
+            var load = await WrkAsync(address, clients, seconds, numbered: true);
             using (var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(2) })
                 (await http.GetAsync("app/stats?last=1")).EnsureSuccessStatusCode();
             var stored = clock.Elapsed;
@@ -244,10 +245,12 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// The same reports from wrk: one connection per client over a few threads, each request numbered
-    /// "n=thread-i" so that each can be told apart in the database.
+    /// The same reports from wrk: one connection per client over a few threads. Numbered, each request carries
+    /// "n=thread-i" (made by a small Lua function per request) so that each can be told apart in the database; the
+    /// stores take the numbered load, which wrk sends several times faster than they answer. nginx gets the report
+    /// unnumbered (a fixed request, as fast as wrk can send), so that its figure is nginx's and not the client's.
     /// </summary>
-    static async Task<Load> WrkAsync(Uri address, int clients, int seconds)
+    static async Task<Load> WrkAsync(Uri address, int clients, int seconds, bool numbered)
     {
         var script = Path.GetTempFileName();
         try
@@ -266,8 +269,18 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
                 """);
             var start = new ProcessStartInfo("/usr/bin/wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "-t", s_wrkThreads.ToString(CultureInfo.InvariantCulture), "-c", clients.ToString(CultureInfo.InvariantCulture),
-                         "-d", seconds.ToString(CultureInfo.InvariantCulture) + "s", "--timeout", "30s", "-s", script, address.ToString() })
+                         "-d", seconds.ToString(CultureInfo.InvariantCulture) + "s", "--timeout", "30s" })
                 start.ArgumentList.Add(a);
+            if (numbered)
+            {
+                start.ArgumentList.Add("-s");
+                start.ArgumentList.Add(script);
+                start.ArgumentList.Add(address.ToString());
+            }
+            else
+            {
+                start.ArgumentList.Add(new Uri(address, path + "&n=0-0").AbsoluteUri);
+            }
             using var process = Process.Start(start)!;
             var output = await process.StandardOutput.ReadToEndAsync();
             var errors = await process.StandardError.ReadToEndAsync();

@@ -178,14 +178,15 @@ public sealed class LakeScene : ScriptComponent
         var locations = package.ActiveManifest?.Assets
             .Where(a => a.Kind == AssetKind.ObjectTemplate && a.Location.StartsWith(ModelFolder, StringComparison.Ordinal))
             .Select(a => a.Location).ToArray() ?? [];
+        // Every load starts at once, so the bundles open side by side; then each template is read as it is done.
+        var handles = locations.Select(l => (Location: l, Handle: package.LoadAssetAsync<ObjectTemplate>(l))).ToArray();
+        while (handles.Any(h => !h.Handle.IsDone)) yield return null;
         var holder = new SceneObject("Model reader");
         holder.SetActive(false);
         try
         {
-            foreach (var location in locations)
+            foreach (var (location, handle) in handles)
             {
-                var handle = package.LoadAssetAsync<ObjectTemplate>(location);
-                yield return handle;
                 if (handle.Status != OperationStatus.Succeed)
                 {
                     GameLogger.LogError($"LakeScene: model {location} cannot be loaded: {handle.Error}");

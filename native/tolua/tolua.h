@@ -164,6 +164,12 @@
  * tolua_fixedupdate(L, fixedTime)  call tolua.onupdate(deltaTime,
  *        unscaledDelta), tolua.onlateupdate(), tolua.onfixedupdate(fixedTime)
  *        when the script has set that handler; 0 when there is none.
+ * tolua_guard_of(L)  the record of limits of a state made by this library's
+ *        luaL_newstate (memory limit, time budget, entry count; layout in
+ *        tolua_guard.h), NULL for another state.
+ * tolua_runfinalizers(L)  runs the finalizers the collector queued, each
+ *        protected; 0 when all ran, else the error code of the first that
+ *        failed, with its message (and traceback) on top.
  * tolua_error(L, msg)  pushes "where: msg" and returns -1 (see managed
  *        functions). tolua_argerror(L, narg, extramsg) the same with
  *        "bad argument #narg to 'name' (extramsg)".

@@ -3,6 +3,7 @@
    keeps Lua errors out of managed frames, finalizers that run outside the collector, and no
    way to load a precompiled chunk. */
 #include <errno.h>
+#include <pthread.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
@@ -20,6 +21,8 @@ extern int tolua_real_lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 extern int tolua_real_lua_resume(lua_State *L, int narg);
 extern int tolua_real_lua_load(lua_State *L, lua_Reader reader, void *data, const char *chunkname);
 extern int tolua_real_luaL_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name);
+extern lua_State *tolua_real_lua_newthread(lua_State *L);
+__asm__(".symver tolua_real_lua_newthread, lua_newthread@LUA_5.1");
 /* On Windows Lua is linked in, built with these entries under the tolua_real_ names. */
 #ifndef _WIN32
 __asm__(".symver tolua_real_luaL_newstate, luaL_newstate@LUA_5.1");
@@ -139,7 +142,92 @@ void tolua_guard_reserve(lua_State *L, size_t extra)
 
 /* ---- time ---- */
 
+/* The main thread runs without a hook, so that a script's instructions cost what Lua's do: a
+   watchdog thread looks at every guarded state every few milliseconds and, when the current entry
+   is past its budget (or the state past its memory limit), sets a hook on the main thread that
+   fires at its next instruction. Lua allows lua_sethook to be called asynchronously; the state's
+   main thread cannot go away meanwhile, since closing it takes the watchdog's lock. Coroutines,
+   which may be running when the alarm comes, keep a count hook of their own. */
+
+static pthread_mutex_t watch_lock = PTHREAD_MUTEX_INITIALIZER;
+static pthread_once_t watch_once = PTHREAD_ONCE_INIT;
+static tolua_guard *watched;
+
 static void count_hook(lua_State *L, lua_Debug *ar);
+
+static int alarmed(const tolua_guard *g)
+{
+    return g->depth > 0 && g->budget > 0 && g->alarm == g->serial;
+}
+
+static void *watchdog(void *unused)
+{
+    (void)unused;
+    struct timespec pause = {0, TOLUA_WATCH_MS * 1000000L};
+    for (;;) {
+        nanosleep(&pause, NULL);
+        pthread_mutex_lock(&watch_lock);
+        double t = now();
+        for (tolua_guard *g = watched; g != NULL; g = g->next) {
+            int depth = __atomic_load_n(&g->depth, __ATOMIC_RELAXED);
+            int serial = __atomic_load_n(&g->serial, __ATOMIC_RELAXED);
+            if (depth <= 0 || g->closing)
+                continue;
+            int wake = 0;
+            if (g->budget > 0) {
+                if (g->seen != serial) {
+                    g->seen = serial;
+                    g->start = t;
+                } else if (t - g->start > g->budget) {
+                    __atomic_store_n(&g->alarm, serial, __ATOMIC_RELAXED);
+                    wake = 1;
+                }
+            }
+            if (g->limit > 0 && g->used > g->limit) {
+                g->memory_alarm = 1;
+                wake = 1;
+            }
+            /* Again at every look while it lasts: the hook takes itself off when it finds nothing. */
+            if (wake)
+                lua_sethook(g->main, count_hook, LUA_MASKCOUNT, 1);
+        }
+        pthread_mutex_unlock(&watch_lock);
+    }
+    return NULL;
+}
+
+static void start_watchdog(void)
+{
+    pthread_t thread;
+    pthread_attr_t attr;
+    pthread_attr_init(&attr);
+    pthread_attr_setdetachstate(&attr, PTHREAD_CREATE_DETACHED);
+    pthread_attr_setstacksize(&attr, 64 * 1024);
+    if (pthread_create(&thread, &attr, watchdog, NULL) != 0)
+        fprintf(stderr, "tolua: the watchdog thread could not start; scripts run without a time budget\n");
+    pthread_attr_destroy(&attr);
+}
+
+static void watch(tolua_guard *g)
+{
+    pthread_once(&watch_once, start_watchdog);
+    pthread_mutex_lock(&watch_lock);
+    g->next = watched;
+    watched = g;
+    pthread_mutex_unlock(&watch_lock);
+}
+
+static void unwatch(tolua_guard *g)
+{
+    pthread_mutex_lock(&watch_lock);
+    for (tolua_guard **p = &watched; *p != NULL; p = &(*p)->next) {
+        if (*p == g) {
+            *p = g->next;
+            break;
+        }
+    }
+    pthread_mutex_unlock(&watch_lock);
+}
 
 static int raise_overrun(lua_State *L, tolua_guard *g, int level)
 {
@@ -148,7 +236,7 @@ static int raise_overrun(lua_State *L, tolua_guard *g, int level)
         g->overruns++;
     }
     /* From now on every instruction of this thread looks: code that caught the error (a managed
-       caller, say) must not run on until the count comes round at the same place again. */
+       caller, say) must not run on. */
     lua_sethook(L, count_hook, LUA_MASKCOUNT, 1);
     push_where(L, level);
     lua_pushfstring(L, "the script ran longer than its time budget (%d ms)", (int)(g->budget * 1000 + 0.5));
@@ -156,40 +244,51 @@ static int raise_overrun(lua_State *L, tolua_guard *g, int level)
     return lua_error(L);
 }
 
-/* Starts the entry's clock on its first look; true when the entry is past its budget. */
-static int past_budget(tolua_guard *g)
+/* The hook at rest: none on the main thread, the count on a coroutine. */
+static void rest_hook(lua_State *L, tolua_guard *g)
 {
-    if (g->depth <= 0 || g->budget <= 0)
-        return 0;
-    if (g->seen != g->serial) {
-        g->seen = g->serial;
-        g->expired = 0;
-        g->start = now();
-        return 0;
+    if (L == g->main) {
+        if (lua_gethookmask(L) != 0)
+            lua_sethook(L, NULL, 0, 0);
+    } else if (lua_gethookcount(L) != TOLUA_HOOK_COUNT) {
+        lua_sethook(L, count_hook, LUA_MASKCOUNT, TOLUA_HOOK_COUNT);
     }
-    return g->expired || now() - g->start > g->budget;
 }
 
 static void count_hook(lua_State *L, lua_Debug *ar)
 {
     (void)ar;
     tolua_guard *g = tolua_guardof(L);
-    if (g == NULL)
+    if (g == NULL || g->managed)
         return;
-    if (!g->expired && lua_gethookcount(L) != TOLUA_HOOK_COUNT)
-        lua_sethook(L, count_hook, LUA_MASKCOUNT, TOLUA_HOOK_COUNT);
-    if (g->managed)
-        return;
-    if (past_budget(g))
+    if (alarmed(g))
         raise_overrun(L, g, 0);
-    if (g->limit > 0 && (g->used > g->limit || g->pending_memory))
+    if (g->limit > 0 && (g->used > g->limit || g->pending_memory)) {
+        g->memory_alarm = 0;
         check_memory(L, g, 0);
+    }
+    g->memory_alarm = 0;
+    rest_hook(L, g);
+}
+
+/* Gives a new thread the coroutines' hook. */
+static void hook_thread(lua_State *co)
+{
+    if (co != NULL && tolua_guardof(co) != NULL)
+        lua_sethook(co, count_hook, LUA_MASKCOUNT, TOLUA_HOOK_COUNT);
+}
+
+TOLUA_API lua_State *lua_newthread(lua_State *L)
+{
+    lua_State *co = tolua_real_lua_newthread(L);
+    hook_thread(co);
+    return co;
 }
 
 void tolua_guard_tick(lua_State *L)
 {
     tolua_guard *g = tolua_guardof(L);
-    if (g != NULL && !g->managed && past_budget(g))
+    if (g != NULL && !g->managed && alarmed(g))
         raise_overrun(L, g, 1);
 }
 
@@ -215,7 +314,9 @@ TOLUA_API lua_State *luaL_newstate(void)
         return NULL;
     }
     lua_atpanic(L, panic);
-    lua_sethook(L, count_hook, LUA_MASKCOUNT, TOLUA_HOOK_COUNT);
+    g->main = L;
+    g->alarm = -1;
+    watch(g);
     return L;
 }
 
@@ -223,6 +324,7 @@ TOLUA_API void lua_close(lua_State *L)
 {
     tolua_guard *g = tolua_guardof(L);
     if (g != NULL) {
+        unwatch(g);
         g->closing = 1;
         g->depth = 0;
     }
@@ -570,6 +672,31 @@ static int lib_rep(lua_State *L)
     return 1;
 }
 
+/* coroutine.create and coroutine.wrap: the new thread gets the coroutines' hook (a thread made
+   from the main one would inherit its hook, which is none). */
+static int lib_cocreate(lua_State *L)
+{
+    int n = lua_gettop(L);
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_insert(L, 1);
+    lua_call(L, n, 1);
+    hook_thread(lua_tothread(L, -1));
+    return 1;
+}
+
+static int lib_cowrap(lua_State *L)
+{
+    int n = lua_gettop(L);
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_insert(L, 1);
+    lua_call(L, n, 1);
+    if (lua_getupvalue(L, -1, 1) != NULL) {
+        hook_thread(lua_tothread(L, -1));
+        lua_pop(L, 1);
+    }
+    return 1;
+}
+
 static void replace(lua_State *L, int table, const char *name, lua_CFunction fn, int keep_old)
 {
     if (keep_old) {
@@ -590,8 +717,11 @@ TOLUA_HIDDEN void tolua_open_guard(lua_State *L)
     replace(L, globals, "collectgarbage", lib_collectgarbage, 1);
     replace(L, globals, "newproxy", lib_newproxy, 0);
     lua_getfield(L, globals, "coroutine");
-    if (lua_istable(L, -1))
+    if (lua_istable(L, -1)) {
         replace(L, globals + 1, "resume", lib_resume, 1);
+        replace(L, globals + 1, "create", lib_cocreate, 1);
+        replace(L, globals + 1, "wrap", lib_cowrap, 1);
+    }
     lua_pop(L, 1);
     lua_getfield(L, globals, "string");
     if (lua_istable(L, -1)) {

@@ -9,8 +9,11 @@
 
 #include "tolua_internal.h"
 
-/* Instructions between two looks at the clock. */
+/* Instructions between two looks of a coroutine's hook at the guard (the main thread has none
+   until the watchdog sets one). */
 #define TOLUA_HOOK_COUNT 4096
+/* How often the watchdog looks at the clock, in milliseconds. */
+#define TOLUA_WATCH_MS 4
 /* The defaults of a state made by luaL_newstate. */
 #define TOLUA_DEFAULT_LIMIT ((int64_t)256 << 20)
 #define TOLUA_DEFAULT_BUDGET 0.25
@@ -35,8 +38,11 @@ typedef struct tolua_guard {
     int32_t seen;           /* 72  the serial whose clock is running */
     int32_t queue_head;     /* 76 */
     int32_t queue_tail;     /* 80 */
-    int32_t pad;            /* 84 */
-    double start;           /* 88  when the current entry's clock started */
+    int32_t alarm;          /* 84  the serial the watchdog found past its budget */
+    double start;           /* 88  when the watchdog first saw the current serial */
+    lua_State *main;        /* 96  the state's main thread */
+    struct tolua_guard *next; /* the watchdog's list */
+    int32_t memory_alarm;   /* the watchdog found the state past its limit */
 } tolua_guard;
 
 _Static_assert(offsetof(tolua_guard, budget) == 16, "budget at 16");

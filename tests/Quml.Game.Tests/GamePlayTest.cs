@@ -34,9 +34,10 @@ public abstract class GamePlayTest() : LauncherTest(LauncherSetup.App)
         Engine.Preferences.SetInt("fish_seed", seed);
         Launch();
         RunUntil(() => InGameScene && Engine.Lifecycle.Objects.Any(o => o.Components.Any(c => c.GetType().FullName == "Quml.Game.FishingGame"))
-            && (bool)Property(Game, "Ready")!, "the game's rules starting");
-        // The lake's models (and the fish swimming in it) load in the background; on a busy machine that takes a while.
-        RunUntil(() => Engine.Lifecycle.Objects.SelectMany(o => o.Components).Any(c => c.GetType().Name == "LakeScene" && (bool)Property(c, "ModelsReady")!), "the lake's models");
+            && (bool)Property(Game, "Ready")!
+            // The lake's models (and so its fish) are read from the package's bundles, which open on workers.
+            && Engine.Lifecycle.Objects.SelectMany(o => o.Components).Any(c => c.GetType().Name == "LakeScene" && (bool)Property(c, "ModelsReady")!),
+            "the game's rules starting and the lake's models in place");
         Play(2, false);
     }
 
@@ -64,15 +65,6 @@ public abstract class GamePlayTest() : LauncherTest(LauncherSetup.App)
             Frame(held);
         }
         Assert.Fail($"the session did not reach {string.Join(" or ", states)} within {seconds} s; it is {State}");
-    }
-
-    /// <summary>Puts the catch card away as a player does: after a look at it, one click, then a moment.</summary>
-    protected void Dismiss()
-    {
-        Play(0.6, false);
-        Frame(true);
-        Frame(false);
-        Play(0.4, false);
     }
 
     /// <summary>Holds for the given seconds and releases: a cast at <see cref="Aim"/>.</summary>

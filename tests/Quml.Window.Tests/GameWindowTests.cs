@@ -15,9 +15,10 @@ using Color = Quml.Engine.Color;
 [Collection("window")]
 public sealed class GameWindowTests : WindowTest
 {
-    // Every frame here is drawn in software, so the player plays at 30 frames a second, and the wait for the bite,
-    // where only the rules' time matters, moves in quarter-second frames.
-    const double Dt = 1.0 / 30, WaitDt = 0.25;
+    // Every frame here is drawn in software, so the player plays at 30 frames a second, the fight (where the gauge
+    // moves a few hundredths a frame even so) at 15, and the wait for the bite, where only the rules' time matters,
+    // moves in quarter-second frames.
+    const double Dt = 1.0 / 30, FightDt = 1.0 / 15, WaitDt = 0.25;
     (Vector2 Pointer, bool Held) _input;
 
     static string Screenshots => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
@@ -123,9 +124,9 @@ public sealed class GameWindowTests : WindowTest
         Hold(0.05, true, aim);
         Hold(0.05, false, aim);
         var holding = true;
-        for (var i = 0; i < 30 * 120 && State == "fighting"; i++)
+        for (var i = 0; i < 15 * 120 && State == "fighting"; i++)
         {
-            if (i == 45)
+            if (i == 22)
             {
                 // Mid-fight: the tension gauge is up, filled from its left end.
                 var fight = Capture();
@@ -138,7 +139,7 @@ public sealed class GameWindowTests : WindowTest
             var tension = (float)Get(Get(Game, "State")!, "Tension")!;
             if (holding && tension > 0.8f) holding = false;
             if (!holding && tension < 0.35f) holding = true;
-            Hold(Dt, holding, aim);
+            Hold(FightDt, holding, aim, FightDt);
         }
         Assert.Equal("landed", State);
         Hold(1, false, aim);

@@ -137,7 +137,8 @@ public sealed partial class ContentReadmeTests : AuthoringSession
         double Swing()
         {
             var (low, high) = (double.MaxValue, double.MinValue);
-            for (var i = 0; i < 120; i++)
+            // A little more than one period of math.sin(Time.time * 2) (π seconds), so both turns are seen.
+            for (var i = 0; i < 200; i++)
             {
                 Frame();
                 low = Math.Min(low, buoy.Transform.Position.Y);
@@ -145,11 +146,11 @@ public sealed partial class ContentReadmeTests : AuthoringSession
             }
             return high - low;
         }
-        Assert.InRange(Swing(), 0.08, 0.11);
+        Assert.InRange(Swing(), 0.095, 0.105);
         Assert.Contains("0.05", script);
         Save("Assets/Lua/buoy/buoy.lua", script.Replace("0.05", "0.2"));
         Reloaded(1);
-        Assert.InRange(Swing(), 0.35, 0.41);
+        Assert.InRange(Swing(), 0.38, 0.42);
         Assert.Same(buoy, Named("Buoy"));
 
         // Destroyed, the buoy hears no more bites: its listener went with it, and nothing fails.

@@ -55,6 +55,11 @@ public sealed class LuaContainmentTests : LuaGameTest
             ["finalizer（__gc） 出错：", "game/broken.lua:5: the script ran longer than its time budget"]
         },
         {
+            "endless loop in a coroutine",
+            "local M = {}\nfunction M:update(dt)\n  local spin = coroutine.wrap(function()\n    while true do end\n  end)\n  spin()\nend\nreturn M\n",
+            ["game.broken (game/broken.lua) 的 update 出错：", "game/broken.lua:4: the script ran longer than its time budget"]
+        },
+        {
             "endless tail recursion",
             "local M = {}\nlocal function spin(n) return spin(n + 1) end\nfunction M:update(dt)\n  spin(1)\nend\nreturn M\n",
             ["game.broken (game/broken.lua) 的 update 出错：", "game/broken.lua:2: the script ran longer than its time budget"]
