@@ -45,7 +45,7 @@ public sealed class AppWindowSizeTests : WindowTest
             string id = "";
             for (var i = 0; i < 40 && id.Length == 0 && !process.HasExited; i++)
             {
-                id = Run("search", "--pid", pid, "--name", "^Quml$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+                id = Run("search", "--onlyvisible", "--pid", pid, "--name", "^Quml").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
                 if (id.Length == 0) await Task.Delay(250);
             }
             Assert.True(id.Length > 0, "the app's window did not appear");
