@@ -79,6 +79,30 @@ public abstract class StatisticsTests : IAsyncLifetime
         Assert.Equal(message, summary.RootElement.GetProperty("recent")[0].GetProperty("params").GetProperty("message").GetString());
     }
 
+    /// <summary>Queries as a careless or broken client may send them, raw: each must be stored as the query decoder reads it.</summary>
+    [Theory]
+    [InlineData("?message=%zz%2&stack=100%")]                    // a % without two hex digits stays
+    [InlineData("?message=%E4%B8%AD%e6%96%87+x%2By")]            // UTF-8 in either hex case, + and %2B
+    [InlineData("?message=%FF%C3&stack=%C3%28")]                 // bytes that are not UTF-8 stay escaped
+    [InlineData("?me%73sage=a%26b%3Dc&&=v&name&stack=%0A%0D%09")] // encoded names, empty name, no value, controls
+    [InlineData("?message=%F0%9F%8E%A3&stack=%ED%A0%80")]        // a character past the BMP; an encoded surrogate
+    public async Task ARawQueryIsStoredAsTheDecoderReadsIt(string query)
+    {
+        // Sent over a bare socket: an HTTP client would tidy the query up first.
+        using (var tcp = new System.Net.Sockets.TcpClient())
+        {
+            var address = _server.Host.BaseAddress;
+            await tcp.ConnectAsync(address.Host, address.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET /app/error{query} HTTP/1.1\r\nHost: {address.Authority}\r\nConnection: close\r\n\r\n"));
+            var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+            Assert.StartsWith("HTTP/1.1 200 ", answer);
+        }
+        var stored = _server.Host.Statistics.Recent(1).Single();
+        Assert.Equal(query, stored.RawQuery);
+        Assert.Equal(QueryText.Parse(query).Select(p => (p.Key, StoredNul(p.Value))), stored.Parameters.Select(p => (p.Key, p.Value)));
+    }
+
     [Fact]
     public async Task EventReportKeepsEveryParameterInOrder()
     {

@@ -60,11 +60,12 @@ static class StatisticsEndpoints
         var raw = request.QueryString.Value ?? "";
         var range = request.Headers.Range;
         var record = state.Requests.Add(DevEndpoint.Statistics, HttpMethods.Get, path!, raw, range.Count > 0 ? range.ToString() : null, null, now);
-        var parameters = QueryText.Parse(raw, out var eventName);
+        // Only the event name is read now; the parameters are decoded by the writer.
+        var eventName = kind == StatisticsStore.EventKind ? QueryText.FirstValue(raw, "event") : null;
         var response = ctx.Response;
         response.ContentType = JsonContentType;
         var body = response.BodyWriter;
-        if (state.Statistics.TryAdd(kind, kind == StatisticsStore.EventKind ? eventName : null, parameters, raw, now, out var id))
+        if (state.Statistics.TryAdd(kind, eventName, raw, now, out var id))
         {
             response.StatusCode = StatusCodes.Status200OK;
             Span<byte> answer = stackalloc byte[48];

@@ -129,13 +129,34 @@ public sealed class StatisticsStore : IDisposable
     }
 
     /// <summary>
+    /// What a report queued by its raw query alone may come to hold: as if every parameter were decoded into texts
+    /// of the query's length, so the byte bound holds whoever decodes them.
+    /// </summary>
+    static long SizeOfRaw(string kind, string? eventName, string rawQuery)
+    {
+        static long Text(string? s) => s is null ? 0 : 24 + 2L * s.Length;
+        var parameters = rawQuery.AsSpan().Count('&') + 1;
+        return 96 + Text(kind) + Text(eventName) + 2 * Text(rawQuery) + 32 + (16L + 48) * parameters;
+    }
+
+    /// <summary>
     /// Numbers the report and queues it for writing; false when the queue is full (by count or by bytes) or the store
     /// is closing, in which case nothing of it is kept.
     /// </summary>
     public bool TryAdd(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>> parameters, string rawQuery,
-        DateTimeOffset receivedAt, out long id)
+        DateTimeOffset receivedAt, out long id) =>
+        TryQueue(kind, eventName, parameters, rawQuery, receivedAt, SizeOf(kind, eventName, parameters, rawQuery), out id);
+
+    /// <summary>
+    /// <see cref="TryAdd(string, string?, IReadOnlyList{KeyValuePair{string, string}}, string, DateTimeOffset, out long)"/>
+    /// for a report kept as its raw query: its parameters are decoded when written, not on the request's path.
+    /// </summary>
+    public bool TryAdd(string kind, string? eventName, string rawQuery, DateTimeOffset receivedAt, out long id) =>
+        TryQueue(kind, eventName, null, rawQuery, receivedAt, SizeOfRaw(kind, eventName, rawQuery), out id);
+
+    bool TryQueue(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>>? parameters, string rawQuery,
+        DateTimeOffset receivedAt, long size, out long id)
     {
-        var size = SizeOf(kind, eventName, parameters, rawQuery);
         lock (_gate)
         {
             id = 0;
@@ -171,7 +192,10 @@ public sealed class StatisticsStore : IDisposable
                 _fetchingIds = true;
                 _ = Task.Run(FetchSpareIds);
             }
-            _queue.Enqueue((new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery), size));
+            var report = parameters is null
+                ? new StoredReport(id, kind, eventName, receivedAt, rawQuery)
+                : new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery);
+            _queue.Enqueue((report, size));
             _queued++;
             _bytes += size;
             // Writers wait for a first report, then for a full batch.
