@@ -188,6 +188,26 @@ public abstract class StatisticsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AReportThatFindsTheQueueFullIsStoredWhenRoomComesWithinTheWait()
+    {
+        var target = await NewStoreAsync(Path.Combine(_dir, "wait"));
+        await using var server = await StartAsync(target, new StatisticsQueueOptions { Capacity = 1, FullWait = TimeSpan.FromSeconds(30) });
+        await server.GetTextAsync("app/event?event=warm-up");
+        server.Host.Statistics.Flush();
+        Task<(HttpStatusCode Status, string Body)> waiting;
+        await using (await BlockWritesAsync(target))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await server.GetTextAsync("app/event?event=held")).Status);
+            // The queue is full while the database holds the batch: this one waits instead of being refused.
+            waiting = server.GetTextAsync("app/event?event=waits");
+            Assert.True(SpinWait.SpinUntil(() => server.Host.Requests.Count(DevEndpoint.Statistics) == 3, TimeSpan.FromSeconds(30)));
+            Assert.False(waiting.IsCompleted);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await waiting).Status);
+        Assert.Equal(["held", "waits", "warm-up"], server.Host.Statistics.EventCounts().Select(e => e.Key).Order());
+    }
+
+    [Fact]
     public async Task AFullQueueIsAnswered503AndEveryReportItTookIsStored()
     {
         var target = await NewStoreAsync(Path.Combine(_dir, "full"));

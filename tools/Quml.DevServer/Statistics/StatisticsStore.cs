@@ -25,6 +25,9 @@ public sealed class StatisticsStore : IDisposable
     // Batches written out of order (several writers), by first sequence number: _written moves over them once the
     // batches before them are written too, so it always counts a prefix of the reports queued.
     readonly SortedDictionary<long, long> _writtenAhead = new();
+    // Completed (and replaced) each time a batch is written while reports wait for room in a full queue.
+    TaskCompletionSource _room = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    int _waitingForRoom;
     long _nextId;
     long _idsLeft;
     (long First, long Count)? _spareIds;
@@ -205,6 +208,47 @@ public sealed class StatisticsStore : IDisposable
         }
     }
 
+    /// <summary>How long a report waits for room in a full queue before it is refused.</summary>
+    public TimeSpan FullWait => _options.FullWait;
+
+    /// <summary>
+    /// Queues a report kept as its raw query, waiting up to <see cref="StatisticsQueueOptions.FullWait"/> for room
+    /// while the queue is full; the id, or null when it is still full then or the store is closing.
+    /// </summary>
+    public async Task<long?> AddWhenRoomAsync(string kind, string? eventName, string rawQuery, DateTimeOffset receivedAt, CancellationToken cancel)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(_options.FullWait.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            Task room;
+            lock (_gate)
+            {
+                if (TryAdd(kind, eventName, rawQuery, receivedAt, out var id))
+                    return id;
+                if (_closing)
+                    return null;
+                room = _room.Task;
+                _waitingForRoom++;
+            }
+            try
+            {
+                var left = until - Stopwatch.GetTimestamp();
+                if (left <= 0)
+                    return null;
+                await room.WaitAsync(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency), cancel);
+            }
+            catch (TimeoutException)
+            {
+                return null;
+            }
+            finally
+            {
+                lock (_gate)
+                    _waitingForRoom--;
+            }
+        }
+    }
+
     /// <summary>Queues one report and gives its id.</summary>
     /// <exception cref="InvalidOperationException">The queue is full or the store is closing.</exception>
     public long Add(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>> parameters, string rawQuery, DateTimeOffset receivedAt) =>
@@ -310,6 +354,12 @@ public sealed class StatisticsStore : IDisposable
                 _writtenAhead[first] = first + batch.Count;
                 while (_writtenAhead.Remove(_written, out var end))
                     _written = end;
+                if (_waitingForRoom > 0)
+                {
+                    var room = _room;
+                    _room = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    room.TrySetResult();
+                }
                 Monitor.PulseAll(_gate);
             }
         }
@@ -373,6 +423,7 @@ public sealed class StatisticsStore : IDisposable
             if (_closing)
                 return;
             _closing = true;
+            _room.TrySetResult();
             Monitor.PulseAll(_gate);
         }
         foreach (var writer in _writers)
