@@ -20,7 +20,7 @@ static class GameFrameChild
 
     const double LaunchLimit = 60;
     public const string GameCase = "game scene (HUD, screen effects)";
-    public const string BareCase = "bare Raylib-cs: the same meshes, lit shader";
+    public const string BareCase = "bare Raylib-cs: the same picture";
 
     static double Since(long since) => Stopwatch.GetElapsedTime(since).TotalSeconds;
 
@@ -145,7 +145,7 @@ static class GameFrameChild
         var canvases = engine.Lifecycle.ComponentsOf<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
         var effects = engine.Lifecycle.ComponentsOf<Camera>().Where(c => c.IsActiveAndEnabled)
             .SelectMany(c => c.SceneObject.Components).Where(c => c is IImageEffect && c.Enabled).ToList();
-        using var bare = new BareMeshes(engine);
+        using var bare = new BarePicture(engine);
         report.Meshes = bare.Count;
         report.Triangles = bare.Triangles;
 
@@ -213,11 +213,15 @@ static class GameFrameChild
     }
 
     /// <summary>
-    /// The game scene's meshes drawn by raylib alone: uploaded through its UploadMesh, drawn with DrawMesh under the
-    /// engine's lit shader (its matrix and colour slots pointed at the shader's uniforms), in the places the scene
-    /// puts them, from its camera; the opaque ones first, then the transparent ones with blending and no depth writes.
+    /// The game scene's picture drawn by raylib alone, as a bare program would draw the same: the sky's gradient
+    /// shader over the screen; the meshes uploaded through its UploadMesh and drawn with DrawMesh under the engine's
+    /// lit shader (its matrix and colour slots pointed at the shader's uniforms) with the game's caustics, in the places
+    /// the scene puts them, from its camera, the opaque ones first, then the transparent ones with blending and no
+    /// depth writes; the fishing line; all of it into a render texture drawn onto the screen in one pass (a screen
+    /// effect at rest); then the HUD's boxes and texts. The game's own water and terrain shaders are not copied: the
+    /// bare side draws those meshes with the lit shader too.
     /// </summary>
-    sealed unsafe class BareMeshes : IDisposable
+    sealed unsafe class BarePicture : IDisposable
     {
         readonly Raylib_cs.Shader _shader;
         readonly List<Raylib_cs.Mesh> _uploaded = [];
@@ -238,7 +242,7 @@ static class GameFrameChild
         readonly int _causticsSampler;
         readonly int _width, _height;
 
-        public BareMeshes(GameEngine engine)
+        public BarePicture(GameEngine engine)
         {
             var pass = StandardShaders.Lit.Passes[0];
             _shader = Rl.LoadShaderFromMemory(pass.VertexSource, pass.FragmentSource);

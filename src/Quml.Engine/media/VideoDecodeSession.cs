@@ -12,7 +12,7 @@ internal sealed class VideoDecodeSession : IDisposable
     // How far the worker decodes ahead of playback: at most this many pictures, and no more than PictureBytes of them
     // (a 1280 × 720 picture is 3.7 MB), but always two so that one can be decoded while one waits.
     internal const int PictureLimit = 8;
-    internal const long PictureBytes = 16L << 20;
+    internal const long PictureBytes = 8L << 20;
     internal const int SoundLimit = 512;
 
     readonly object _gate = new();
