@@ -35,7 +35,12 @@ public sealed class FishingGame : ScriptComponent
     bool _failed;
     bool _pressOnControl;
     bool _heldBefore;
+    bool _paused;
+    long _resumedAt = -1;
     IReadOnlyList<FishLure> _lures = [];
+    IReadOnlyList<LureChoice> _choices = [];
+    IReadOnlyList<SpotChoice> _spots = [];
+    string _viewSpot = "dock";
     Action<string>? _onScreenshot;
 
     /// <summary>The HUD, once the component has started.</summary>
@@ -46,6 +51,39 @@ public sealed class FishingGame : ScriptComponent
 
     /// <summary>The session after the last frame; null until the rules run.</summary>
     public RulesView? State { get; private set; }
+
+    /// <summary>The rest of what the screen shows after the last frame; null until the rules run.</summary>
+    public RulesDetails? Details { get; private set; }
+
+    /// <summary>The lures as the player can choose them, as of the last catch.</summary>
+    public IReadOnlyList<LureChoice> Lures => _choices;
+
+    /// <summary>The spots the angler can fish from, as of the last catch.</summary>
+    public IReadOnlyList<SpotChoice> Spots => _spots;
+
+    /// <summary>Raised when the angler has moved to another spot: the scene moves its camera with <see cref="View"/>.</summary>
+    public event Action<string>? Moved;
+
+    /// <summary>
+    /// While paused (the menu or the album is up) the rules get no frames: no time passes for the fish and the
+    /// pointer is the screen's. A press held over the pause, or the click that ended it, does not reach the rules.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused && !value) _resumedAt = GameEngine.Time.FrameCount;
+            _paused = value;
+            if (value) _pressOnControl = true;
+        }
+    }
+
+    /// <summary>Raised once the HUD is built, for the other screens to hook their buttons.</summary>
+    public event Action<GameHud>? HudBuilt;
+
+    /// <summary>Raised after each frame of the rules with the view and the details.</summary>
+    public event Action<RulesView, RulesDetails>? Shown;
 
     /// <summary>The fish table's version and species, once loaded.</summary>
     public string TableVersion { get; private set; } = "";
@@ -79,6 +117,8 @@ public sealed class FishingGame : ScriptComponent
     {
         Hud = GameHud.Build();
         Hud.LureButton.Clicked += NextLure;
+        Hud.SpotButton.Clicked += NextSpot;
+        HudBuilt?.Invoke(Hud);
         _onScreenshot = _ => Hud?.ShowToast(GameEngine.Time.RealTime);
         var detector = ScreenshotDetector.Instance;
         detector.onTakeScreenshot += _onScreenshot;
@@ -130,6 +170,7 @@ public sealed class FishingGame : ScriptComponent
             return;
         }
         TableVersion = table.Version;
+        News = table.News;
         Species = table.Species;
         _lures = table.Lures;
         var prefs = GameEngine.Prefs;
@@ -141,6 +182,8 @@ public sealed class FishingGame : ScriptComponent
             return;
         }
         _started = true;
+        RefreshLures();
+        AnnounceNews();
         GameLogger.Log($"FishingGame: rules {TableVersion}, {Species.Count} species, {_lures.Count} lures, seed {Seed}");
     }
 
@@ -177,25 +220,107 @@ public sealed class FishingGame : ScriptComponent
 
     protected override void OnUpdate()
     {
-        if (!Ready) return;
+        if (!Ready || Paused)
+        {
+            _heldBefore = InputSource?.Invoke().Held ?? GameEngine.Current.Input.PrimaryHeld;
+            return;
+        }
         var engine = GameEngine.Current;
-        var (pointer, held) = InputSource?.Invoke() ?? (engine.Input.PointerPosition, engine.Input.PrimaryHeld);
-        // A press that starts on a HUD control is the control's, until the button comes up again.
-        if (held && !_heldBefore) _pressOnControl = Hud!.OnControl(pointer);
-        if (!held) _pressOnControl = false;
+        var input = engine.Input;
+        // The engine keeps every press and release between two frames, so a click shorter than a frame still counts;
+        // a test or replay that gives the held state alone has its changes taken for presses.
+        var (pointer, held) = InputSource?.Invoke() ?? (input.PointerPosition, input.PrimaryHeld);
+        var pressed = InputSource is null ? input.PrimaryPressedThisFrame : held && !_heldBefore;
+        var released = InputSource is null ? input.PrimaryReleasedThisFrame : !held && _heldBefore;
         _heldBefore = held;
-        var down = held && !_pressOnControl;
-        var aim = AimAt is not null ? AimAt(pointer) : View.ScreenToWater(pointer, engine.ScreenWidth, engine.ScreenHeight);
-        if (!Call<RulesFrame>("frame", [new RulesInput(GameEngine.Time.DeltaTime, down, aim)], out var frame) || frame is not { View: { } view })
+        // A press that starts on a HUD control is the control's, until the button comes up again.
+        if (pressed) _pressOnControl = Hud!.OnControl(pointer) || engine.Clock.FrameCount == _resumedAt;
+        var onControl = _pressOnControl;
+        if (!held) _pressOnControl = false;
+        var aim = AimOf(pointer, engine);
+        var frameInput = new RulesInput(GameEngine.Time.DeltaTime, held && !onControl, aim, pressed && !onControl, released && !onControl);
+        if (!Call<RulesFrame>("frame", [frameInput], out var frame) || frame is not { View: { } view, Details: { } details })
         {
             // The scene stays; the rules stop, and the error with its traceback is in the log.
             Fail("FishingGame: the rules failed; the session stops");
             return;
         }
         foreach (var request in frame.Requests) Carry(request, view);
+        if (State is { } before && before.Catches != view.Catches) RefreshLures();
         State = view;
-        Hud!.Show(view, LureName(view.Lure), GameEngine.Time.RealTime);
+        Details = details;
+        // The rules keep the spot over launches; the view goes there as soon as they say where the angler is.
+        if (details.Spot.Length > 0 && details.Spot != _viewSpot) MoveTo(details.Spot);
+        Hud!.Show(view, details, LureName(view.Lure), SpotName, GameEngine.Time.RealTime);
+        Shown?.Invoke(view, details);
     }
+
+    /// <summary>
+    /// The point of the water the pointer aims at. Above the horizon (or past the farthest aim) it is the farthest
+    /// point in the pointer's direction, so a press in the sky casts that way as far as the power reaches instead of
+    /// to a point left over from an earlier cast.
+    /// </summary>
+    Vector2? AimOf(Vector2 pointer, GameEngine engine)
+    {
+        var aim = AimAt is not null ? AimAt(pointer) : View.ScreenToWater(pointer, engine.ScreenWidth, engine.ScreenHeight);
+        if (aim is not null || engine.ScreenWidth <= 0 || engine.ScreenHeight <= 0) return aim;
+        var (_, dir) = View.Ray(pointer, engine.ScreenWidth, engine.ScreenHeight);
+        var flat = new Vector2(dir.X, dir.Z);
+        if (flat.LengthSquared() < 1e-8f) return null;
+        return View.RodOrigin + Vector2.Normalize(flat) * AnglerView.MaxAim;
+    }
+
+    /// <summary>The preference that holds the last version whose news was shown.</summary>
+    public const string NewsSeenKey = "fish_news_seen";
+
+    /// <summary>What this version of the table tells a returning player ("" when nothing).</summary>
+    public string News { get; private set; } = "";
+
+    /// <summary>Shows the table's news once, the first time its version runs.</summary>
+    void AnnounceNews()
+    {
+        var prefs = GameEngine.Prefs;
+        if (News.Length == 0 || prefs.GetString(NewsSeenKey) == TableVersion) return;
+        prefs.SetString(NewsSeenKey, TableVersion);
+        Hud?.ShowNews(News, GameEngine.Time.RealTime);
+        GameLogger.Log("FishingGame: news of " + TableVersion);
+    }
+
+    void RefreshLures()
+    {
+        if (Call<IReadOnlyList<LureChoice>>("lures", [], out var lures)) _choices = lures;
+        if (Call<IReadOnlyList<SpotChoice>>("spots", [], out var spots)) _spots = spots;
+    }
+
+    /// <summary>The name of the spot fished from.</summary>
+    public string SpotName => _spots.FirstOrDefault(s => s.Id == _viewSpot)?.Name ?? _viewSpot;
+
+    /// <summary>Moves the angler to an open spot between casts; false when the rules refuse it.</summary>
+    public bool MoveTo(string id)
+    {
+        if (!Ready) return false;
+        var (stand, facing) = LakeShape.Spot(id);
+        var view = new AnglerView();
+        view.MoveTo(stand, facing);
+        if (!Call<bool>("move_to", [new SpotMove(id, view.RodOrigin, view.Facing)], out var moved) || !moved) return false;
+        View.MoveTo(stand, facing);
+        _viewSpot = id;
+        GameLogger.Log("FishingGame: spot " + id);
+        Moved?.Invoke(id);
+        return true;
+    }
+
+    void NextSpot()
+    {
+        if (!Ready || Details is not { CanMove: true }) return;
+        var open = _spots.Where(s => s.Open).ToList();
+        if (open.Count < 2) return;
+        var i = open.FindIndex(s => s.Id == _viewSpot);
+        MoveTo(open[(i + 1) % open.Count].Id);
+    }
+
+    /// <summary>The album: every species of the table with what the rules keep of it.</summary>
+    public IReadOnlyList<AlbumEntry> Album() => Ready && Call<IReadOnlyList<AlbumEntry>>("album", [], out var album) ? album : [];
 
     void Carry(RulesRequest request, RulesView view)
     {
@@ -224,18 +349,32 @@ public sealed class FishingGame : ScriptComponent
         _ => "FishingGame: " + report,
     };
 
-    string LureName(string id) => _lures.FirstOrDefault(l => l.Id == id)?.Name ?? id;
+    string LureName(string id)
+    {
+        foreach (var lure in _lures)
+            if (lure.Id == id) return lure.Name;
+        return id;
+    }
 
+    /// <summary>The next open lure after the one tied on; the button is only enabled when the rules take a change.</summary>
     void NextLure()
     {
-        if (!Ready || _lures.Count < 2 || State is null) return;
-        var i = _lures.ToList().FindIndex(l => l.Id == State.Lure);
-        var next = _lures[(i + 1) % _lures.Count].Id;
+        if (!Ready || State is null || Details is not { CanChangeLure: true }) return;
+        var open = _choices.Where(l => l.Open).ToList();
+        if (open.Count < 2) return;
+        var i = open.FindIndex(l => l.Id == State.Lure);
+        var next = open[(i + 1) % open.Count].Id;
         if (SelectLure(next)) GameLogger.Log("FishingGame: lure " + next);
     }
 
-    /// <summary>Chooses a lure by id between casts; false when the rules refuse it.</summary>
-    public bool SelectLure(string id) => Ready && Call<bool>("select_lure", [id], out var chosen) && chosen;
+    /// <summary>Chooses an open lure by id between casts; false when the rules refuse it.</summary>
+    public bool SelectLure(string id)
+    {
+        if (!Ready || !Call<bool>("select_lure", [id], out var chosen) || !chosen) return false;
+        // The HUD and the tackle show the new lure at once, not only after the next frame of the rules.
+        if (State is not null) State = State with { Lure = id };
+        return true;
+    }
 
     protected override void OnDestroyed()
     {

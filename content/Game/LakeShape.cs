@@ -22,6 +22,17 @@ public static class LakeShape
     /// <summary>How far the dock reaches from the shore into the water.</summary>
     public const float DockLength = 9;
 
+    /// <summary>
+    /// Shoals where the lake bed rises close to the surface within a cast of the dock, so that every zone of the fish
+    /// table can be reached from it: a reed bed ahead and to the left, a sand bar of shallows ahead and to the right.
+    /// Centre, radius of the flat top, and the water's depth over it.
+    /// </summary>
+    public static readonly (Vector2 Centre, float Radius, float Depth)[] Shoals =
+    [
+        (new Vector2(-7.5f, -6.5f), 4.5f, 0.7f),
+        (new Vector2(6.5f, -10.5f), 3.5f, 0.8f),
+    ];
+
     /// <summary>Clumps of reeds in the shallows: centre and radius.</summary>
     public static readonly (Vector2 Centre, float Radius)[] Reeds = Clumps();
 
@@ -49,7 +60,17 @@ public static class LakeShape
     public static float Height(float x, float z)
     {
         var s = Inland(x, z);
-        if (s > 0) return -0.25f - (MaxDepth - 0.25f) * Smooth(0, 0.55f, s);
+        if (s > 0)
+        {
+            var bed = -0.25f - (MaxDepth - 0.25f) * Smooth(0, 0.55f, s);
+            foreach (var (centre, radius, depth) in Shoals)
+            {
+                // The shoal's flat top falls to the bed over as far again as its radius.
+                var k = 1 - Smooth(radius, 2 * radius + 2, Vector2.Distance(centre, new Vector2(x, z)));
+                bed = MathF.Max(bed, bed + (-depth - bed) * k);
+            }
+            return bed;
+        }
         var land = -s;
         var hills = 14 * Smooth(0.05f, 1.6f, land);
         var bumps = 1.2f * MathF.Sin(x * 0.11f + 1.3f) * MathF.Sin(z * 0.09f - 0.4f) * Smooth(0.1f, 0.6f, land);
@@ -75,6 +96,23 @@ public static class LakeShape
         return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
     }
 
+    /// <summary>The angle of the east bank's spot on the shore, where the reeds come close.</summary>
+    public const float EastBankAngle = 0.18f;
+
+    /// <summary>
+    /// Where the angler stands at a spot and which way they face (x, z): the dock's end looking along it, or the east
+    /// bank a step from the waterline looking out over the lake.
+    /// </summary>
+    public static (Vector2 Stand, Vector2 Facing) Spot(string id)
+    {
+        if (id == "east")
+        {
+            var stand = ShorePoint(EastBankAngle, -0.02f);
+            return (stand, Vector2.Normalize(new Vector2(-stand.X, -stand.Y * 0.6f)));
+        }
+        return (DockEnd, Vector2.Normalize(-DockStart));
+    }
+
     /// <summary>Where the dock starts on the shore (x, z).</summary>
     public static Vector2 DockStart => ShorePoint(DockAngle, -0.04f);
 
@@ -84,7 +122,9 @@ public static class LakeShape
     static (Vector2, float)[] Clumps()
     {
         float[] angles = [3.5f, 4.0f, 5.6f, 0.35f, 1.05f, 2.3f];
-        return angles.Select((a, i) => (ShorePoint(a, 0.07f), 2.2f + 0.6f * (i % 3))).ToArray();
+        // Along the shore, and the bed on the shoal left of the dock.
+        return angles.Select((a, i) => (ShorePoint(a, 0.07f), 2.2f + 0.6f * (i % 3)))
+            .Append((Shoals[0].Centre + new Vector2(-1, 0.5f), 2.8f)).Append((Shoals[0].Centre + new Vector2(2.2f, -1.8f), 1.8f)).ToArray();
     }
 
     static (Vector2, float)[] Grove()

@@ -24,6 +24,8 @@ public sealed class Tackle : ScriptComponent
     LineRenderer? _line;
     MeshRenderer? _hooked;
     MeshRenderer? _held;
+    MeshRenderer? _lure;
+    string? _lureId;
     string _state = "idle";
     double _stateSince;
     Vector3 _flightFrom;
@@ -93,6 +95,9 @@ public sealed class Tackle : ScriptComponent
             {
                 "charging" => 0.5f * view.Power,
                 "flying" => -0.35f * MathF.Exp(-since * 4),
+                // A run's cue: the tip jerks down before the fish goes, and stays bent while it runs.
+                "fighting" when game!.Details?.Run == "warn" => 0.02f + 0.1f * view.Tension - 0.06f * MathF.Abs(MathF.Sin((float)now * 18)),
+                "fighting" when game!.Details?.Run == "run" => -0.03f + 0.1f * view.Tension + 0.03f * MathF.Sin((float)now * 50),
                 "fighting" => 0.04f + 0.1f * view.Tension + 0.015f * MathF.Sin((float)now * 40) * view.Tension,
                 "bite" => 0.05f,
                 _ => 0,
@@ -111,6 +116,7 @@ public sealed class Tackle : ScriptComponent
         }
         if (_line.Exists()) _line.Positions = LineBetween(tip, bobber, view);
 
+        ShowLure(view, bobber);
         Scene?.Attract(view, bobber);
         ShowHooked(view, bobber, (float)now);
         ShowHeld(view, (float)now);
@@ -202,6 +208,25 @@ public sealed class Tackle : ScriptComponent
         _held.Transform.LocalPosition = new Vector3(0, -0.36f, 1.3f);
         _held.Transform.LocalScale = new Vector3(0.7f / size);
         _held.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2 + 0.6f * MathF.Sin(now * 0.8f));
+    }
+
+    /// <summary>The lure tied on, hanging under the bobber: seen at the rod between casts, under the float when out.</summary>
+    void ShowLure(RulesView view, Vector3 bobber)
+    {
+        if (view.Lure != _lureId && Scene?.ModelsReady == true)
+        {
+            _lureId = view.Lure;
+            var model = Scene?.Game?.Lures.FirstOrDefault(l => l.Id == view.Lure)?.Model ?? "";
+            if (_lure.Exists()) GameEngine.Destroy(_lure.SceneObject);
+            _lure = model.Length > 0 ? Scene?.Model("Tackle/" + model)?.Place("Lure", bobber) : null;
+        }
+        if (!_lure.Exists()) return;
+        var show = view.State is not ("landed" or "flying");
+        _lure.SceneObject.SetActive(show);
+        if (!show) return;
+        // Drawn a few times its size, so a bait of a few centimetres reads on the screen.
+        _lure.Transform.LocalPosition = bobber + new Vector3(0, view.Bobber is null ? -0.22f : -0.5f, 0);
+        _lure.Transform.LocalScale = new Vector3(3.5f);
     }
 
     /// <summary>The name of a model's mesh: the importer keeps the glTF name, which the art generator gives after the model.</summary>

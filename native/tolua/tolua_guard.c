@@ -316,6 +316,9 @@ TOLUA_API lua_State *luaL_newstate(void)
     lua_atpanic(L, panic);
     g->main = L;
     g->alarm = -1;
+    /* Outside Lua code the thread belongs to its (managed) caller: what it allocates may not raise.
+       The protected calls below clear the flag for the Lua code they run. */
+    g->managed = 1;
     watch(g);
     return L;
 }
@@ -332,6 +335,14 @@ TOLUA_API void lua_close(lua_State *L)
     free(g);
 }
 
+/* A script that failed past the limit leaves its garbage behind, and Lua 5.1 does not collect
+   when an allocation fails: the next script would fail too. Collected when the call is over. */
+static void collect_if_over(lua_State *L, tolua_guard *g)
+{
+    if (g->limit > 0 && g->used > g->limit && !g->closing)
+        lua_gc(L, LUA_GCCOLLECT, 0);
+}
+
 /* The protected calls managed code makes run Lua code, whose errors they catch: inside them a
    memory error may be raised again, and the flag of the managed caller comes back after. */
 TOLUA_API int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc)
@@ -343,6 +354,7 @@ TOLUA_API int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc)
     g->managed = 0;
     int status = tolua_real_lua_pcall(L, nargs, nresults, errfunc);
     g->managed = managed;
+    collect_if_over(L, g);
     return status;
 }
 
@@ -355,6 +367,7 @@ TOLUA_API int lua_cpcall(lua_State *L, lua_CFunction func, void *ud)
     g->managed = 0;
     int status = tolua_real_lua_cpcall(L, func, ud);
     g->managed = managed;
+    collect_if_over(L, g);
     return status;
 }
 
@@ -367,6 +380,7 @@ TOLUA_API int lua_resume(lua_State *L, int narg)
     g->managed = 0;
     int status = tolua_real_lua_resume(L, narg);
     g->managed = managed;
+    collect_if_over(L, g);
     return status;
 }
 

@@ -23,7 +23,7 @@ typedef struct tolua_guard {
     int32_t depth;          /* 0   entries into Lua under way (the outermost one starts the clock) */
     int32_t serial;         /* 4   bumped by every outermost entry */
     int32_t expired;        /* 8   the current entry ran past its budget */
-    int32_t managed;        /* 12  a managed function is running (errors must wait) */
+    int32_t managed;        /* 12  managed code is running, not Lua (errors must wait) */
     double budget;          /* 16  seconds an entry may run; 0 or less: no budget */
     int64_t used;           /* 24  bytes the state holds */
     int64_t limit;          /* 32  bytes it may hold; 0: no limit */

@@ -39,6 +39,7 @@ public abstract class Sample
         new Ripple(),
         new ProjectorLight(),
         new Video(),
+        new UpdatePanel(),
     ];
 
     /// <summary>A perspective camera at <paramref name="eye"/> looking at <paramref name="target"/>, over a solid background.</summary>

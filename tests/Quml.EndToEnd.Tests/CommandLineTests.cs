@@ -18,7 +18,7 @@ public sealed class CommandLineTests
     };
 
     [Theory]
-    [InlineData("app", new[] { "--help" }, new[] { "--frames", "--seconds", "--data", "--headless", "--window" })]
+    [InlineData("app", new[] { "--help" }, new[] { "--frames", "--seconds", "--data", "--window-size", "--headless", "--window" })]
     [InlineData("packer", new[] { "--help" }, new[] { "build", "keygen", "inspect", "fetch" })]
     [InlineData("packer", new[] { "build", "--help" }, new[] { "--input", "--version", "--output", "--builtin", "--plain", "--force", "--key", "--settings", "--no-settings-update" })]
     [InlineData("packer", new[] { "fetch", "-h" }, new[] { "--remote", "--version", "--cache", "--package", "--settings", "--concurrency" })]
@@ -38,6 +38,8 @@ public sealed class CommandLineTests
     [InlineData("app", new[] { "--frames", "many" }, "--frames")]
     [InlineData("app", new[] { "--seconds", "-1" }, "--seconds")]
     [InlineData("app", new[] { "--data" }, "--data")]
+    [InlineData("app", new[] { "--window-size", "big" }, "--window-size")]
+    [InlineData("app", new[] { "--window-size", "20x10" }, "--window-size")]
     [InlineData("app", new[] { "--colour", "blue" }, "--colour")]
     [InlineData("packer", new[] { "fetch", "--remote", "http://127.0.0.1:1/", "--version", "1", "--cache", "c", "--concurrency", "0" }, "--concurrency")]
     [InlineData("packer", new[] { "build", "--input", "x", "--output", "o" }, "--version")]

@@ -208,7 +208,10 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
         using (var first = await LaunchAsync())
         {
             var console = first.Lines.Select(l => l.StartsWith("[Log] ", StringComparison.Ordinal) ? l[6..] : l).ToArray();
-            AssertInOrder(["游戏进入主包中，准备进行资源检查", "展示更新界面", "正在进入游戏场景", "GameMain: the fishing game is running in scene Game", "GameMain: heartbeat 1"], console);
+            AssertInOrder(["游戏进入主包中，准备进行资源检查", "展示更新界面", "正在进入游戏场景", "GameMain: the fishing game is running in scene Game"], console);
+            // The rules run; the heartbeat is a debug line and stays out of the log.
+            Assert.Contains(console, l => l.StartsWith("FishingGame: rules 1.0.0, ", StringComparison.Ordinal));
+            Assert.DoesNotContain(console, l => l.StartsWith("GameMain: heartbeat", StringComparison.Ordinal));
             Assert.DoesNotContain(console, l => l.StartsWith("stderr: ", StringComparison.Ordinal));
         }
         var log = Path.Combine(Persistent, "GameLogs", "main_log.txt");

@@ -69,7 +69,7 @@ public sealed class FishTableTests
         var folders = overlay == "" ? [Authoring] : new[] { RulesLua.Update101, Authoring };
         using var lua = new RulesLua(overlay == "" ? null : RulesLua.Update101);
         var models = lua.Eval("(function() local t, out = require('game.fish'), {} for _, s in ipairs(t.species) do out[#out + 1] = 'Fish/' .. s.model end for _, l in ipairs(t.lures) do out[#out + 1] = 'Tackle/' .. l.model end return table.concat(out, ',') end)()").Split(',');
-        Assert.Equal(species + (version == "1.0.0" ? 1 : 2), models.Length);
+        Assert.Equal(species + lua.Number("#require('game.fish').lures"), models.Length);
         foreach (var model in models)
             Assert.True(folders.Any(f => File.Exists(Path.Combine(f, "Assets", "Models", model + ".glb"))), $"{version}: no model {model}");
         // What the next version adds is not in the first one's folder.

@@ -46,12 +46,17 @@ public sealed class FishingRulesTests
         Assert.Equal("1", prefs["fish_catches"]);
         Assert.Equal("1", lua.Eval("saves"));
 
-        // The fish came in while the line was held; a new press puts the card away and the next cast can begin.
-        lua.Run("frame(true)");
+        // The fish came in while the line was held; a press in the card's first moments (the click that was meant
+        // for the reel) leaves it up, a press after that puts it away, and a second click right behind it is not a cast.
+        lua.Run("frame(true) frame(false) frame(true) frame(false)");
         Assert.Equal("landed", lua.State);
-        lua.Run("frame(false) frame(true) frame(false)");
+        lua.Run("for _ = 1, 30 do frame(false) end frame(true) frame(false)");
         Assert.Equal("idle", lua.State);
         Assert.Equal("nil", lua.Eval("session.card"));
+        lua.Run("frame(false) frame(true)");
+        Assert.Equal("idle", lua.State);
+        lua.Run("frame(false) for _ = 1, 30 do frame(false) end frame(true)");
+        Assert.Equal("charging", lua.State);
     }
 
     [Theory]
@@ -129,7 +134,7 @@ public sealed class FishingRulesTests
         lua.Run("""
             seen = {}
             for _ = 1, 300 do
-              cast(0.8, { x = 0, z = 40 })
+              cast(0.6, { x = 0, z = 40 })
               run_until('waiting', false)
               seen[session.biter.id] = (seen[session.biter.id] or 0) + 1
               frame(true) frame(false)

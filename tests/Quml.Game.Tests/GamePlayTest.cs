@@ -67,6 +67,15 @@ public abstract class GamePlayTest() : LauncherTest(LauncherSetup.App)
         Assert.Fail($"the session did not reach {string.Join(" or ", states)} within {seconds} s; it is {State}");
     }
 
+    /// <summary>Puts the catch card away as a player does: after a look at it, one click, then a moment.</summary>
+    protected void Dismiss()
+    {
+        Play(0.6, false);
+        Frame(true);
+        Frame(false);
+        Play(0.4, false);
+    }
+
     /// <summary>Holds for the given seconds and releases: a cast at <see cref="Aim"/>.</summary>
     protected void Cast(double hold)
     {

@@ -50,7 +50,7 @@ public sealed class GamePlayTests : GamePlayTest
         var score = (int)Property(View!, "Score")!;
         Assert.Equal($"+{score} 分", lines[2]);
         Assert.Equal("新鱼种！", lines[3]);
-        Assert.Equal($"得分 {score}", HudText("Score").Value);
+        Assert.Equal($"得分 {score} · 总分 {score}", HudText("Score").Value);
 
         // The preferences hold the collection and the record, for the next launch.
         var weight = lines[1][..lines[1].IndexOf(' ')];
@@ -63,18 +63,63 @@ public sealed class GamePlayTests : GamePlayTest
         RunUntilReported("EnterLobby", "FishCast", "FishBite", "FishCatch");
         Assert.Contains(LoggedTexts, l => l == "FishingGame: caught " + card.Value.Replace('\n', ' '));
 
-        // The sounds of the session, in order: the splash, the bite, the reel's clicks and the catch.
+        // The sounds of the session, in order: the cast, the splash, the bite, the reel's clicks with the runs' cues,
+        // and the fanfare of a species new to the album.
         var played = (List<string>)Property(Engine.Lifecycle.Objects.SelectMany(o => o.Components).Single(c => c.GetType().Name == "GameSounds"), "Played")!;
-        Assert.Equal(["splash", "bite", "catch"], played.Where(p => p != "reel"));
-        Assert.InRange(played.IndexOf("reel"), played.IndexOf("bite"), played.IndexOf("catch"));
+        Assert.Equal(["cast", "splash", "bite", "new_species"], played.Where(p => p is not ("reel" or "run")));
+        Assert.InRange(played.IndexOf("reel"), played.IndexOf("bite"), played.IndexOf("new_species"));
 
         // A new press puts the card away.
-        Frame(false);
-        Frame(true);
-        Frame(false);
+        Dismiss();
         Assert.Equal("idle", State);
         Assert.False(card.SceneObject.ActiveInHierarchy);
         lock (Logged) Assert.DoesNotContain(Logged, l => l.Level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    [Fact]
+    public void AClickOnTheTutorialsSkipEndsItForGoodAndCastsNothingAndTheHeartbeatStaysOutOfTheLog()
+    {
+        EnterGame(seed: 3);
+        var main = Engine.Lifecycle.Objects.SelectMany(o => o.Components).Single(c => c.GetType().FullName == "Quml.Game.GameMain");
+        var tutorial = Property(main, "Tutorial")!;
+        Assert.Equal(0, (int)Property(tutorial, "Step")!);
+        var skip = Engine.Lifecycle.Find("Skip")!.GetComponent<Button>()!;
+        var (x, y, w, h) = skip.ScreenRect;
+        // A quick click, down and up between two frames, on the button over the water.
+        Screen.Click(new System.Numerics.Vector2(x + w / 2, y + h / 2));
+        RunFrames(1, Dt);
+        Play(0.5, false);
+        Assert.True((bool)Property(tutorial, "Done")!);
+        Assert.Equal(1, Engine.Preferences.GetInt("tutorial_done"));
+        Assert.Equal("idle", State);
+        Assert.DoesNotContain("FishCast", ReportedEvents);
+        // A second of game time went by, and more: the heartbeat beat, but only a debug log shows it.
+        Assert.True((int)Property(main, "Beats")! >= 2);
+        Assert.DoesNotContain(LoggedTexts, l => l.StartsWith("GameMain: heartbeat", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APressOverTheSkyCastsThatWayAsFarAsThePowerReachesNotToTheLastCastsPoint()
+    {
+        EnterGame(seed: 3);
+        // A first cast to the right, onto the sand bar.
+        var right = new System.Numerics.Vector2(Screen.ScreenWidth * 0.8f, Screen.ScreenHeight * 0.4f);
+        Play(1.3, true, right);
+        Frame(false, right);
+        PlayUntil(false, 10, "waiting", "ashore");
+        var first = (System.Numerics.Vector2)Property(View!, "Bobber")!;
+        Assert.True(first.X > 3, $"the first cast went to {first}");
+        // Lift the line, then press over the sky straight ahead: the cast goes out ahead at full reach.
+        Frame(true, right);
+        Frame(false, right);
+        Play(0.5, false, right);
+        var sky = new System.Numerics.Vector2(Screen.ScreenWidth * 0.5f, Screen.ScreenHeight * 0.97f);
+        Play(1.3, true, sky);
+        Frame(false, sky);
+        PlayUntil(false, 10, "waiting", "ashore");
+        var second = (System.Numerics.Vector2)Property(View!, "Bobber")!;
+        Assert.InRange(second.X, -1.5f, 1.5f);
+        Assert.InRange((float)Property(View!, "Distance")!, 23.5f, 24.1f);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class GameSceneTests : EffectsEngineTest
         Assert.Equal(5, fish.Select(f => (string)Property(f, "Species")!).Distinct().Count());
         Frame(120);
         Assert.All(fish, f => Assert.InRange(f.Transform.Position.Y, -4f, -0.2f));
-        lock (_logged) Assert.Contains(_logged, l => l.Text.StartsWith("LakeScene: 12 models", StringComparison.Ordinal));
+        lock (_logged) Assert.Contains(_logged, l => l.Text.StartsWith("LakeScene: 14 models", StringComparison.Ordinal));
         AssertNoErrors();
     }
 

@@ -46,6 +46,7 @@ public sealed class GameUpdateTests : GamePlayTest
         var (first, next) = s_versions.Value;
         EnterGame(seed: 5);
         Assert.Equal("1.0.0", Property(Game, "TableVersion"));
+        Assert.False(HudText("NewsText").SceneObject.ActiveInHierarchy);
         Cast(0.5);
         var firstDownloads = DownloadedBundles("1.0.0");
         Assert.Equal(["assets_hotdlls", "assets_levels"], firstDownloads.Select(f => f[..f.LastIndexOf('_')]).Order());
@@ -66,9 +67,7 @@ public sealed class GameUpdateTests : GamePlayTest
         Assert.True((bool)Game.GetType().GetMethod("SelectLure")!.Invoke(Game, ["spoon"])!);
         for (var i = 0; i < 12 && !(State == "landed" && (string)Property(View!, "CardSpecies")! == "culter"); i++)
         {
-            Frame(false);
-            Frame(true);
-            Frame(false);
+            Dismiss();
             Cast(1.0);
             Strike();
             Reel(0.35f, 0.8f);

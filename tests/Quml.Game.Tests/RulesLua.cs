@@ -92,12 +92,13 @@ internal sealed class RulesLua : IDisposable
     public static string Update101 => Path.Combine(EditorSimulateModeHelper.FindAuthoringFolder(), "..", "versions", "1.0.1");
 
     /// <param name="overlay">a folder whose scripts take the place of the authoring folder's (a later version)</param>
-    public RulesLua(string? overlay = null, int seed = 1, string zone = "deep", IReadOnlyDictionary<string, string>? prefs = null)
+    /// <param name="timeBudget">the time an entry into Lua may run (default a minute)</param>
+    public RulesLua(string? overlay = null, int seed = 1, string zone = "deep", IReadOnlyDictionary<string, string>? prefs = null, TimeSpan? timeBudget = null)
     {
         // A test drives many rounds of the rules in one chunk, on a machine that may be busy: the scripts' time budget
         // guards the player's frames, not these chunks, so it is set far above what they take.
         _lua = new LuaRuntime(new FolderScripts([.. new[] { overlay, EditorSimulateModeHelper.FindAuthoringFolder() }.OfType<string>()]),
-            timeBudget: TimeSpan.FromMinutes(1));
+            timeBudget: timeBudget ?? TimeSpan.FromMinutes(1));
         Run($"seed = {seed.ToString(CultureInfo.InvariantCulture)}; zone = {Quote(zone)}; prefs = {{}}");
         foreach (var (k, v) in prefs ?? new Dictionary<string, string>())
             Run($"prefs[{Quote(k)}] = {Quote(v)}");

@@ -152,7 +152,8 @@ public sealed class GameWindowTests : WindowTest
         Assert.StartsWith("鲤鱼", cardText.Value, StringComparison.Ordinal);
         var (x, y, w, h) = ((Image)((SceneObject)Get(hud, "Card")!).GetComponent<Image>()!).ScreenRect;
         var corner = card[(int)(x + 6), (int)(y + h - 6)];
-        Assert.True(corner.r < 60 && corner.g < 80 && corner.b < 110, $"card panel {corner}");
+        // Dark, and gold: the first carp is new to the album.
+        Assert.True(corner.r < 110 && corner.g < 90 && corner.b < 60 && corner.r > corner.b + 30, $"card panel {corner}");
         var bright = 0;
         for (var py = (int)y; py < y + h; py += 2)
             for (var px = (int)x; px < x + w; px += 2)

@@ -40,11 +40,21 @@ Save(first, "Assets/Models/Lake/tree", Models.Tree());
 Save(first, "Assets/Models/Tackle/rod", Models.Rod());
 Save(first, "Assets/Models/Tackle/bobber", Models.Bobber());
 Save(first, "Assets/Models/Tackle/worm", Models.Worm());
+Save(first, "Assets/Models/Tackle/corn", Lures.Corn());
+Save(first, "Assets/Models/Tackle/minnow", Lures.Minnow());
 SaveFile(first, "Assets/Sounds/splash.wav", Sounds.Splash());
 SaveFile(first, "Assets/Sounds/reel.wav", Sounds.Reel());
 SaveFile(first, "Assets/Sounds/bite.wav", Sounds.Bite());
 SaveFile(first, "Assets/Sounds/catch.wav", Sounds.Catch());
 SaveFile(first, "Assets/Sounds/break.wav", Sounds.Break());
+SaveFile(first, "Assets/Sounds/cast.wav", Sounds.Cast());
+SaveFile(first, "Assets/Sounds/run.wav", Sounds.Run());
+SaveFile(first, "Assets/Sounds/escape.wav", Sounds.Escape());
+SaveFile(first, "Assets/Sounds/new_species.wav", Sounds.NewSpecies());
+SaveFile(first, "Assets/Sounds/record.wav", Sounds.Record());
+SaveFile(first, "Assets/Sounds/unlock.wav", Sounds.Unlock());
+SaveFile(first, "Assets/Sounds/music.wav", Music.Theme());
+SaveFile(first, "Assets/Sounds/ambience.wav", Music.Ambience());
 if (args.Length == 2)
 {
     var next = args[1];

@@ -45,6 +45,45 @@ public static class Sounds
     public static byte[] Break() => Wav(0.4, (t, noise) =>
         noise * Math.Exp(-t * 60) * 0.7 + Math.Sin(Phase(t, 900, 180, 0.3)) * Math.Exp(-t * 9) * 0.4);
 
+    /// <summary>The cast: the rod's whoosh and the line running off the reel.</summary>
+    public static byte[] Cast() => Wav(0.5, (t, noise) =>
+        noise * Math.Sin(Math.PI * Math.Min(1, t / 0.5)) * 0.6 + Math.Sin(Phase(t, 1400, 500, 0.4)) * Math.Exp(-t * 6) * 0.12, lowPass: 0.35);
+
+    /// <summary>A run coming: a low warning pulse, twice, that cuts through the reel's clicks.</summary>
+    public static byte[] Run() => Wav(0.5, (t, _) =>
+    {
+        double Pulse(double s) => s < 0 || s > 0.18 ? 0 : Math.Sin(2 * Math.PI * 220 * s) * Math.Sin(Math.PI * s / 0.18);
+        return 0.6 * (Pulse(t) + Pulse(t - 0.24)) + 0.2 * Math.Sin(2 * Math.PI * 440 * t) * Math.Exp(-t * 8);
+    });
+
+    /// <summary>The fish getting away: a splash and a falling sigh.</summary>
+    public static byte[] Escape() => Wav(0.7, (t, noise) =>
+        noise * Math.Exp(-t * 9) * 0.4 + Math.Sin(Phase(t, 392, 262, 0.5)) * Math.Exp(-t * 4) * 0.35, lowPass: 0.3);
+
+    /// <summary>A new species for the album: a fanfare of two rising chords.</summary>
+    public static byte[] NewSpecies() => Chords(1.8, [[523.25, 659.25, 783.99], [698.46, 880.0, 1046.5, 1396.9]], 0.35);
+
+    /// <summary>A new record: a bright rising run.</summary>
+    public static byte[] Record() => Chords(1.3, [[659.25], [783.99], [987.77], [1318.5, 987.77]], 0.12);
+
+    /// <summary>A lure opened: a bell.</summary>
+    public static byte[] Unlock() => Wav(1.0, (t, _) =>
+        (Math.Sin(2 * Math.PI * 1174.7 * t) + 0.5 * Math.Sin(2 * Math.PI * 2349.3 * t) + 0.25 * Math.Sin(2 * Math.PI * 3520 * t)) * Math.Exp(-t * 4) * 0.3);
+
+    /// <summary>Chords struck one after another <paramref name="step"/> seconds apart, the last ringing out.</summary>
+    static byte[] Chords(double seconds, double[][] chords, double step) => Wav(seconds, (t, _) =>
+    {
+        var sum = 0.0;
+        for (var i = 0; i < chords.Length; i++)
+        {
+            var s = t - i * step;
+            if (s < 0) continue;
+            var decay = i == chords.Length - 1 ? 2.2 : 9;
+            foreach (var f in chords[i]) sum += (Math.Sin(2 * Math.PI * f * s) + 0.25 * Math.Sin(4 * Math.PI * f * s)) * Math.Exp(-s * decay) * 0.22;
+        }
+        return sum;
+    });
+
     /// <summary>The phase of a tone gliding exponentially from f0 to f1 over <paramref name="glide"/> seconds.</summary>
     static double Phase(double t, double f0, double f1, double glide)
     {
@@ -54,7 +93,7 @@ public static class Sounds
         return phase + 2 * Math.PI * f1 * Math.Max(0, t - glide);
     }
 
-    static byte[] Wav(double seconds, Func<double, double, double> signal, double lowPass = 1)
+    internal static byte[] Wav(double seconds, Func<double, double, double> signal, double lowPass = 1)
     {
         var frames = (int)(seconds * Rate);
         var data = new byte[frames * 2];

@@ -6,7 +6,7 @@ public enum GraphicsCommandKind { Clear, Quad, Pass, Text, Mesh }
 /// <summary>
 /// One recorded command: its target (null: the screen), source texture, material and pass, and for passes the
 /// textures the material and the globals held at that moment, for text its characters, the lower-left corner of its
-/// line (screen pixels) and its size, and for meshes the whole draw (mesh, sub-mesh, matrices, render state and the
+/// line (screen pixels), its size and the colour of its outline, and for meshes the whole draw (mesh, sub-mesh, matrices, render state and the
 /// camera's view).
 /// </summary>
 public sealed record GraphicsCommand(
@@ -20,4 +20,5 @@ public sealed record GraphicsCommand(
     string? Text = null,
     System.Numerics.Vector2 Origin = default,
     float Size = 0,
-    MeshDrawRecord? MeshDraw = null);
+    MeshDrawRecord? MeshDraw = null,
+    Color? Outline = null);

@@ -65,6 +65,16 @@ public abstract class GraphicsDevice : IDisposable
     /// <summary>Draws one line of text; <paramref name="origin"/> is the lower-left corner of its line box, <paramref name="size"/> the line height.</summary>
     internal abstract void DrawText(string text, Vector2 origin, float size, Color color);
 
+    /// <summary>Draws a line of text with an outline <paramref name="width"/> pixels wide around its letters.</summary>
+    internal virtual void DrawOutlinedText(string text, Vector2 origin, float size, Color color, Color outline, float width)
+    {
+        DrawText(text, origin + new Vector2(-width, 0), size, outline);
+        DrawText(text, origin + new Vector2(width, 0), size, outline);
+        DrawText(text, origin + new Vector2(0, -width), size, outline);
+        DrawText(text, origin + new Vector2(0, width), size, outline);
+        DrawText(text, origin, size, color);
+    }
+
     /// <summary>The width in pixels of a line of text at line height <paramref name="size"/>.</summary>
     public abstract float MeasureText(string text, float size);
 

@@ -65,6 +65,10 @@ public sealed class MemoryGraphicsDevice : GraphicsDevice
     internal override void DrawText(string text, System.Numerics.Vector2 origin, float size, Color color) =>
         _frame.Add(new GraphicsCommand(GraphicsCommandKind.Text, _target, null, null, -1, null, null, text, origin, size));
 
+    /// <summary>Kept as one command: the line, with the outline's colour.</summary>
+    internal override void DrawOutlinedText(string text, System.Numerics.Vector2 origin, float size, Color color, Color outline, float width) =>
+        _frame.Add(new GraphicsCommand(GraphicsCommandKind.Text, _target, null, null, -1, null, null, text, origin, size, Outline: outline));
+
     /// <summary>Without fonts the width is estimated: half the line height for a Latin letter, the full height for others.</summary>
     public override float MeasureText(string text, float size) => text.Sum(c => c < 0x2E80 ? 0.55f : 1f) * size;
 

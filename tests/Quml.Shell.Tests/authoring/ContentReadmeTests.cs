@@ -153,12 +153,14 @@ public sealed partial class ContentReadmeTests : AuthoringSession
         Assert.InRange(Swing(), 0.38, 0.42);
         Assert.Same(buoy, Named("Buoy"));
 
-        // Destroyed, the buoy hears no more bites: its listener went with it, and nothing fails.
+        // Destroyed, the buoy hears no more bites: its listener went with it, and nothing fails. (The click on the
+        // buoy also cast the line, so the game's own fish may have bitten meanwhile: only what follows counts.)
+        var heard = rang;
         GameEngine.Destroy(buoy);
         Frame(2);
         EventManager.Instance.TriggerEvent("fish.bite");
         Frame(2);
-        Assert.Equal(2, rang);
+        Assert.Equal(heard, rang);
         Assert.Empty(Errors());
     }
 }

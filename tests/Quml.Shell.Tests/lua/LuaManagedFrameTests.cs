@@ -83,4 +83,27 @@ public sealed class LuaManagedFrameTests : LuaGameTest
         Assert.Equal("2", lua.Eval("collectgarbage() return 1 + 1"));
         Assert.True(lua.MemoryUsed < lua.MemoryLimit);
     }
+
+    [Fact]
+    public void CSharpThatFillsAStatePastItsLimitOutsideLuaIsNotUnwoundAndTheNextScriptGetsTheError()
+    {
+        // What the engine pushes between entries (arguments, objects, references) is managed code's too: past the
+        // limit it goes through (it used to end the process with an unprotected error), and Lua gets the error.
+        using var lua = new LuaRuntime(new MemoryScripts(), 1, null, 0);
+        Assert.True(lua.DoString("keep = {} for i = 1, 9 do keep[i] = string.rep(tostring(i), 1024 * 1024) end"));
+        lua.MemoryLimit = 4L << 20;
+        var big = new byte[2 << 20];
+        LuaBaseDLL.tolua_pushlstring(lua.L, big, big.Length);
+        LuaBaseDLL.lua_setglobal(lua.L, "pushed");
+        Assert.False(lua.DoString("local more = {} for i = 1, 1e7 do more[i] = i end"));
+        Assert.Contains(Errors, e => e.Contains("not enough memory (the game's scripts may use 4 MB)"));
+        // Freed from C# (a script running while the state is past its limit may be stopped at any instruction).
+        LuaBaseDLL.lua_pushnil(lua.L);
+        LuaBaseDLL.lua_setglobal(lua.L, "keep");
+        LuaBaseDLL.lua_pushnil(lua.L);
+        LuaBaseDLL.lua_setglobal(lua.L, "pushed");
+        LuaBaseDLL.lua_gc(lua.L, LuaGCOptions.LUA_GCCOLLECT, 0);
+        Assert.Equal("2", lua.Eval("return 1 + 1"));
+        Assert.True(lua.MemoryUsed < lua.MemoryLimit);
+    }
 }

@@ -11,10 +11,10 @@ public sealed class LuaReadmeTests : LuaGameTest
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var readme = Path.Combine(dir.FullName, "src", "Quml.Shell", "lua", "README.md");
+            var readme = Path.Combine(dir.FullName, "src", "Quml.Shell", "scripting", "README.md");
             if (File.Exists(readme)) return Regex.Match(File.ReadAllText(readme), "```lua\n(.*?)```", RegexOptions.Singleline).Groups[1].Value;
         }
-        throw new FileNotFoundException("src/Quml.Shell/lua/README.md");
+        throw new FileNotFoundException("src/Quml.Shell/scripting/README.md");
     }
 
     [Fact]

@@ -10,6 +10,9 @@ public sealed class Button : Image
 
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
 
+    /// <summary>Multiplies the colour while the button cannot be used, so it does not look as if it could.</summary>
+    public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
+
     public bool Interactable { get; set; } = true;
 
     public event Action? Clicked;
@@ -34,7 +37,8 @@ public sealed class Button : Image
     }
 
     internal override void Draw(GraphicsDevice device, (float X, float Y, float Width, float Height) rect) =>
-        Fill(device, rect.X, rect.Y, rect.Width, rect.Height, Texture.Exists() ? Texture : null, _pressed ? Multiply(Color, PressedColor) : Color);
+        Fill(device, rect.X, rect.Y, rect.Width, rect.Height, Texture.Exists() ? Texture : null,
+            !Interactable ? Multiply(Color, DisabledColor) : _pressed ? Multiply(Color, PressedColor) : Color);
 
     static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 }

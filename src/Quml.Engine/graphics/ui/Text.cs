@@ -41,6 +41,12 @@ public sealed class Text : UIElement
     /// </summary>
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// A colour for an outline around the letters (null: none), for text over a busy or light picture such as the sky:
+    /// the text is drawn four more times in it, a twelfth of the size to each side.
+    /// </summary>
+    public Color? Outline { get; set; }
+
     /// <summary>The distance between the baselines of two lines, as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.25f;
 
@@ -50,10 +56,12 @@ public sealed class Text : UIElement
         var fontSize = ScreenShare > 0 ? SizeOn(device.ScreenHeight) : FontSize * Canvas.ScaleAt(Transform, device.ScreenWidth, device.ScreenHeight);
         if (fontSize <= 0) return;
         // Only the part of the rectangle on the screen counts: a box wider than the window still keeps its text inside it.
-        var left = Math.Max(rect.X, 0);
-        var right = Math.Min(rect.X + rect.Width, device.ScreenWidth);
-        var bottom = Math.Max(rect.Y, 0);
-        var upper = Math.Min(rect.Y + rect.Height, device.ScreenHeight);
+        // An outline is part of the letters: room for it is kept inside the box.
+        var inset = Outline is null ? 0 : MathF.Max(1, fontSize / 12);
+        var left = Math.Max(rect.X, 0) + inset;
+        var right = Math.Min(rect.X + rect.Width, device.ScreenWidth) - inset;
+        var bottom = Math.Max(rect.Y, 0) + inset;
+        var upper = Math.Min(rect.Y + rect.Height, device.ScreenHeight) - inset;
         var width = right - left;
         var boxHeight = upper - bottom;
         if (width <= 0 || boxHeight <= 0) return;
@@ -71,7 +79,9 @@ public sealed class Text : UIElement
                 TextAlignment.Right => left + width - measured,
                 _ => left + (width - measured) / 2,
             };
-            device.DrawText(line, new Vector2(at, top - size - i * step), size, Color);
+            var origin = new Vector2(at, top - size - i * step);
+            if (Outline is { } outline) device.DrawOutlinedText(line, origin, size, Color, outline, MathF.Min(inset, MathF.Max(1, size / 12)));
+            else device.DrawText(line, origin, size, Color);
         }
     }
 

@@ -3,6 +3,10 @@
 --   idle --hold--> charging --release--> flying --lands--> waiting --wait--> bite --press--> fighting
 --   fighting --reeled in--> landed (the catch card) --press--> idle
 --   fighting --tension too high--> broken; --slack too long--> escaped; bite --no press in time--> escaped
+--   waiting --tap--> idle (the line lifted); waiting --hold--> charging (lifted and charging the next cast)
+--
+-- Input is the engine's: the button held now, and whether it went down or came up since the last frame, so a click
+-- shorter than a frame still strikes, casts or puts the card away.
 --
 -- The rules never touch the engine. Everything outside them comes through the world table handed to new():
 --   world.random()              a number in [0, 1) from the session's seeded source (default: game.random, seed 1)
@@ -12,7 +16,8 @@
 --   world.prefs_get(key)        a stored text, nil when missing
 --   world.prefs_set(key, text)  store a text; world.prefs_save() writes them out
 --   world.splash(x, z)          the bobber hits the water (ripples, sound)      optional
---   world.sound(name)           play a sound ("reel", "bite", "catch", "break") optional
+--   world.sound(name)           play a sound ("cast", "splash", "reel", "bite", "run", "catch", "escape", "break",
+--                               "new_species", "record", "unlock")                                        optional
 --   world.log(text)             a log line                                      optional
 -- Every field is optional except random when the caller wants its own seed; a missing one does nothing.
 
@@ -26,16 +31,34 @@ M.tuning = {
   min_cast = 4,           -- metres a cast reaches with no power
   max_cast = 24,          -- metres a cast reaches with full power
   flight_speed = 20,      -- metres a second the bobber flies
-  reel_speed = 3.0,       -- metres a second the line comes in while held against no pull
-  reel_tension = 0.45,    -- tension a second added by holding, times (0.4 + pull)
-  slack_rate = 0.6,       -- tension a second lost by giving line, times (1 - pull / 2)
-  run_tension = 0.5,      -- tension a second a running fish adds, times its pull
+  reel_speed = 4.0,       -- metres a second the line comes in while held against no pull
+  reel_tension = 0.5,     -- tension a second added by holding, times (0.3 + pull)
+  slack_rate = 0.7,       -- tension a second lost by giving line, times (1 - 0.4 pull)
+  run_tension = 0.25,     -- tension a second a running fish adds against a held reel, times its pull
+  drag = 0.25,            -- while a running fish takes line the tension settles at drag + drag * pull (at most 1)
+  drag_rate = 1.5,        -- how fast it settles there, a share a second
+  run_pull = 1.6,         -- a running fish pulls this many times as hard
+  run_warning = 0.7,      -- seconds between the cue of a run (gauge, rod, sound) and the run itself
   take_line = 1.2,        -- metres a second a fish takes while line is given, times its pull
-  slack_limit = 0.1,      -- below this tension the line is slack
-  slack_time = 1.5,       -- seconds of slack line after which the fish throws the hook
+  max_line = 40,          -- metres of line on the reel: a fish that takes it all breaks it
+  slack_time = 1.5,       -- seconds of slack line after which the fish throws the hook (time above slack wins it back at half the rate)
+  tackle = 0.9,           -- the heaviest pull (strength times size) the standard tackle holds
   landed_at = 0.5,        -- metres from the rod at which the fish is landed
   start_tension = 0.3,
+  tap_time = 0.15,        -- a press shorter than this after lifting the line is a tap: no cast
+  card_time = 0.5,        -- seconds the catch card stays before a press puts it away
+  after_card = 0.35,      -- seconds after the card during which a press starts nothing (a double click)
+  day_length = 480,       -- seconds of play for a whole day: dawn, day, dusk, night (two minutes each)
 }
+
+-- The gauge's zones, which the screen colours and the fight is tuned to: below slack the hook works loose, green is
+-- safe to reel in even when a run starts unseen, yellow reels in at a risk, red breaks the line within a reaction.
+M.zones = { slack = 0.15, green = 0.6, red = 0.82 }
+
+-- Parts of the day, in order, each a quarter of M.tuning.day_length.
+M.DAY = { "dawn", "day", "dusk", "night" }
+M.DAY_NAMES = { dawn = "清晨", day = "白天", dusk = "黄昏", night = "夜晚" }
+M.ZONE_NAMES = { shallow = "浅滩", reeds = "芦苇", deep = "深水" }
 
 -- Telemetry event names of the game's own reports.
 M.REPORTS = {
@@ -50,6 +73,7 @@ M.EVENTS = {
 
 M.MESSAGES = {
   idle = "按住蓄力，松开抛竿",
+  lifting = "继续按住蓄力，松开抛竿",
   charging = "松开抛竿",
   flying = "",
   waiting = "等待鱼儿咬钩…",
@@ -64,6 +88,13 @@ M.MESSAGES = {
 local PREF_COLLECTION = "fish_collection"
 local PREF_RECORD = "fish_record."
 local PREF_CATCHES = "fish_catches"
+local PREF_COUNT = "fish_count."
+local PREF_SCORE = "fish_score"
+local PREF_LURE = "fish_lure"
+local PREF_UNLOCKED = "fish_lures"
+local PREF_DAY = "fish_day"
+local PREF_SPOT = "fish_spot"
+local PREF_SPOTS = "fish_spots"
 
 local Session = {}
 Session.__index = Session
@@ -95,18 +126,42 @@ local function round2(x)
   return math.floor(x * 100 + 0.5) / 100
 end
 
--- The species that can take the lure in a zone, with their draw weights (rarity weight times the lure's factor).
-function M.candidates(table_, zone, lure)
+-- How much a species likes a distance from the rod: 1 inside its range, falling to a fifth 8 m outside it.
+function M.range_factor(sp, distance)
+  local r = sp.range
+  if not r or not distance then return 1 end
+  local off = 0
+  if distance < r[1] then off = r[1] - distance elseif distance > r[2] then off = distance - r[2] end
+  return math.max(0.2, 1 - off / 10)
+end
+
+-- The species that can take the lure in a zone at a distance and time of day, with their draw weights (rarity
+-- weight times the lure's factor, the distance's factor and the part of the day's).
+function M.candidates(table_, zone, lure, distance, day, spot)
   local list, total = {}, 0
   for _, sp in ipairs(table_.species) do
     local factor = lure.tempts[sp.id]
     if factor and factor > 0 and lives_in(sp, zone) then
-      local w = table_.rarities[sp.rarity].weight * factor
+      local w = table_.rarities[sp.rarity].weight * factor * M.range_factor(sp, distance)
+      if day and sp.times and sp.times[day] then w = w * sp.times[day] end
+      if spot and spot.bonus and spot.bonus[sp.id] then w = w * spot.bonus[sp.id] end
       list[#list + 1] = { species = sp, weight = w }
       total = total + w
     end
   end
   return list, total
+end
+
+-- Whether a lure is free from the start or unlocked by what has been caught so far.
+function M.lure_open(lure, total_catches, species_caught)
+  local u = lure.unlock
+  if not u then return true end
+  return (total_catches or 0) >= (u.catches or 0) and (species_caught or 0) >= (u.species or 0)
+end
+
+-- Whether a hooked fish of a size (heft 0 the lightest, 1 the heaviest) pulls harder than the tackle holds.
+function M.outclasses(sp, heft)
+  return sp.strength * (0.5 + 0.5 * (heft or 1)) > M.tuning.tackle
 end
 
 function M.new(world, options)
@@ -128,17 +183,117 @@ function M.new(world, options)
     distance = 0,
     score = 0,
     catches = 0,
-    lure = options.lure or table_.lures[1].id,
+    lure = table_.lures[1].id,
     origin = options.origin or { x = 0, z = 0 },
     forward = options.forward or { x = 0, z = 1 },
     was_down = false,
+    day_time = 0,
     card = nil,
     hooked = nil,
     bobber = nil,
     timer = 0,
   }, Session)
   self.collection, self.records, self.total_catches = self:load()
+  self.counts, self.total_score = {}, tonumber(self:call("prefs_get", PREF_SCORE) or "") or 0
+  for _, sp in ipairs(table_.species) do
+    self.counts[sp.id] = tonumber(self:call("prefs_get", PREF_COUNT .. sp.id) or "") or 0
+  end
+  -- The day goes on where the last session left it; the first one starts in the morning.
+  self.day_time = (tonumber(self:call("prefs_get", PREF_DAY) or "") or M.tuning.day_length * 0.3) % M.tuning.day_length
+  self.unlocked, self.spots_open = {}, {}
+  for id in string.gmatch(self:call("prefs_get", PREF_UNLOCKED) or "", "[^,]+") do self.unlocked[id] = true end
+  for id in string.gmatch(self:call("prefs_get", PREF_SPOTS) or "", "[^,]+") do self.spots_open[id] = true end
+  self:check_unlocks(true)
+  -- The spot fished from last time, while it is open; the scene moves the angler there (see move_to).
+  self.spot = (table_.spots and table_.spots[1] and table_.spots[1].id) or "dock"
+  local spot = self:call("prefs_get", PREF_SPOT)
+  if spot and self.spots_open[spot] then self.spot = spot end
+  -- The lure chosen last time, while it is still in the table and open.
+  local kept = options.lure or self:call("prefs_get", PREF_LURE)
+  if kept and lure_by_id(table_, kept) and self.unlocked[kept] then self.lure = kept end
   return self
+end
+
+-- Opens the lures whose conditions are met; returns the names of those newly opened (quiet: none announced).
+function Session:check_unlocks(quiet)
+  local species_caught = self:collected()
+  local opened = {}
+  for _, lure in ipairs(self.fish.lures) do
+    if not self.unlocked[lure.id] and M.lure_open(lure, self.total_catches, species_caught) then
+      self.unlocked[lure.id] = true
+      if not quiet and lure.unlock then opened[#opened + 1] = "解锁新鱼饵：" .. lure.name end
+    end
+  end
+  for _, spot in ipairs(self.fish.spots or {}) do
+    if not self.spots_open[spot.id] and M.lure_open(spot, self.total_catches, species_caught) then
+      self.spots_open[spot.id] = true
+      if not quiet and spot.unlock then opened[#opened + 1] = "解锁新钓点：" .. spot.name end
+    end
+  end
+  return opened
+end
+
+-- Whether the angler can move now: between casts, with another spot open.
+function Session:can_move()
+  if not (self.state == "idle" or self.state == "escaped" or self.state == "broken" or self.state == "ashore") then
+    return false
+  end
+  local open = 0
+  for _ in pairs(self.spots_open) do open = open + 1 end
+  return open > 1
+end
+
+-- The row of the spot fished from, or nil.
+function Session:spot_row()
+  for _, spot in ipairs(self.fish.spots or {}) do
+    if spot.id == self.spot then return spot end
+  end
+  return nil
+end
+
+-- The spots in the table's order with whether each is open.
+function Session:spot_list()
+  local list = {}
+  for _, spot in ipairs(self.fish.spots or {}) do
+    list[#list + 1] = { id = spot.id, name = spot.name, open = self.spots_open[spot.id] == true, unlock = spot.unlock }
+  end
+  return list
+end
+
+-- Moves the angler to an open spot between casts: casts are measured from origin, straight out is forward (x, z
+-- tables). The spot is kept for the next launch.
+function Session:move_to(id, origin, forward)
+  local between = self.state == "idle" or self.state == "escaped" or self.state == "broken" or self.state == "ashore"
+  if not between or not self.spots_open[id] then return false end
+  self.spot, self.origin, self.forward = id, origin, forward
+  self:call("prefs_set", PREF_SPOT, id)
+  self:call("prefs_save")
+  return true
+end
+
+-- The part of the day now ("dawn", "day", "dusk", "night").
+function Session:day()
+  local i = math.floor(self.day_time / M.tuning.day_length * 4) % 4
+  return M.DAY[i + 1]
+end
+
+-- The lures in the table's order with whether each is open, and the condition of those that are not.
+function Session:lures()
+  local list = {}
+  for _, lure in ipairs(self.fish.lures) do
+    list[#list + 1] = { id = lure.id, name = lure.name, open = self.unlocked[lure.id] == true, unlock = lure.unlock }
+  end
+  return list
+end
+
+-- Whether the lure can be changed now: between casts only, when there is another open lure.
+function Session:can_change_lure()
+  if not (self.state == "idle" or self.state == "escaped" or self.state == "broken" or self.state == "ashore") then
+    return false
+  end
+  local open = 0
+  for _ in pairs(self.unlocked) do open = open + 1 end
+  return open > 1
 end
 
 function Session:call(name, ...)
@@ -172,6 +327,22 @@ function Session:save()
     self:call("prefs_set", PREF_RECORD .. id, string.format("%.2f", w))
   end
   self:call("prefs_set", PREF_CATCHES, tostring(self.total_catches))
+  for id, n in pairs(self.counts) do
+    if n > 0 then self:call("prefs_set", PREF_COUNT .. id, tostring(n)) end
+  end
+  self:call("prefs_set", PREF_SCORE, tostring(self.total_score))
+  self:call("prefs_set", PREF_LURE, self.lure)
+  self:call("prefs_set", PREF_DAY, string.format("%.1f", self.day_time))
+  local open = {}
+  for _, lure in ipairs(self.fish.lures) do
+    if self.unlocked[lure.id] then open[#open + 1] = lure.id end
+  end
+  self:call("prefs_set", PREF_UNLOCKED, table.concat(open, ","))
+  local spots = {}
+  for _, spot in ipairs(self.fish.spots or {}) do
+    if self.spots_open[spot.id] then spots[#spots + 1] = spot.id end
+  end
+  self:call("prefs_set", PREF_SPOTS, table.concat(spots, ","))
   self:call("prefs_save")
 end
 
@@ -179,6 +350,7 @@ function Session:enter(state, message)
   self.state = state
   self.message = message or M.MESSAGES[state] or ""
   self.timer = 0
+  self.after_card = nil
 end
 
 function Session:signal(what)
@@ -186,31 +358,50 @@ function Session:signal(what)
   if M.REPORTS[what] then self:call("report", M.REPORTS[what]) end
 end
 
--- Chooses another lure, between casts only.
+-- Chooses another open lure, between casts only (also after an escape, a break or a cast ashore); it is kept for
+-- the next launch.
 function Session:select_lure(id)
-  if self.state ~= "idle" or not lure_by_id(self.fish, id) then return false end
+  if not self:can_change_lure() or not lure_by_id(self.fish, id) or not self.unlocked[id] then return false end
   self.lure = id
+  self:call("prefs_set", PREF_LURE, id)
+  self:call("prefs_save")
   return true
 end
 
--- One frame: dt seconds of game time; input.down is the pointer held, input.aim the point on the water under it
--- (a table with x and z, or nil when the pointer is not over the water).
+-- One frame: dt seconds of game time; input.down is the pointer held, input.pressed and input.released whether it
+-- went down or came up since the last frame (both for a click between two frames; without them the change of
+-- input.down tells), input.aim the point on the water the pointer aims at (a table with x and z, or nil).
 function Session:update(dt, input)
   input = input or {}
   local down = input.down and true or false
-  local pressed = input.pressed or (down and not self.was_down)
-  local released = input.released or (self.was_down and not down)
+  local pressed, released = input.pressed, input.released
+  if pressed == nil then pressed = down and not self.was_down end
+  if released == nil then released = self.was_down and not down end
   self.was_down = down
   self.timer = self.timer + dt
-  local step = self["on_" .. self.state]
+  self.day_time = (self.day_time + dt) % M.tuning.day_length
+  local state = self.state
+  local step = self["on_" .. state]
   if step then step(self, dt, down, pressed, released, input) end
+  -- A click within one frame: the press started a cast's charge, and its release ends it in the same frame.
+  if released and pressed and state ~= "charging" and self.state == "charging" then
+    self:on_charging(0, false, false, true, input)
+  end
 end
 
-function Session:on_idle(dt, down, pressed)
-  if pressed then
-    self.power = 0
-    self:enter("charging")
+function Session:on_idle(dt, down, pressed, released, input)
+  -- Right after the card a press is the second click of a double click on it, not a cast.
+  if pressed and not (self.after_card and self.timer < M.tuning.after_card) then
+    self:charge(input)
   end
+end
+
+-- A press starts the charge; the aim is where this press points, never a point left from an earlier one.
+function Session:charge(input, lifted)
+  self.power = 0
+  self.aim = input.aim and { x = input.aim.x, z = input.aim.z } or nil
+  self.lifted = lifted
+  self:enter("charging", lifted and M.MESSAGES.lifting or nil)
 end
 
 Session.on_escaped = Session.on_idle
@@ -222,6 +413,15 @@ function Session:on_charging(dt, down, pressed, released, input)
   self.power = math.min(1, self.power + dt / t.charge_time)
   if input.aim then self.aim = { x = input.aim.x, z = input.aim.z } end
   if not released then return end
+  if self.lifted and self.timer < t.tap_time then
+    -- A tap while the bobber waited only lifted the line.
+    self.lifted = nil
+    self.power = 0
+    self:enter("idle")
+    self:signal("idle")
+    return
+  end
+  self.lifted = nil
   -- The bobber flies towards the point aimed at, as far as the power reaches.
   local reach = t.min_cast + (t.max_cast - t.min_cast) * self.power
   local ox, oz = self.origin.x, self.origin.z
@@ -242,6 +442,7 @@ function Session:on_charging(dt, down, pressed, released, input)
   self.bobber = { x = ox + dx * len, z = oz + dz * len }
   self.distance = len
   self.flight = len / t.flight_speed
+  self:call("sound", "cast")
   self:signal("cast")
   self:enter("flying")
 end
@@ -261,7 +462,7 @@ function Session:on_flying()
   self.zone = zone
   -- The fish that will bite is drawn now; how long it takes comes from its row of the table.
   local lure = lure_by_id(self.fish, self.lure)
-  local list, total = M.candidates(self.fish, zone, lure)
+  local list, total = M.candidates(self.fish, zone, lure, self.distance, self:day(), self:spot_row())
   self.biter = nil
   if total > 0 then
     local r = self.rand() * total
@@ -278,12 +479,11 @@ function Session:on_flying()
   self:enter("waiting")
 end
 
-function Session:on_waiting(dt, down, pressed)
+function Session:on_waiting(dt, down, pressed, released, input)
   if pressed then
-    -- Striking at nothing lifts the line out of the water.
+    -- Striking at nothing lifts the line out of the water; held on, the same press charges the next cast.
     self.bobber = nil
-    self:enter("idle")
-    self:signal("idle")
+    self:charge(input, true)
     return
   end
   if self.timer >= self.wait then
@@ -298,11 +498,13 @@ function Session:on_bite(dt, down, pressed)
   if pressed then
     local lo, hi = sp.weight[1], sp.weight[2]
     -- Heavier fish are rarer: the square of a uniform number leans towards the light end.
+    -- Far out the big ones feed: the lean eases with the distance of the cast.
     local u = self.rand()
-    local w = lo + (hi - lo) * u * u
+    local lean = 2.2 - 1.2 * math.min(1, (self.distance or 0) / M.tuning.max_cast)
+    local w = lo + (hi - lo) * u ^ lean
     self.hooked = {
       species = sp, weight = round2(w), heft = (hi > lo) and (w - lo) / (hi - lo) or 0,
-      stamina = 1, running = false, run_timer = 1 + self.rand(), slack = 0,
+      stamina = 1, run = "calm", run_timer = 1.5 + self.rand(), slack = 0,
     }
     self.tension = M.tuning.start_tension
     self:signal("hooked")
@@ -314,7 +516,7 @@ end
 
 function Session:lose(what, state)
   self:signal(what)
-  if what == "line_break" then self:call("sound", "break") end
+  self:call("sound", what == "line_break" and "break" or "escape")
   self.hooked = nil
   self.bobber = nil
   -- A broken line leaves the gauge at its top, so the player sees why.
@@ -326,45 +528,67 @@ end
 function Session:pull()
   local h = self.hooked
   local p = h.species.strength * (0.5 + 0.5 * h.heft) * (0.4 + 0.6 * h.stamina)
-  if h.running then p = p * 1.8 end
+  if h.run == "run" then p = p * M.tuning.run_pull end
   return p
+end
+
+-- A fish's fight goes calm → warn (the cue: gauge, rod and sound) → run → calm; the cue comes a reaction's time
+-- and more before the run, so a player who watches can give line in time.
+function Session:next_run_phase()
+  local h, t = self.hooked, M.tuning
+  if h.run == "calm" then
+    h.run, h.run_timer = "warn", t.run_warning
+    self:call("sound", "run")
+  elseif h.run == "warn" then
+    h.run, h.run_timer = "run", 0.6 + 0.6 * self.rand()
+  else
+    h.run, h.run_timer = "calm", 1.5 + 2.0 * self.rand()
+  end
 end
 
 function Session:on_fighting(dt, down)
   local t, h = M.tuning, self.hooked
   h.run_timer = h.run_timer - dt
-  if h.run_timer <= 0 then
-    h.running = not h.running
-    h.run_timer = h.running and (0.5 + 0.5 * self.rand()) or (1 + 1.5 * self.rand())
-  end
+  if h.run_timer <= 0 then self:next_run_phase() end
   local pull = self:pull()
+  local running = h.run == "run"
   if down then
-    self.tension = self.tension + t.reel_tension * (0.4 + pull) * dt
+    -- Reeling against a run is what breaks lines: the fish's pull comes on top.
+    self.tension = self.tension + t.reel_tension * (0.3 + pull) * dt
+    if running then self.tension = self.tension + t.run_tension * pull * dt end
     self.distance = self.distance - t.reel_speed * (1 - 0.5 * math.min(1, pull)) * dt
-    h.stamina = math.max(0, h.stamina - 0.08 * dt)
+    h.stamina = math.max(0, h.stamina - 0.1 * dt)
     self:call("sound", "reel")
-  else
-    self.tension = self.tension - t.slack_rate * (1 - 0.5 * math.min(1, pull)) * dt
+  elseif running or h.run == "warn" then
+    -- Line given to a fish that turns to run, or runs, goes out against the reel's drag: the line stays taut but
+    -- safe, so a player who heeds the cue never loses a fish for it.
+    local level = math.min(1, t.drag + t.drag * math.min(1, pull))
+    self.tension = self.tension + (level - self.tension) * math.min(1, t.drag_rate * dt)
     self.distance = self.distance + t.take_line * pull * dt
-    h.stamina = math.max(0, h.stamina - 0.03 * dt)
+    h.stamina = math.max(0, h.stamina - 0.06 * dt)
+  else
+    self.tension = self.tension - t.slack_rate * (1 - 0.4 * math.min(1, pull)) * dt
+    self.distance = self.distance + t.take_line * pull * dt
+    h.stamina = math.max(0, h.stamina - 0.04 * dt)
   end
-  if h.running then self.tension = self.tension + t.run_tension * pull * dt end
   if self.tension < 0 then self.tension = 0 end
   self:move_bobber()
 
-  if self.tension >= 1 then
+  if self.tension >= 1 or self.distance >= t.max_line then
     self.tension = 1
     self:lose("line_break", "broken")
     return
   end
-  if self.tension < t.slack_limit then
+  -- Slack line lets the hook work loose; a taut line sets it again, more slowly, so flicking out of the slack
+  -- now and then does not hold a fish.
+  if self.tension < M.zones.slack then
     h.slack = h.slack + dt
     if h.slack >= t.slack_time then
       self:lose("escape", "escaped")
       return
     end
   else
-    h.slack = 0
+    h.slack = math.max(0, h.slack - 0.5 * dt)
   end
   if self.distance <= t.landed_at then self:land() end
 end
@@ -390,14 +614,19 @@ function Session:land()
   self.collection[sp.id] = true
   if record then self.records[sp.id] = h.weight end
   self.score = self.score + points
+  self.total_score = self.total_score + points
   self.catches = self.catches + 1
   self.total_catches = self.total_catches + 1
+  self.counts[sp.id] = (self.counts[sp.id] or 0) + 1
+  local unlocked = self:check_unlocks()
   self.card = {
     id = sp.id, name = sp.name, weight = h.weight, rarity = sp.rarity, rarity_name = rarity.name,
-    points = points, new_species = new_species, record = record,
+    points = points, new_species = new_species, record = record, unlocked = unlocked,
   }
   self:save()
-  self:call("sound", "catch")
+  -- A new species or a record is a bigger moment than another catch.
+  self:call("sound", new_species and "new_species" or record and "record" or "catch")
+  if #unlocked > 0 then self:call("sound", "unlock") end
   self:signal("catch")
   self.hooked = nil
   self.bobber = nil
@@ -406,9 +635,10 @@ function Session:land()
 end
 
 function Session:on_landed(dt, down, pressed)
-  if pressed then
+  if pressed and self.timer >= M.tuning.card_time then
     self.card = nil
     self:enter("idle")
+    self.after_card = true
     self:signal("idle")
   end
 end
@@ -422,6 +652,7 @@ function M.card_text(card)
   }
   if card.new_species then lines[#lines + 1] = "新鱼种！" end
   if card.record and not card.new_species then lines[#lines + 1] = "新纪录！" end
+  for _, line in ipairs(card.unlocked or {}) do lines[#lines + 1] = line end
   return table.concat(lines, "\n")
 end
 
