@@ -26,15 +26,22 @@ public sealed class AppMemoryBenchmark : IBenchmark
     {
         var runs = ToolCommandLine.WholeNumber("--runs", "warm runs of the app and of the bare window", "N", 1, 3);
         var seconds = ToolCommandLine.WholeNumber("--seconds", "seconds each stays in the game scene (the bare window as long in frames)", "S", 1, 6);
+        var appEnv = new Option<string[]>("--app-env")
+        {
+            Description = "NAME=VALUE set in the app's environment only (repeatable), to try runtime settings",
+            HelpName = "NAME=VALUE",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var trace = new Option<bool>("--trace") { Description = "print the app's resident memory every 100 ms beside its log" };
         var command = new Command(Name, "peak resident memory of the app in the game scene (windowed) against a bare Raylib-cs window (needs a display)")
         {
-            runs, seconds,
+            runs, seconds, appEnv, trace,
         };
-        command.SetAction(async (r, _) => await RunAsync(r.GetValue(runs), r.GetValue(seconds)));
+        command.SetAction(async (r, _) => await RunAsync(r.GetValue(runs), r.GetValue(seconds), r.GetValue(appEnv) ?? [], r.GetValue(trace)));
         return command;
     }
 
-    static async Task<int> RunAsync(int runs, int seconds)
+    static async Task<int> RunAsync(int runs, int seconds, string[] appEnv, bool trace)
     {
         if (!DisplayProbe.CanOpenDisplay(out var why))
         {
@@ -73,11 +80,22 @@ public sealed class AppMemoryBenchmark : IBenchmark
                 ["QUML_PERSISTENT_DATA_PATH"] = Path.Combine(root, "persistent"),
                 ["QUML_STATISTICS_ENDPOINT"] = server.BaseAddress.ToString().TrimEnd('/'),
             };
+            var appEnvironment = new Dictionary<string, string>(environment);
+            foreach (var pair in appEnv)
+            {
+                var eq = pair.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0)
+                {
+                    Console.Error.WriteLine($"app-memory: --app-env takes NAME=VALUE, not '{pair}'");
+                    return 1;
+                }
+                appEnvironment[pair[..eq]] = pair[(eq + 1)..];
+            }
             string[] appArgs = [app, "--window", "--data", data, "--quit-after-game", seconds.ToString(CultureInfo.InvariantCulture)];
 
             Console.WriteLine($"app-memory: 1280x720 window, {runs} warm runs of the app ({seconds} s in the game scene) and of a bare Raylib-cs window");
             // The first launch downloads the game into the cache; it is not measured.
-            var cold = await MeasureAsync(appArgs, environment, "正在进入游戏场景", breakdown: false);
+            var cold = await MeasureAsync(appArgs, appEnvironment, "正在进入游戏场景", breakdown: false, trace: false);
             if (cold is null) return 1;
             var appPeaks = new List<long>();
             var barePeaks = new List<long>();
@@ -87,8 +105,8 @@ public sealed class AppMemoryBenchmark : IBenchmark
                 "--frames", (seconds * 60 + 60).ToString(CultureInfo.InvariantCulture), "--since", Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture)];
             for (var run = 0; run < runs; run++)
             {
-                var bare = await MeasureAsync(bareArgs, environment, null, breakdown: false);
-                var measured = await MeasureAsync(appArgs, environment, "正在进入游戏场景", breakdown: run == runs - 1);
+                var bare = await MeasureAsync(bareArgs, environment, null, breakdown: false, trace: false);
+                var measured = await MeasureAsync(appArgs, appEnvironment, "正在进入游戏场景", breakdown: run == runs - 1, trace: trace);
                 if (bare is null || measured is null) return 1;
                 barePeaks.Add(bare.Value.Peak);
                 appPeaks.Add(measured.Value.Peak);
@@ -119,11 +137,12 @@ public sealed class AppMemoryBenchmark : IBenchmark
     /// Runs a process and reads its peak resident set until it ends; when <paramref name="breakdown"/> is set, reads
     /// its smaps by part two seconds after <paramref name="marker"/> appears on its standard output.
     /// </summary>
-    static async Task<(long Peak, Dictionary<string, long>? Parts)?> MeasureAsync(string[] args, Dictionary<string, string> environment, string? marker, bool breakdown)
+    static async Task<(long Peak, Dictionary<string, long>? Parts)?> MeasureAsync(string[] args, Dictionary<string, string> environment, string? marker, bool breakdown, bool trace)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (k, v) in environment) info.Environment[k] = v;
+        var started = Stopwatch.GetTimestamp();
         using var process = Process.Start(info)!;
         var lines = new List<string>();
         var markedAt = -1L;
@@ -132,11 +151,13 @@ public sealed class AppMemoryBenchmark : IBenchmark
             while (await process.StandardOutput.ReadLineAsync() is { } line)
             {
                 lock (lines) lines.Add(line);
+                if (trace) Console.WriteLine($"  {Stopwatch.GetElapsedTime(started).TotalSeconds,6:0.00} s  log: {line}");
                 if (marker is not null && markedAt < 0 && line.Contains(marker, StringComparison.Ordinal)) Interlocked.Exchange(ref markedAt, Stopwatch.GetTimestamp());
             }
         });
         var errors = process.StandardError.ReadToEndAsync();
         long peak = 0;
+        long lastTraced = 0;
         Dictionary<string, long>? parts = null;
         var status = $"/proc/{process.Id}/status";
         var limit = Stopwatch.StartNew();
@@ -147,6 +168,15 @@ public sealed class AppMemoryBenchmark : IBenchmark
                 foreach (var line in File.ReadLines(status))
                     if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                         peak = Math.Max(peak, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024);
+                    else if (trace && line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    {
+                        var rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+                        if (Math.Abs(rss - lastTraced) >= 2 << 20)
+                        {
+                            lastTraced = rss;
+                            Console.WriteLine($"  {Stopwatch.GetElapsedTime(started).TotalSeconds,6:0.00} s  resident {Mb(rss)} (peak {Mb(peak)})");
+                        }
+                    }
                 var marked = Interlocked.Read(ref markedAt);
                 if (breakdown && parts is null && marked > 0 && Stopwatch.GetElapsedTime(marked) > TimeSpan.FromSeconds(2))
                     parts = Smaps(process.Id);

@@ -173,7 +173,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         Console.WriteLine($"  game scene: {measured.Meshes} meshes, {measured.Triangles:N0} triangles, {measured.AllocatedPerFrame:N0} bytes allocated a frame");
         var game = measured.Cases.First(c => c.Name == GameFrameChild.GameCase).Ms;
         var bareFrame = measured.Cases.First(c => c.Name == GameFrameChild.BareCase).Ms;
-        Console.WriteLine($"  ratio game / bare:                             {game / bareFrame:F2}   (goal <= 1.5)");
+        Console.WriteLine($"  ratio game / bare:                             {game / bareFrame:F2}   (goal <= 1.3)");
     }
 
     static async Task<LaunchReport?> RunChildAsync(string role, Dictionary<string, string> environment, int frames, string? screenshot)

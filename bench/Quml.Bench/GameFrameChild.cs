@@ -20,7 +20,7 @@ static class GameFrameChild
 
     const double LaunchLimit = 60;
     public const string GameCase = "game scene (HUD, screen effects)";
-    public const string BareCase = "bare Raylib-cs: the same meshes, lit shader";
+    public const string BareCase = "bare Raylib-cs: the same picture";
 
     static double Since(long since) => Stopwatch.GetElapsedTime(since).TotalSeconds;
 
@@ -157,7 +157,7 @@ static class GameFrameChild
         var canvases = engine.Lifecycle.ComponentsOf<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
         var effects = engine.Lifecycle.ComponentsOf<Camera>().Where(c => c.IsActiveAndEnabled)
             .SelectMany(c => c.SceneObject.Components).Where(c => c is IImageEffect && c.Enabled).ToList();
-        using var bare = new BareMeshes(engine);
+        using var bare = new BarePicture(engine);
         report.Meshes = bare.Count;
         report.Triangles = bare.Triangles;
 
@@ -194,6 +194,12 @@ static class GameFrameChild
         report.Cases = cases.Select((c, i) => new FrameCase(c.Name, Median(samples[i]))).ToList();
         if (screenshot is not null)
         {
+            // The bare program's picture beside the game's, to compare what both draw.
+            bare.Frame();
+            var image = Rl.LoadImageFromScreen();
+            Rl.ExportImage(image, Path.ChangeExtension(screenshot, null) + "-bare.png");
+            Rl.UnloadImage(image);
+            engine.RunFrame();
             window.TakeScreenshot(screenshot);
             engine.RunFrame();
         }
@@ -219,19 +225,36 @@ static class GameFrameChild
     }
 
     /// <summary>
-    /// The game scene's meshes drawn by raylib alone: uploaded through its UploadMesh, drawn with DrawMesh under the
-    /// engine's lit shader (its matrix and colour slots pointed at the shader's uniforms), in the places the scene
-    /// puts them, from its camera; the opaque ones first, then the transparent ones with blending and no depth writes.
+    /// The game scene's picture drawn by raylib alone, as a bare program would draw the same: the sky's gradient
+    /// shader over the screen; the meshes uploaded through its UploadMesh and drawn with DrawMesh under the engine's
+    /// lit shader (its matrix and colour slots pointed at the shader's uniforms) with the game's caustics, in the places
+    /// the scene puts them, from its camera, the opaque ones first, then the transparent ones with blending and no
+    /// depth writes; the fishing line; all of it into a render texture drawn onto the screen in one pass (a screen
+    /// effect at rest); then the HUD's boxes and texts. The game's own water and terrain shaders are not copied: the
+    /// bare side draws those meshes with the lit shader too.
     /// </summary>
-    sealed unsafe class BareMeshes : IDisposable
+    sealed unsafe class BarePicture : IDisposable
     {
         readonly Raylib_cs.Shader _shader;
         readonly List<Raylib_cs.Mesh> _uploaded = [];
         readonly List<(Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Transform, bool Transparent)> _draws = [];
         readonly Camera? _camera;
         readonly Vector3 _light;
+        readonly Raylib_cs.Shader _sky;
+        readonly Raylib_cs.RenderTexture2D _screen;
+        readonly List<LineRenderer> _lines;
+        readonly List<Text> _texts;
+        readonly List<Image> _boxes;
+        readonly Raylib_cs.Font _font;
+        readonly Raylib_cs.Font _latin;
+        readonly bool _ownFont;
+        readonly bool _ownLatin;
+        readonly Raylib_cs.Texture2D _caustics;
+        readonly int _causticsMatrix;
+        readonly int _causticsSampler;
+        readonly int _width, _height;
 
-        public BareMeshes(GameEngine engine)
+        public BarePicture(GameEngine engine)
         {
             var pass = StandardShaders.Lit.Passes[0];
             _shader = Rl.LoadShaderFromMemory(pass.VertexSource, pass.FragmentSource);
@@ -242,6 +265,48 @@ static class GameFrameChild
             _shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo] = Rl.GetShaderLocation(_shader, "_MainTex");
             _camera = engine.Lifecycle.ComponentsOf<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).FirstOrDefault();
             _light = engine.Lifecycle.ComponentsOf<DirectionalLight>().FirstOrDefault(l => l.IsActiveAndEnabled)?.Direction ?? -Vector3.UnitY;
+            _width = Rl.GetScreenWidth();
+            _height = Rl.GetScreenHeight();
+            // The same sky as the game's: its gradient shader over the whole screen, rays from the scene's camera.
+            _sky = Rl.LoadShaderFromMemory(null, StandardShaders.Sky.Passes[0].FragmentSource);
+            if (_camera is not null)
+            {
+                SetOn(_sky, "_SkyColor", ToVector(_camera.SkyColor));
+                SetOn(_sky, "_HorizonColor", ToVector(_camera.HorizonColor));
+                SetOn(_sky, "_GroundColor", ToVector(_camera.GroundColor));
+                SetOn(_sky, "_RayLL", new Vector4(_camera.ScreenPointToRay(new Vector2(0, 0)).Direction, 0));
+                SetOn(_sky, "_RayLR", new Vector4(_camera.ScreenPointToRay(new Vector2(_width, 0)).Direction, 0));
+                SetOn(_sky, "_RayUR", new Vector4(_camera.ScreenPointToRay(new Vector2(_width, _height)).Direction, 0));
+                SetOn(_sky, "_RayUL", new Vector4(_camera.ScreenPointToRay(new Vector2(0, _height)).Direction, 0));
+            }
+            // The picture is drawn into a texture and then onto the screen in one full-screen pass, as a program
+            // with a screen effect does (the game's ripple at rest is such a pass).
+            _screen = Rl.LoadRenderTexture(_width, _height);
+            // The fishing line and the HUD's texts, read each frame from the scene as the game moves them.
+            _lines = engine.Lifecycle.ComponentsOf<LineRenderer>().Where(l => l.IsActiveAndEnabled).ToList();
+            _texts = engine.Lifecycle.ComponentsOf<Text>().Where(t => t.IsActiveAndEnabled).ToList();
+            _boxes = engine.Lifecycle.ComponentsOf<Image>().Where(i => i.IsActiveAndEnabled && i.Texture is null).ToList();
+            // The HUD's texts mix Chinese and Latin: fonts of their glyphs from the faces the app uses, each run of
+            // text drawn with its own face, as the app does.
+            var glyphs = _texts.SelectMany(t => t.Value.EnumerateRunes()).Select(r => r.Value).Distinct().ToArray();
+            (_font, _ownFont) = LoadFace("droid", "DroidSansFallbackFull.ttf", [.. glyphs.Where(IsCjk)]);
+            (_latin, _ownLatin) = LoadFace("dejavu", "DejaVuSans.ttf", [.. glyphs.Where(g => !IsCjk(g))]);
+            // The caustics the game projects on the lake bed: the same texture (level 0 is bottom row first, as
+            // OpenGL takes it), matrix and parameters, set each frame as the projector drifts.
+            _causticsMatrix = Rl.GetShaderLocation(_shader, RenderSettings.CausticsMatrixProperty);
+            _causticsSampler = Rl.GetShaderLocation(_shader, RenderSettings.CausticsTextureProperty);
+            if (RenderSettings.CausticsTexture is Texture2D caustics)
+            {
+                var pixels = caustics.GetPixels32();
+                fixed (Color32* p = pixels)
+                {
+                    var image = new Raylib_cs.Image { Data = p, Width = caustics.Width, Height = caustics.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                    _caustics = Rl.LoadTextureFromImage(image);
+                }
+                Rl.GenTextureMipmaps(ref _caustics);
+                Rl.SetTextureFilter(_caustics, Raylib_cs.TextureFilter.Trilinear);
+                Rl.SetTextureWrap(_caustics, Raylib_cs.TextureWrap.Repeat);
+            }
             var meshes = new Dictionary<Mesh, List<Raylib_cs.Mesh>>();
             var renderers = engine.Lifecycle.ComponentsOf<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.Mesh is not null).ToList();
             var forward = _camera is null ? Vector3.UnitZ : Vector3.Transform(Vector3.UnitZ, _camera.Transform.Rotation);
@@ -311,12 +376,108 @@ static class GameFrameChild
         }
 
 
-        void Set(string name, Vector4 v) => Rl.SetShaderValue(_shader, Rl.GetShaderLocation(_shader, name), v, Raylib_cs.ShaderUniformDataType.Vec4);
+        void Set(string name, Vector4 v) => SetOn(_shader, name, v);
+
+        static void SetOn(Raylib_cs.Shader shader, string name, Vector4 v) =>
+            Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, name), v, Raylib_cs.ShaderUniformDataType.Vec4);
+
+        static Vector4 ToVector(Color c) => new(c.r, c.g, c.b, c.a);
+
+        static Raylib_cs.Color ToRaylib(Color c) =>
+            new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
+
+        void Sky()
+        {
+            Rl.BeginShaderMode(_sky);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(0, 1);
+            Rlgl.Vertex2f(0, 0);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(0, _height);
+            Rlgl.TexCoord2f(1, 0);
+            Rlgl.Vertex2f(_width, _height);
+            Rlgl.TexCoord2f(1, 1);
+            Rlgl.Vertex2f(_width, 0);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rl.EndShaderMode();
+        }
+
+        void Lines()
+        {
+            foreach (var line in _lines)
+            {
+                var points = line.Positions;
+                var colour = ToRaylib(line.Color);
+                for (var i = 1; i < points.Length; i++)
+                {
+                    var a = line.UseWorldSpace ? points[i - 1] : line.Transform.LocalToWorldMatrix.MultiplyPoint3x4(points[i - 1]);
+                    var b = line.UseWorldSpace ? points[i] : line.Transform.LocalToWorldMatrix.MultiplyPoint3x4(points[i]);
+                    Rl.DrawLine3D(a, b, colour);
+                }
+            }
+        }
+
+        static bool IsCjk(int codepoint) => codepoint >= 0x2E80;
+
+        static (Raylib_cs.Font Font, bool Own) LoadFace(string folder, string file, int[] glyphs)
+        {
+            var path = new[] { Path.Combine("/usr/share/fonts/truetype", folder, file), Path.Combine(AppContext.BaseDirectory, "fonts", file) }.FirstOrDefault(File.Exists);
+            return path is null || glyphs.Length == 0 ? (Rl.GetFontDefault(), false) : (Rl.LoadFontEx(path, 48, glyphs, glyphs.Length), true);
+        }
+
+        // Runs of one face each, drawn one after the other; gives the width drawn (nothing is drawn when measuring).
+        float DrawRuns(string text, Vector2 at, float size, Raylib_cs.Color colour, bool draw)
+        {
+            var x = at.X;
+            var start = 0;
+            while (start < text.Length)
+            {
+                var cjk = IsCjk(char.ConvertToUtf32(text, start));
+                var end = start;
+                while (end < text.Length && IsCjk(char.ConvertToUtf32(text, end)) == cjk) end += char.IsSurrogatePair(text, end) ? 2 : 1;
+                var run = text[start..end];
+                var font = cjk ? _font : _latin;
+                if (draw) Rl.DrawTextEx(font, run, new Vector2(x, at.Y), size, 0, colour);
+                x += Rl.MeasureTextEx(font, run, size, 0).X;
+                start = end;
+            }
+            return x - at.X;
+        }
+
+        void Hud()
+        {
+            // The engine's rectangles count from the lower left, raylib's from the upper left.
+            foreach (var box in _boxes)
+            {
+                if (!box.IsActiveAndEnabled) continue;
+                var (x, y, w, h) = box.ScreenRect;
+                Rl.DrawRectangleV(new Vector2(x, _height - y - h), new Vector2(w, h), ToRaylib(box.Color));
+            }
+            foreach (var text in _texts)
+            {
+                if (!text.IsActiveAndEnabled || text.Value.Length == 0) continue;
+                var (x, y, w, h) = text.ScreenRect;
+                var size = text.SizeOn(_height);
+                var colour = ToRaylib(text.Color);
+                var width = DrawRuns(text.Value, Vector2.Zero, size, colour, draw: false);
+                var left = text.Alignment switch
+                {
+                    TextAlignment.Left => x,
+                    TextAlignment.Right => x + w - width,
+                    _ => x + (w - width) / 2,
+                };
+                DrawRuns(text.Value, new Vector2(left, _height - y - h + (h - size) / 2), size, colour, draw: true);
+            }
+        }
 
         public void Frame()
         {
-            Rl.BeginDrawing();
+            Rl.BeginTextureMode(_screen);
             Rl.ClearBackground(new Raylib_cs.Color(128, 166, 204, 255));
+            Sky();
             if (_camera is not null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -326,7 +487,10 @@ static class GameFrameChild
                 Set("_LightColor", Vector4.One);
                 Set("_AmbientColor", new Vector4(0.3f, 0.3f, 0.35f, 1));
                 Set("_FogParams", Vector4.Zero);
-                Set("_CausticsParams", Vector4.Zero);
+                var causticsOn = RenderSettings.Caustics && _caustics.Id != 0;
+                Set("_CausticsParams", new Vector4(RenderSettings.CausticsWaterLevel, RenderSettings.CausticsStrength, causticsOn ? 1 : 0, 0));
+                if (_causticsMatrix >= 0) Rl.SetShaderValueMatrix(_shader, _causticsMatrix, RaylibMatrix.From(RenderSettings.CausticsMatrix));
+                if (causticsOn && _causticsSampler >= 0) Rl.SetShaderValueTexture(_shader, _causticsSampler, _caustics);
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(0);
@@ -337,15 +501,26 @@ static class GameFrameChild
                 Rlgl.DisableDepthMask();
                 foreach (var d in _draws)
                     if (d.Transparent) Rl.DrawMesh(d.Mesh, d.Material, d.Transform);
+                Lines();
+                Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
                 Rlgl.DisableDepthTest();
                 Rlgl.DisableBackfaceCulling();
             }
+            Rl.EndTextureMode();
+            Rl.BeginDrawing();
+            Rl.DrawTextureRec(_screen.Texture, new Raylib_cs.Rectangle(0, 0, _width, -_height), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
+            Hud();
             Rl.EndDrawing();
         }
 
         public void Dispose()
         {
+            Rl.UnloadRenderTexture(_screen);
+            if (_caustics.Id != 0) Rl.UnloadTexture(_caustics);
+            if (_ownFont) Rl.UnloadFont(_font);
+            if (_ownLatin) Rl.UnloadFont(_latin);
+            Rl.UnloadShader(_sky);
             foreach (var m in _uploaded) Rl.UnloadMesh(m);
             Rl.UnloadShader(_shader);
         }

@@ -37,7 +37,11 @@ internal sealed unsafe class MediaFile : IDisposable
     /// Decodes up to the next picture or sound block. Returns false at the end of the file; throws
     /// <see cref="IOException"/> when decoding fails.
     /// </summary>
-    public bool Next(out MediaUnit unit)
+    /// <summary>
+    /// Decodes the next piece. A picture is written into a buffer from <paramref name="pictureBuffer"/>, which is
+    /// asked for one of the picture's texel count only when the piece is a picture.
+    /// </summary>
+    public bool Next(out MediaUnit unit, Func<int, PictureBuffer> pictureBuffer)
     {
         ObjectDisposedException.ThrowIf(_handle == IntPtr.Zero, this);
         var r = MediaNative.Next(_handle, out var kind, out var time);
@@ -56,14 +60,13 @@ internal sealed unsafe class MediaFile : IDisposable
         {
             int w = Info.Width, h = Info.Height;
             var src = MediaNative.Picture(_handle);
-            var pixels = new Color32[w * h];
-            // The engine keeps texels bottom row first; the decoder gives the top row first.
+            var picture = pictureBuffer(w * h);
+            var pixels = picture.Texels;
+            // The engine keeps texels bottom row first; the decoder gives the top row first, in the same RGBA byte
+            // order as a Color32, so each row is one copy.
             for (var y = 0; y < h; y++)
-            {
-                var row = src + (long)(h - 1 - y) * w * 4;
-                for (var x = 0; x < w; x++) pixels[y * w + x] = new Color32(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
-            }
-            unit = new MediaUnit(time, pixels, null);
+                new ReadOnlySpan<Color32>(src + (long)(h - 1 - y) * w * 4, w).CopyTo(pixels.Slice(y * w, w));
+            unit = new MediaUnit(time, picture, null);
         }
         else
         {

@@ -201,10 +201,14 @@ public sealed class VideoPlayer : Component
         // Video time follows the engine's clock, but waits while the worker has nothing ready to show.
         if (!session.Starved) Time += Engine.Clock.DeltaTime;
         var picture = session.TakeDuePicture(Time, out var taken);
-        if (picture is not null && Texture is { } texture)
+        if (picture is not null)
         {
-            texture.SetPixels32(picture);
-            texture.Apply(false);
+            if (Texture is { } texture)
+            {
+                texture.SetPixels32(picture.Texels);
+                texture.Apply(false);
+            }
+            session.ReturnPicture(picture);
         }
         Frame += taken;
         _dueSound.Clear();
