@@ -88,7 +88,8 @@ static class GameFrameChild
             PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
             StreamingDataPath = Path.Combine(data, "StreamingAssets"),
         });
-        double first = -1, panel = -1, game = -1, visible = -1;
+        double first = -1, panel = -1, game = -1, visible = -1, jitTime = 0;
+        long jitMethods = 0, frameCount = 0;
         var log = new List<TimedLine>();
         engine.LogStream.MessageReceivedThreaded += (text, _, _) =>
         {
@@ -106,6 +107,14 @@ static class GameFrameChild
             var now = Since(since);
             if (first < 0) first = now;
             if (game < 0 && GameShown(engine)) game = now;
+            // Frames and the code compiled at run time are most of what a launch spends besides its waits.
+            if (game < 0 || game == now)
+            {
+                jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+                jitTime = System.Runtime.JitInfo.GetCompilationTime().TotalSeconds;
+                frameCount = engine.Clock.FrameCount;
+                lock (log) log.Add(new TimedLine(now, $"(frame {frameCount} ends; {jitMethods} methods compiled at run time so far, {jitTime * 1000:F0} ms)"));
+            }
             if (game >= 0 && visible < 0 && !OpeningShown(engine)) visible = now;
             return visible >= 0;
         });
@@ -123,6 +132,9 @@ static class GameFrameChild
             GameFrame = game,
             Visible = visible,
             LogoNotOverlapped = Math.Max(0, visible - game),
+            FramesToGame = frameCount,
+            JitMethods = jitMethods,
+            JitSeconds = jitTime,
             Device = SystemInfo.GraphicsDeviceName,
         };
         lock (log) report.Log = [.. log];
@@ -547,6 +559,14 @@ sealed class LaunchReport
     public double LogoNotOverlapped { get; set; }
 
     public string Device { get; set; } = "";
+
+    /// <summary>Frames from the start to the game's first frame on screen, that one included.</summary>
+    public long FramesToGame { get; set; }
+
+    /// <summary>Methods compiled at run time by then (the rest is ahead-of-time code) and the time spent on them.</summary>
+    public long JitMethods { get; set; }
+
+    public double JitSeconds { get; set; }
 
     public int Meshes { get; set; }
 

@@ -61,6 +61,32 @@ public sealed partial class PostgresStoreTests(PostgresFixture postgres)
         Assert.DoesNotContain("Wr0ngPassw0rdXyz", message);
     }
 
+    [Fact]
+    public async Task EveryColumnComesBackAsWrittenFromABatchMixingSmallAndHugeTexts()
+    {
+        // Rows are encoded by the server itself for COPY: times to the microsecond, nulls, texts that cross the
+        // write buffer and texts larger than it must all land as they were.
+        var database = await postgres.NewDatabaseAsync();
+        await using var store = new ReadBack(database);
+        var huge = string.Concat(Enumerable.Range(0, 60_000).Select(i => $"中{i % 10}"));
+        var at = new DateTimeOffset(2026, 12, 22, 19, 17, 47, TimeSpan.FromHours(8)).AddTicks(1234560);
+        var reports = Enumerable.Range(0, 300).Select(i => (
+            Kind: i % 3 == 0 ? "error" : "event",
+            Event: i % 3 == 0 ? null : "E" + i,
+            Parameters: (IReadOnlyList<KeyValuePair<string, string>>)[new("n", i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                new("text", i % 50 == 7 ? huge : new string('x', i * 37) + "é\t\n"), new("", "")],
+            Query: "?n=" + i)).ToArray();
+        foreach (var r in reports)
+            store.Store.Add(r.Kind, r.Event, r.Parameters, r.Query, at);
+        var stored = store.Store.Recent(1000).Reverse().ToArray();
+        Assert.Equal(reports.Length, stored.Length);
+        for (var i = 0; i < reports.Length; i++)
+        {
+            Assert.Equal((reports[i].Kind, reports[i].Event, reports[i].Query, at), (stored[i].Kind, stored[i].Event, stored[i].RawQuery, stored[i].ReceivedAt));
+            Assert.Equal(reports[i].Parameters, stored[i].Parameters);
+        }
+    }
+
     sealed class ReadBack(string connectionString) : IAsyncDisposable
     {
         public StatisticsStore Store { get; } = StatisticsStore.Open(postgresConnectionString: connectionString);

@@ -78,6 +78,10 @@ public static class DevServerApp
         var app = builder.Build();
         _ = app.Services.GetRequiredService<DevServerState>();
         state.RequestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quml.DevServer");
+        // Telemetry reports arrive by the thousand a second: they are answered ahead of routing (the endpoints below
+        // take them only while fault rules are set for them).
+        app.Use((ctx, next) => StatisticsEndpoints.TryServeReport(ctx, state) ?? next(ctx));
+        app.UseRouting();
         app.MapGet("/app/event", ctx => EndpointPipeline.ServeAsync(ctx, DevEndpoint.Statistics,
             _ => StatisticsEndpoints.Report(ctx, state, StatisticsStore.EventKind)));
         app.MapGet("/app/error", ctx => EndpointPipeline.ServeAsync(ctx, DevEndpoint.Statistics,

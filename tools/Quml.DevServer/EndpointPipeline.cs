@@ -18,6 +18,18 @@ static partial class EndpointPipeline
     [GeneratedRegex("(?<=(^|[?&])mode=)[^&]*")]
     private static partial Regex ModeValue();
 
+    /// <summary>One line per request, when the log is on; the white-list token is masked.</summary>
+    public static void LogRequest(ILogger log, string method, string path, string query, int? status, DevEndpoint endpoint, FaultRule? fault)
+    {
+        if (!log.IsEnabled(LogLevel.Information))
+            return;
+        // The white-list token travels in "mode"; it never goes into a log in the clear.
+        var shown = ModeValue().Replace(query, "***");
+        var outcome = status is { } s ? s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "no answer";
+        var faultNote = fault is null ? "" : ", fault " + FaultRule.KindName(fault.Kind);
+        log.LogInformation("{Method} {Path}{Query} -> {Outcome} ({Endpoint}{Fault})", method, path, shown, outcome, DevEndpointNames.Name(endpoint), faultNote);
+    }
+
     public static async Task ServeAsync(HttpContext ctx, DevEndpoint endpoint, Func<FaultRule?, Reply> answer)
     {
         var services = ctx.RequestServices;
@@ -73,15 +85,7 @@ static partial class EndpointPipeline
         finally
         {
             record.Complete(status);
-            var log = state.RequestLog;
-            if (log.IsEnabled(LogLevel.Information))
-            {
-                // The white-list token travels in "mode"; it never goes into a log in the clear.
-                var shown = ModeValue().Replace(query, "***");
-                var outcome = record.Status is { } s ? s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "no answer";
-                var faultNote = fault is null ? "" : ", fault " + FaultRule.KindName(fault.Kind);
-                log.LogInformation("{Method} {Path}{Query} -> {Outcome} ({Endpoint}{Fault})", request.Method, path, shown, outcome, DevEndpointNames.Name(endpoint), faultNote);
-            }
+            LogRequest(state.RequestLog, request.Method, path, query, record.Status, endpoint, fault);
         }
     }
 }

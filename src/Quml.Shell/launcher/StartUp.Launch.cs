@@ -46,7 +46,10 @@ public partial class StartUp
         m_errorShownThisPass = false;
         m_startFileError = null;
         ShowStatus("正在读取启动配置");
-        yield return LoadJsonFile();
+        // Steps that can finish at once run inside this routine rather than as nested routines (waiting on a nested
+        // routine or an operation that is done already still costs a frame): a frame is spent only where something
+        // is waited for, and the steps keep their order and their waits.
+        for (var step = LoadJsonFile(); step.MoveNext();) yield return step.Current;
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.GameStart);
         ShowStatus("正在获取版本信息");
         yield return StartVersion(GetVersionRequestUrl(), true);
@@ -74,7 +77,7 @@ public partial class StartUp
         };
         ShowStatus("正在准备资源");
         var initOperation = package.InitializeAsync(initParameters);
-        yield return initOperation;
+        if (!initOperation.IsDone) yield return initOperation;
         if (initOperation.Status != OperationStatus.Succeed)
         {
             yield return ShowErrorInfo("资源包初始化失败:" + initOperation.Error);
@@ -84,7 +87,7 @@ public partial class StartUp
         GameEngine.Log.Info("资源包初始化成功！");
         ShowStatus("正在更新资源清单");
         var operation2 = package.UpdatePackageManifestAsync(m_version, ManifestTimeout);
-        yield return WaitOfferingRetry(() => operation2.IsDone);
+        for (var step = WaitOfferingRetry(() => operation2.IsDone); step.MoveNext();) yield return step.Current;
         if (operation2.Status != OperationStatus.Succeed)
         {
             GameLogger.LogError("更新资源清单失败：" + operation2.Error);
@@ -99,7 +102,7 @@ public partial class StartUp
         if (operation2.StaleWarning is { } stale) LaunchRetry.ReportOnce(stale, m_version);
         StatisticUtils.ReportEvent(StatisticUtils.EventNames.CheckResourceEnd);
         GameLogger.Log("更新资源清单");
-        yield return OnCreatePanel();
+        for (var step = OnCreatePanel(); step.MoveNext();) yield return step.Current;
         // Without its panel nobody would run the update: the launcher's own screen says so and offers the retry.
         if (!PanelUsable)
         {

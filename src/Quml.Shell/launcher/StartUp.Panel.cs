@@ -31,14 +31,14 @@ public partial class StartUp
     {
         var package = AssetSystem.GetPackage(PackageName);
         if (package == null) yield return InitOfflineMode();
-        yield return LoadStartDll();
+        for (var step = LoadStartDll(); step.MoveNext();) yield return step.Current;
         package = AssetSystem.GetPackage(PackageName);
         if (m_showPanel.Exists() || package == null) yield break;
         ShowStatus("正在加载更新界面");
         // A template left from a load whose instance failed is let go before the next load takes its place.
         m_resHandle?.Release();
         m_resHandle = package.LoadAssetAsync<ObjectTemplate>(PanelLocation, 0);
-        yield return m_resHandle;
+        if (!m_resHandle.IsDone) yield return m_resHandle;
         if (m_resHandle == null) yield break;
         m_showPanel = m_resHandle.InstantiateSync();
         if (!m_showPanel.Exists())
@@ -112,7 +112,9 @@ public partial class StartUp
     {
         if (m_dllLoad != null && LoadDll.StartAssemblyLoaded) yield break;
         if (m_dllLoad == null) m_dllLoad = SceneObject.AddComponent<LoadDll>();
-        yield return m_dllLoad.StartRoutine(m_dllLoad.StartLoad());
+        var load = m_dllLoad.StartRoutine(m_dllLoad.StartLoad());
+        // Waiting on a routine that has ended already would still cost a frame.
+        if (!load.IsDone) yield return load;
     }
 
     /// <summary>

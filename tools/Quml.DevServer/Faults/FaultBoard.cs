@@ -13,6 +13,19 @@ public sealed class FaultBoard
 
     readonly object _gate = new();
     readonly Dictionary<DevEndpoint, List<Slot>> _rules = [];
+    // One bit per endpoint that has rules, read without the lock by the telemetry path for every report.
+    volatile int _ruled;
+
+    /// <summary>Whether any rule is in force for the endpoint; read without taking the lock.</summary>
+    public bool HasRules(DevEndpoint endpoint) => (_ruled & (1 << (int)endpoint)) != 0;
+
+    void Refresh()
+    {
+        var mask = 0;
+        foreach (var endpoint in _rules.Keys)
+            mask |= 1 << (int)endpoint;
+        _ruled = mask;
+    }
 
     /// <summary>Replaces the rules of one endpoint; no rules clears it.</summary>
     public void Set(DevEndpoint endpoint, params IEnumerable<FaultRule> rules)
@@ -22,6 +35,7 @@ public sealed class FaultBoard
         {
             if (slots.Count == 0) _rules.Remove(endpoint);
             else _rules[endpoint] = slots;
+            Refresh();
         }
     }
 
@@ -37,7 +51,11 @@ public sealed class FaultBoard
 
     public void Clear()
     {
-        lock (_gate) _rules.Clear();
+        lock (_gate)
+        {
+            _rules.Clear();
+            Refresh();
+        }
     }
 
     public void Clear(DevEndpoint endpoint) => Set(endpoint, []);
@@ -60,7 +78,10 @@ public sealed class FaultBoard
                     if (left - 1 == 0)
                         slots.RemoveAt(i);
                     if (slots.Count == 0)
+                    {
                         _rules.Remove(endpoint);
+                        Refresh();
+                    }
                 }
                 return slot.Rule;
             }

@@ -14,20 +14,24 @@ public sealed class RequestJournal
     readonly object _gate = new();
     readonly Dictionary<DevEndpoint, (long Count, Queue<RequestRecord> Entries)> _byEndpoint = [];
 
-    internal RequestRecord Add(DevEndpoint endpoint, string method, string path, string query, string? range, FaultRule? fault)
+    internal RequestRecord Add(DevEndpoint endpoint, string method, string path, string query, string? range, FaultRule? fault) =>
+        Add(endpoint, method, path, query, range, fault, DateTimeOffset.UtcNow);
+
+    internal RequestRecord Add(DevEndpoint endpoint, string method, string path, string query, string? range, FaultRule? fault, DateTimeOffset time)
     {
         // The journal keeps thousands of requests per endpoint: a long query (a telemetry report of thousands of
         // parameters) is kept by its head only, so the journal's memory stays bounded under a flood of them.
         if (query.Length > KeptQuery)
             query = string.Concat(query.AsSpan(0, KeptQuery), "…");
-        var record = new RequestRecord(endpoint, method, path, query, range, DateTimeOffset.UtcNow, fault);
+        var record = new RequestRecord(endpoint, method, path, query, range, time, fault);
         lock (_gate)
         {
-            var (count, entries) = _byEndpoint.TryGetValue(endpoint, out var e) ? e : (0, new Queue<RequestRecord>());
-            entries.Enqueue(record);
-            if (entries.Count > Kept)
-                entries.Dequeue();
-            _byEndpoint[endpoint] = (count + 1, entries);
+            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_byEndpoint, endpoint, out _);
+            slot.Entries ??= new Queue<RequestRecord>();
+            slot.Entries.Enqueue(record);
+            if (slot.Entries.Count > Kept)
+                slot.Entries.Dequeue();
+            slot.Count++;
         }
         return record;
     }

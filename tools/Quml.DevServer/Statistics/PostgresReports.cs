@@ -85,36 +85,39 @@ sealed class PostgresReports : IReportDatabase
     {
         using var connection = _source.OpenConnection();
         using var tx = connection.BeginTransaction();
-        using (var reports = connection.BeginBinaryImport("COPY reports (id, kind, event, received_at, raw_query) FROM STDIN (FORMAT BINARY)"))
+        using (var stream = connection.BeginRawBinaryCopy("COPY reports (id, kind, event, received_at, raw_query) FROM STDIN (FORMAT BINARY)"))
+        using (var rows = new CopyRowWriter(stream))
         {
             foreach (var r in batch)
             {
-                reports.StartRow();
-                reports.Write(r.Id, NpgsqlDbType.Bigint);
-                reports.Write(r.Kind, NpgsqlDbType.Text);
+                rows.StartRow(5);
+                rows.WriteInt64(r.Id);
+                rows.WriteText(r.Kind);
                 if (r.Event is null)
-                    reports.WriteNull();
+                    rows.WriteNull();
                 else
-                    reports.Write(Storable(r.Event), NpgsqlDbType.Text);
-                reports.Write(r.ReceivedAt.UtcDateTime, NpgsqlDbType.TimestampTz);
-                reports.Write(Storable(r.RawQuery), NpgsqlDbType.Text);
+                    rows.WriteText(r.Event);
+                rows.WriteTimestamp(r.ReceivedAt);
+                rows.WriteText(r.RawQuery);
             }
-            reports.Complete();
+            rows.Complete();
         }
-        using (var parameters = connection.BeginBinaryImport("COPY report_params (report_id, position, name, value) FROM STDIN (FORMAT BINARY)"))
+        using (var stream = connection.BeginRawBinaryCopy("COPY report_params (report_id, position, name, value) FROM STDIN (FORMAT BINARY)"))
+        using (var rows = new CopyRowWriter(stream))
         {
             foreach (var r in batch)
             {
-                for (var i = 0; i < r.Parameters.Count; i++)
+                var parameters = r.Parameters;
+                for (var i = 0; i < parameters.Count; i++)
                 {
-                    parameters.StartRow();
-                    parameters.Write(r.Id, NpgsqlDbType.Bigint);
-                    parameters.Write(i, NpgsqlDbType.Integer);
-                    parameters.Write(Storable(r.Parameters[i].Key), NpgsqlDbType.Text);
-                    parameters.Write(Storable(r.Parameters[i].Value), NpgsqlDbType.Text);
+                    rows.StartRow(4);
+                    rows.WriteInt64(r.Id);
+                    rows.WriteInt32(i);
+                    rows.WriteText(parameters[i].Key);
+                    rows.WriteText(parameters[i].Value);
                 }
             }
-            parameters.Complete();
+            rows.Complete();
         }
         tx.Commit();
     }

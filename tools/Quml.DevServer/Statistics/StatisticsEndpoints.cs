@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
@@ -9,25 +11,81 @@ static class StatisticsEndpoints
 {
     public const int MaxRecent = 1000;
 
+    const string QueueFullMessage = "the telemetry queue is full; send the report again later";
+
     /// <summary>
     /// Queues the report for the store and answers once it is queued; its answer is only logged by the app, never read.
-    /// A full queue answers 503, so a report is refused visibly rather than lost.
+    /// A full queue answers 503, so a report is refused visibly rather than lost. This is the way of a report whose
+    /// endpoint has fault rules; <see cref="TryServeReport"/> takes every other one.
     /// </summary>
     public static Reply Report(HttpContext ctx, DevServerState state, string kind)
     {
         var raw = ctx.Request.QueryString.Value ?? "";
-        var parameters = QueryText.Parse(raw);
-        var eventName = kind == StatisticsStore.EventKind
-            ? parameters.Where(p => p.Key == "event").Select(p => p.Value).FirstOrDefault()
-            : null;
-        if (!state.Statistics.TryAdd(kind, eventName, parameters, raw, DateTimeOffset.UtcNow, out var id))
+        var parameters = QueryText.Parse(raw, out var eventName);
+        if (!state.Statistics.TryAdd(kind, kind == StatisticsStore.EventKind ? eventName : null, parameters, raw, DateTimeOffset.UtcNow, out var id))
         {
-            var busy = JsonOutput.Error(StatusCodes.Status503ServiceUnavailable, "the telemetry queue is full; send the report again later");
+            var busy = Reply.Data(StatusCodes.Status503ServiceUnavailable, JsonContentType, QueueFullBody);
             busy.Headers["Retry-After"] = "1";
             return busy;
         }
-        // The answer of every report, so made without a JSON tree.
-        return Reply.Json(string.Create(CultureInfo.InvariantCulture, $"{{\"code\":0,\"id\":{id}}}"));
+        return Reply.Data(StatusCodes.Status200OK, JsonContentType, Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{{\"code\":0,\"id\":{id}}}")));
+    }
+
+    const string JsonContentType = "application/json; charset=utf-8";
+
+    /// <summary>The 503 answer of a full queue, made once.</summary>
+    static readonly byte[] QueueFullBody = JsonOutput.Error(StatusCodes.Status503ServiceUnavailable, QueueFullMessage).Bytes!;
+
+    static ReadOnlySpan<byte> AnswerHead => "{\"code\":0,\"id\":"u8;
+
+    /// <summary>
+    /// Every report goes this way unless its endpoint has fault rules: before routing, without a reply object or a
+    /// per-request token, the query parsed in place and the answer written once into the response. It is journaled
+    /// and logged as any request is. Null when the request is not a report, or a fault rule may apply to it.
+    /// </summary>
+    public static Task? TryServeReport(HttpContext ctx, DevServerState state)
+    {
+        var request = ctx.Request;
+        var path = request.Path.Value;
+        var kind = path switch
+        {
+            "/app/event" => StatisticsStore.EventKind,
+            "/app/error" => StatisticsStore.ErrorKind,
+            _ => null,
+        };
+        if (kind is null || !HttpMethods.IsGet(request.Method) || state.Faults.HasRules(DevEndpoint.Statistics))
+            return null;
+
+        var now = DateTimeOffset.UtcNow;
+        var raw = request.QueryString.Value ?? "";
+        var range = request.Headers.Range;
+        var record = state.Requests.Add(DevEndpoint.Statistics, HttpMethods.Get, path!, raw, range.Count > 0 ? range.ToString() : null, null, now);
+        var parameters = QueryText.Parse(raw, out var eventName);
+        var response = ctx.Response;
+        response.ContentType = JsonContentType;
+        var body = response.BodyWriter;
+        if (state.Statistics.TryAdd(kind, kind == StatisticsStore.EventKind ? eventName : null, parameters, raw, now, out var id))
+        {
+            response.StatusCode = StatusCodes.Status200OK;
+            Span<byte> answer = stackalloc byte[48];
+            AnswerHead.CopyTo(answer);
+            id.TryFormat(answer[AnswerHead.Length..], out var digits, default, CultureInfo.InvariantCulture);
+            var length = AnswerHead.Length + digits;
+            answer[length++] = (byte)'}';
+            response.ContentLength = length;
+            body.Write(answer[..length]);
+        }
+        else
+        {
+            response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            response.Headers.RetryAfter = "1";
+            response.ContentLength = QueueFullBody.Length;
+            body.Write(QueueFullBody);
+        }
+        // The answer goes out with the head when the request ends, in one write.
+        record.Complete(response.StatusCode);
+        EndpointPipeline.LogRequest(state.RequestLog, HttpMethods.Get, path!, raw, response.StatusCode, DevEndpoint.Statistics, null);
+        return Task.CompletedTask;
     }
 
     public static Task SummaryAsync(HttpContext ctx, DevServerState state)
