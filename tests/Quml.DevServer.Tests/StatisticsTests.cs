@@ -79,6 +79,30 @@ public abstract class StatisticsTests : IAsyncLifetime
         Assert.Equal(message, summary.RootElement.GetProperty("recent")[0].GetProperty("params").GetProperty("message").GetString());
     }
 
+    /// <summary>Queries as a careless or broken client may send them, raw: each must be stored as the query decoder reads it.</summary>
+    [Theory]
+    [InlineData("?message=%zz%2&stack=100%")]                    // a % without two hex digits stays
+    [InlineData("?message=%E4%B8%AD%e6%96%87+x%2By")]            // UTF-8 in either hex case, + and %2B
+    [InlineData("?message=%FF%C3&stack=%C3%28")]                 // bytes that are not UTF-8 stay escaped
+    [InlineData("?me%73sage=a%26b%3Dc&&=v&name&stack=%0A%0D%09")] // encoded names, empty name, no value, controls
+    [InlineData("?message=%F0%9F%8E%A3&stack=%ED%A0%80")]        // a character past the BMP; an encoded surrogate
+    public async Task ARawQueryIsStoredAsTheDecoderReadsIt(string query)
+    {
+        // Sent over a bare socket: an HTTP client would tidy the query up first.
+        using (var tcp = new System.Net.Sockets.TcpClient())
+        {
+            var address = _server.Host.BaseAddress;
+            await tcp.ConnectAsync(address.Host, address.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET /app/error{query} HTTP/1.1\r\nHost: {address.Authority}\r\nConnection: close\r\n\r\n"));
+            var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+            Assert.StartsWith("HTTP/1.1 200 ", answer);
+        }
+        var stored = _server.Host.Statistics.Recent(1).Single();
+        Assert.Equal(query, stored.RawQuery);
+        Assert.Equal(QueryText.Parse(query).Select(p => (p.Key, StoredNul(p.Value))), stored.Parameters.Select(p => (p.Key, p.Value)));
+    }
+
     [Fact]
     public async Task EventReportKeepsEveryParameterInOrder()
     {
@@ -161,6 +185,26 @@ public abstract class StatisticsTests : IAsyncLifetime
             Assert.True(reports[0].Id > firstId);
             Assert.All(reports, r => Assert.Equal("u1", r["uuid"]));
         }
+    }
+
+    [Fact]
+    public async Task AReportThatFindsTheQueueFullIsStoredWhenRoomComesWithinTheWait()
+    {
+        var target = await NewStoreAsync(Path.Combine(_dir, "wait"));
+        await using var server = await StartAsync(target, new StatisticsQueueOptions { Capacity = 1, FullWait = TimeSpan.FromSeconds(30) });
+        await server.GetTextAsync("app/event?event=warm-up");
+        server.Host.Statistics.Flush();
+        Task<(HttpStatusCode Status, string Body)> waiting;
+        await using (await BlockWritesAsync(target))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await server.GetTextAsync("app/event?event=held")).Status);
+            // The queue is full while the database holds the batch: this one waits instead of being refused.
+            waiting = server.GetTextAsync("app/event?event=waits");
+            Assert.True(SpinWait.SpinUntil(() => server.Host.Requests.Count(DevEndpoint.Statistics) == 3, TimeSpan.FromSeconds(30)));
+            Assert.False(waiting.IsCompleted);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await waiting).Status);
+        Assert.Equal(["held", "waits", "warm-up"], server.Host.Statistics.EventCounts().Select(e => e.Key).Order());
     }
 
     [Fact]

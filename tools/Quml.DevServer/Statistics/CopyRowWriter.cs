@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Quml.DevServer;
 
@@ -98,6 +99,78 @@ sealed class CopyRowWriter : IDisposable
         BinaryPrimitives.WriteInt32BigEndian(_buffer.AsSpan(_used), length);
         _used += 4 + length;
     }
+
+    /// <summary>
+    /// The rows of a report's parameters (report id, position, name, value), decoded from its raw query straight
+    /// into UTF-8 in the buffer, as <see cref="QueryText.Parse(string?)"/> would decode them.
+    /// </summary>
+    public void WriteQueryParameters(long reportId, string rawQuery)
+    {
+        var text = rawQuery.AsSpan();
+        if (!text.IsEmpty && text[0] == '?')
+            text = text[1..];
+        var position = 0;
+        while (!text.IsEmpty)
+        {
+            var end = text.IndexOf('&');
+            var part = end < 0 ? text : text[..end];
+            text = end < 0 ? default : text[(end + 1)..];
+            if (part.IsEmpty)
+                continue;
+            var eq = part.IndexOf('=');
+            StartRow(4);
+            WriteInt64(reportId);
+            WriteInt32(position++);
+            WriteDecoded(eq < 0 ? part : part[..eq]);
+            WriteDecoded(eq < 0 ? default : part[(eq + 1)..]);
+        }
+    }
+
+    /// <summary>
+    /// Percent-decodes ASCII query text into the buffer. What does not decode to valid UTF-8 without a NUL (rare:
+    /// a broken sequence stays as its escaped text, a NUL becomes U+FFFD) takes the decoder of the texts instead.
+    /// </summary>
+    void WriteDecoded(ReadOnlySpan<char> raw)
+    {
+        if (4 + raw.Length > BufferSize || !Ascii.IsValid(raw))
+        {
+            WriteText(QueryText.Decode(raw));
+            return;
+        }
+        if (_used + 4 + raw.Length > _buffer.Length)
+            Flush();
+        var target = _buffer.AsSpan(_used + 4, raw.Length);
+        var length = 0;
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var c = raw[i];
+            if (c == '+')
+                c = ' ';
+            else if (c == '%' && i + 2 < raw.Length && HexValue(raw[i + 1]) is var hi and >= 0 && HexValue(raw[i + 2]) is var lo and >= 0)
+            {
+                target[length++] = (byte)(hi << 4 | lo);
+                i += 2;
+                continue;
+            }
+            target[length++] = (byte)c;
+        }
+        var decoded = target[..length];
+        if (decoded.Contains((byte)0) || !Utf8.IsValid(decoded))
+        {
+            WriteText(QueryText.Decode(raw));
+            return;
+        }
+        BinaryPrimitives.WriteInt32BigEndian(_buffer.AsSpan(_used), length);
+        _used += 4 + length;
+    }
+
+    static int HexValue(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     /// <summary>Writes the trailer and sends what is left; the caller then ends the COPY.</summary>
     public void Complete()

@@ -107,6 +107,11 @@ sealed class PostgresReports : IReportDatabase
         {
             foreach (var r in batch)
             {
+                if (!r.ParametersDecoded)
+                {
+                    rows.WriteQueryParameters(r.Id, r.RawQuery);
+                    continue;
+                }
                 var parameters = r.Parameters;
                 for (var i = 0; i < parameters.Count; i++)
                 {

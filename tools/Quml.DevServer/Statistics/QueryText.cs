@@ -46,6 +46,25 @@ public static class QueryText
         return result;
     }
 
+    /// <summary>The decoded value of the first parameter with the name, or null; decodes nothing else.</summary>
+    public static string? FirstValue(string? query, string name)
+    {
+        var text = query.AsSpan();
+        if (!text.IsEmpty && text[0] == '?')
+            text = text[1..];
+        while (!text.IsEmpty)
+        {
+            var end = text.IndexOf('&');
+            var part = end < 0 ? text : text[..end];
+            text = end < 0 ? default : text[(end + 1)..];
+            var eq = part.IndexOf('=');
+            var rawName = eq < 0 ? part : part[..eq];
+            if (rawName.SequenceEqual(name) || (rawName.IndexOfAny('%', '+') >= 0 && Decode(rawName) == name))
+                return eq < 0 ? "" : Decode(part[(eq + 1)..]);
+        }
+        return null;
+    }
+
     /// <summary>Percent-decoding as UTF-8; a "%" not followed by two hex digits stays as it is.</summary>
     public static string Decode(string text) => Decode(text.AsSpan());
 

@@ -60,32 +60,72 @@ static class StatisticsEndpoints
         var raw = request.QueryString.Value ?? "";
         var range = request.Headers.Range;
         var record = state.Requests.Add(DevEndpoint.Statistics, HttpMethods.Get, path!, raw, range.Count > 0 ? range.ToString() : null, null, now);
-        var parameters = QueryText.Parse(raw, out var eventName);
-        var response = ctx.Response;
-        response.ContentType = JsonContentType;
-        var body = response.BodyWriter;
-        if (state.Statistics.TryAdd(kind, kind == StatisticsStore.EventKind ? eventName : null, parameters, raw, now, out var id))
+        // Only the event name is read now; the parameters are decoded by the writer.
+        var eventName = kind == StatisticsStore.EventKind ? QueryText.FirstValue(raw, "event") : null;
+        if (state.Statistics.TryAdd(kind, eventName, raw, now, out var id))
         {
-            response.StatusCode = StatusCodes.Status200OK;
-            Span<byte> answer = stackalloc byte[48];
-            AnswerHead.CopyTo(answer);
-            id.TryFormat(answer[AnswerHead.Length..], out var digits, default, CultureInfo.InvariantCulture);
-            var length = AnswerHead.Length + digits;
-            answer[length++] = (byte)'}';
-            response.ContentLength = length;
-            body.Write(answer[..length]);
+            Answer(ctx, id);
+            Done(state, path!, raw, record, ctx.Response.StatusCode);
+            return Task.CompletedTask;
+        }
+        return state.Statistics.FullWait > TimeSpan.Zero ? WaitForRoomAsync(ctx, state, kind, eventName, raw, now, path!, record) : Refuse(ctx, state, path!, raw, record);
+    }
+
+    static async Task WaitForRoomAsync(HttpContext ctx, DevServerState state, string kind, string? eventName, string raw, DateTimeOffset now, string path, RequestRecord record)
+    {
+        long? id;
+        try
+        {
+            id = await state.Statistics.AddWhenRoomAsync(kind, eventName, raw, now, ctx.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away while the report waited: nothing was queued and nothing is answered.
+            record.Complete(0);
+            return;
+        }
+        if (id is { } stored)
+        {
+            Answer(ctx, stored);
+            Done(state, path, raw, record, ctx.Response.StatusCode);
         }
         else
         {
-            response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-            response.Headers.RetryAfter = "1";
-            response.ContentLength = QueueFullBody.Length;
-            body.Write(QueueFullBody);
+            await Refuse(ctx, state, path, raw, record);
         }
+    }
+
+    static void Answer(HttpContext ctx, long id)
+    {
+        var response = ctx.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = JsonContentType;
+        Span<byte> answer = stackalloc byte[48];
+        AnswerHead.CopyTo(answer);
+        id.TryFormat(answer[AnswerHead.Length..], out var digits, default, CultureInfo.InvariantCulture);
+        var length = AnswerHead.Length + digits;
+        answer[length++] = (byte)'}';
+        response.ContentLength = length;
         // The answer goes out with the head when the request ends, in one write.
-        record.Complete(response.StatusCode);
-        EndpointPipeline.LogRequest(state.RequestLog, HttpMethods.Get, path!, raw, response.StatusCode, DevEndpoint.Statistics, null);
+        response.BodyWriter.Write(answer[..length]);
+    }
+
+    static Task Refuse(HttpContext ctx, DevServerState state, string path, string raw, RequestRecord record)
+    {
+        var response = ctx.Response;
+        response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        response.ContentType = JsonContentType;
+        response.Headers.RetryAfter = "1";
+        response.ContentLength = QueueFullBody.Length;
+        response.BodyWriter.Write(QueueFullBody);
+        Done(state, path, raw, record, response.StatusCode);
         return Task.CompletedTask;
+    }
+
+    static void Done(DevServerState state, string path, string raw, RequestRecord record, int status)
+    {
+        record.Complete(status);
+        EndpointPipeline.LogRequest(state.RequestLog, HttpMethods.Get, path, raw, status, DevEndpoint.Statistics, null);
     }
 
     public static Task SummaryAsync(HttpContext ctx, DevServerState state)

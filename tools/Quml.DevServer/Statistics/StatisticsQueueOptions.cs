@@ -13,6 +13,13 @@ public sealed record StatisticsQueueOptions
     /// </summary>
     public long CapacityBytes { get; init; } = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// How long a report that finds the queue full waits for room (a batch written) before it is refused with 503.
+    /// A flood is slowed down on its own connections instead of being answered and sent again at once, which would
+    /// cost the server as much as storing it; zero refuses at once.
+    /// </summary>
+    public TimeSpan FullWait { get; init; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Memory of the reports written in one transaction at most (a batch holds one report at least).</summary>
     public long BatchBytes { get; init; } = 4L * 1024 * 1024;
 

@@ -25,6 +25,9 @@ public sealed class StatisticsStore : IDisposable
     // Batches written out of order (several writers), by first sequence number: _written moves over them once the
     // batches before them are written too, so it always counts a prefix of the reports queued.
     readonly SortedDictionary<long, long> _writtenAhead = new();
+    // Completed (and replaced) each time a batch is written while reports wait for room in a full queue.
+    TaskCompletionSource _room = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    int _waitingForRoom;
     long _nextId;
     long _idsLeft;
     (long First, long Count)? _spareIds;
@@ -129,13 +132,34 @@ public sealed class StatisticsStore : IDisposable
     }
 
     /// <summary>
+    /// What a report queued by its raw query alone may come to hold: as if every parameter were decoded into texts
+    /// of the query's length, so the byte bound holds whoever decodes them.
+    /// </summary>
+    static long SizeOfRaw(string kind, string? eventName, string rawQuery)
+    {
+        static long Text(string? s) => s is null ? 0 : 24 + 2L * s.Length;
+        var parameters = rawQuery.AsSpan().Count('&') + 1;
+        return 96 + Text(kind) + Text(eventName) + 2 * Text(rawQuery) + 32 + (16L + 48) * parameters;
+    }
+
+    /// <summary>
     /// Numbers the report and queues it for writing; false when the queue is full (by count or by bytes) or the store
     /// is closing, in which case nothing of it is kept.
     /// </summary>
     public bool TryAdd(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>> parameters, string rawQuery,
-        DateTimeOffset receivedAt, out long id)
+        DateTimeOffset receivedAt, out long id) =>
+        TryQueue(kind, eventName, parameters, rawQuery, receivedAt, SizeOf(kind, eventName, parameters, rawQuery), out id);
+
+    /// <summary>
+    /// <see cref="TryAdd(string, string?, IReadOnlyList{KeyValuePair{string, string}}, string, DateTimeOffset, out long)"/>
+    /// for a report kept as its raw query: its parameters are decoded when written, not on the request's path.
+    /// </summary>
+    public bool TryAdd(string kind, string? eventName, string rawQuery, DateTimeOffset receivedAt, out long id) =>
+        TryQueue(kind, eventName, null, rawQuery, receivedAt, SizeOfRaw(kind, eventName, rawQuery), out id);
+
+    bool TryQueue(string kind, string? eventName, IReadOnlyList<KeyValuePair<string, string>>? parameters, string rawQuery,
+        DateTimeOffset receivedAt, long size, out long id)
     {
-        var size = SizeOf(kind, eventName, parameters, rawQuery);
         lock (_gate)
         {
             id = 0;
@@ -171,13 +195,57 @@ public sealed class StatisticsStore : IDisposable
                 _fetchingIds = true;
                 _ = Task.Run(FetchSpareIds);
             }
-            _queue.Enqueue((new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery), size));
+            var report = parameters is null
+                ? new StoredReport(id, kind, eventName, receivedAt, rawQuery)
+                : new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery);
+            _queue.Enqueue((report, size));
             _queued++;
             _bytes += size;
             // Writers wait for a first report, then for a full batch.
             if (_queue.Count == 1 || _queue.Count == _options.BatchSize)
                 Monitor.PulseAll(_gate);
             return true;
+        }
+    }
+
+    /// <summary>How long a report waits for room in a full queue before it is refused.</summary>
+    public TimeSpan FullWait => _options.FullWait;
+
+    /// <summary>
+    /// Queues a report kept as its raw query, waiting up to <see cref="StatisticsQueueOptions.FullWait"/> for room
+    /// while the queue is full; the id, or null when it is still full then or the store is closing.
+    /// </summary>
+    public async Task<long?> AddWhenRoomAsync(string kind, string? eventName, string rawQuery, DateTimeOffset receivedAt, CancellationToken cancel)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(_options.FullWait.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            Task room;
+            lock (_gate)
+            {
+                if (TryAdd(kind, eventName, rawQuery, receivedAt, out var id))
+                    return id;
+                if (_closing)
+                    return null;
+                room = _room.Task;
+                _waitingForRoom++;
+            }
+            try
+            {
+                var left = until - Stopwatch.GetTimestamp();
+                if (left <= 0)
+                    return null;
+                await room.WaitAsync(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency), cancel);
+            }
+            catch (TimeoutException)
+            {
+                return null;
+            }
+            finally
+            {
+                lock (_gate)
+                    _waitingForRoom--;
+            }
         }
     }
 
@@ -286,6 +354,12 @@ public sealed class StatisticsStore : IDisposable
                 _writtenAhead[first] = first + batch.Count;
                 while (_writtenAhead.Remove(_written, out var end))
                     _written = end;
+                if (_waitingForRoom > 0)
+                {
+                    var room = _room;
+                    _room = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    room.TrySetResult();
+                }
                 Monitor.PulseAll(_gate);
             }
         }
@@ -349,6 +423,7 @@ public sealed class StatisticsStore : IDisposable
             if (_closing)
                 return;
             _closing = true;
+            _room.TrySetResult();
             Monitor.PulseAll(_gate);
         }
         foreach (var writer in _writers)
