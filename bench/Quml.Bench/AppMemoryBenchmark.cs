@@ -32,7 +32,7 @@ public sealed class AppMemoryBenchmark : IBenchmark
             HelpName = "NAME=VALUE",
             AllowMultipleArgumentsPerToken = false,
         };
-        var trace = new Option<bool>("--trace") { Description = "print the app's resident memory every 100 ms beside its log" };
+        var trace = new Option<bool>("--trace") { Description = "print the app's resident memory beside its log whenever it moved by 2 MB" };
         var command = new Command(Name, "peak resident memory of the app in the game scene (windowed) against a bare Raylib-cs window (needs a display)")
         {
             runs, seconds, appEnv, trace,
