@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Quml.Engine;
 using StbImageSharp;
 
 namespace Quml.Importers;

@@ -68,7 +68,7 @@ public static class PngFixture
         png.Write(length);
         var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(length, Quml.Importers.PngCrc.Compute(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(length, Quml.Engine.PngCrc.Compute(typed));
         png.Write(length);
     }
 }
