@@ -89,7 +89,9 @@ public sealed class LuaManagedFrameTests : LuaGameTest
     {
         // What the engine pushes between entries (arguments, objects, references) is managed code's too: past the
         // limit it goes through (it used to end the process with an unprotected error), and Lua gets the error.
-        using var lua = new LuaRuntime(new MemoryScripts(), 1, null, 0);
+        // The loop past the limit collects at every allocation: slow on a busy machine, and not what is tested here,
+        // so the time budget is set far above it.
+        using var lua = new LuaRuntime(new MemoryScripts(), 1, TimeSpan.FromMinutes(1), 0);
         Assert.True(lua.DoString("keep = {} for i = 1, 9 do keep[i] = string.rep(tostring(i), 1024 * 1024) end"));
         lua.MemoryLimit = 4L << 20;
         var big = new byte[2 << 20];
