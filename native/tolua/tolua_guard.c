@@ -22,9 +22,9 @@ extern int tolua_real_lua_resume(lua_State *L, int narg);
 extern int tolua_real_lua_load(lua_State *L, lua_Reader reader, void *data, const char *chunkname);
 extern int tolua_real_luaL_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name);
 extern lua_State *tolua_real_lua_newthread(lua_State *L);
-__asm__(".symver tolua_real_lua_newthread, lua_newthread@LUA_5.1");
 /* On Windows Lua is linked in, built with these entries under the tolua_real_ names. */
 #ifndef _WIN32
+__asm__(".symver tolua_real_lua_newthread, lua_newthread@LUA_5.1");
 __asm__(".symver tolua_real_luaL_newstate, luaL_newstate@LUA_5.1");
 __asm__(".symver tolua_real_lua_close, lua_close@LUA_5.1");
 __asm__(".symver tolua_real_lua_pcall, lua_pcall@LUA_5.1");
