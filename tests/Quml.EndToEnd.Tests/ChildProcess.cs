@@ -3,11 +3,15 @@ using System.Text;
 
 namespace Quml.EndToEnd.Tests;
 
-/// <summary>A .NET program of the checkout in a child process, with its output collected line by line.</summary>
-public sealed class ChildProcess : IDisposable
+/// <summary>
+/// A program in a child process (a .NET program of the checkout, or any command), its output collected line by line
+/// with the time each line came.
+/// </summary>
+public class ChildProcess : IDisposable
 {
     readonly Process _process;
-    readonly List<string> _lines = [];
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly List<(double Seconds, string Line)> _lines = [];
     readonly TaskCompletionSource _outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource _errorDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -18,27 +22,36 @@ public sealed class ChildProcess : IDisposable
 
     /// <summary>Runs the program under another one that starts it (such as a virtual display of its own).</summary>
     public ChildProcess(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, IReadOnlyList<string> under)
+        : this(DotnetStart(dll, args, environment, under))
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(under.Count > 0 ? under[0] : dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        foreach (var a in under.Skip(1)) start.ArgumentList.Add(a);
-        if (under.Count > 0) start.ArgumentList.Add(dotnet);
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
+    }
+
+    /// <summary>Runs what <paramref name="start"/> describes; its output is redirected and read here.</summary>
+    protected ChildProcess(ProcessStartInfo start)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        start.StandardOutputEncoding = Encoding.UTF8;
+        start.StandardErrorEncoding = Encoding.UTF8;
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Collect(e.Data, _outputDone, "");
         _process.ErrorDataReceived += (_, e) => Collect(e.Data, _errorDone, "stderr: ");
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    static ProcessStartInfo DotnetStart(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, IReadOnlyList<string> under)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(under.Count > 0 ? under[0] : dotnet);
+        foreach (var a in under.Skip(1)) start.ArgumentList.Add(a);
+        if (under.Count > 0) start.ArgumentList.Add(dotnet);
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
+        return start;
     }
 
     public int Id => _process.Id;
@@ -48,8 +61,17 @@ public sealed class ChildProcess : IDisposable
     {
         get
         {
-            lock (_lines) return [.. _lines];
+            lock (_lines) return _lines.Select(l => l.Line).ToArray();
         }
+    }
+
+    /// <summary>Seconds from the start to the first line containing <paramref name="text"/>; null when none came.</summary>
+    public double? SecondsTo(string text)
+    {
+        lock (_lines)
+            foreach (var (seconds, line) in _lines)
+                if (line.Contains(text, StringComparison.Ordinal)) return seconds;
+        return null;
     }
 
     void Collect(string? line, TaskCompletionSource done, string mark)
@@ -59,7 +81,7 @@ public sealed class ChildProcess : IDisposable
             done.TrySetResult();
             return;
         }
-        lock (_lines) _lines.Add(mark + line);
+        lock (_lines) _lines.Add((_clock.Elapsed.TotalSeconds, mark + line));
     }
 
     /// <summary>Waits for a line that starts with <paramref name="prefix"/> and returns it.</summary>
