@@ -91,7 +91,9 @@ public sealed class AppMemoryBenchmark : IBenchmark
                 }
                 appEnvironment[pair[..eq]] = pair[(eq + 1)..];
             }
-            string[] appArgs = [app, "--window", "--data", data, "--quit-after-game", seconds.ToString(CultureInfo.InvariantCulture)];
+            // The app's window is the bare window's size: without a size it would fit the screen, and a larger window
+            // costs both sides more memory for its pictures.
+            string[] appArgs = [app, "--window", "--window-size", "1280x720", "--data", data, "--quit-after-game", seconds.ToString(CultureInfo.InvariantCulture)];
 
             Console.WriteLine($"app-memory: 1280x720 window, {runs} warm runs of the app ({seconds} s in the game scene) and of a bare Raylib-cs window");
             // The first launch downloads the game into the cache; it is not measured.
