@@ -1,6 +1,8 @@
 /* The engine's media decoder: opens a media file, reports its streams, and decodes it in file order into
- * RGBA pictures (top row first, 4 bytes a pixel) and interleaved 32-bit float samples. One handle is used by
- * one thread at a time. */
+ * pictures and interleaved 32-bit float samples. A picture stays in the decoder's own format (a third of the bytes of
+ * RGBA for the usual 4:2:0 video) until a converter writes it as RGBA where the caller wants it, so pictures decoded
+ * ahead cost little and are copied once. One media handle is used by one thread at a time; a picture taken from it
+ * and a converter may be used by another thread. */
 #include <libavformat/avformat.h>
 #include <libavcodec/avcodec.h>
 #include <libavutil/imgutils.h>
@@ -27,9 +29,8 @@ typedef struct qm_media {
     int vi, ai;
     AVPacket *pkt;
     AVFrame *frame;
-    struct SwsContext *sws;
+    AVFrame *picture; /* the last decoded picture, until it is taken */
     SwrContext *swr;
-    uint8_t *rgba;
     float *pcm;
     int pcm_cap, pcm_count;
     int eof_sent, v_done, a_done;
@@ -52,6 +53,9 @@ static int open_decoder(AVFormatContext *fmt, int index, AVCodecContext **out)
     AVCodecContext *ctx = avcodec_alloc_context3(codec);
     if (!ctx) return AVERROR(ENOMEM);
     int r = avcodec_parameters_to_context(ctx, st->codecpar);
+    /* One thread: frame threading would keep a decoder context and pictures for each of the machine's cores, and one
+     * core decodes the clips the app plays many times faster than they play. */
+    ctx->thread_count = 1;
     if (r >= 0) { ctx->pkt_timebase = st->time_base; r = avcodec_open2(ctx, codec, NULL); }
     if (r < 0) { avcodec_free_context(&ctx); return r; }
     *out = ctx;
@@ -61,14 +65,13 @@ static int open_decoder(AVFormatContext *fmt, int index, AVCodecContext **out)
 QM_API void qm_close(qm_media *m)
 {
     if (!m) return;
-    sws_freeContext(m->sws);
     swr_free(&m->swr);
     avcodec_free_context(&m->vdec);
     avcodec_free_context(&m->adec);
     av_packet_free(&m->pkt);
     av_frame_free(&m->frame);
+    av_frame_free(&m->picture);
     avformat_close_input(&m->fmt);
-    free(m->rgba);
     free(m->pcm);
     free(m);
 }
@@ -107,17 +110,15 @@ QM_API qm_media *qm_open(const char *path, char *err, int errlen)
                                 &m->adec->ch_layout, m->adec->sample_fmt, m->adec->sample_rate, 0, NULL);
         if (r < 0 || swr_init(m->swr) < 0) { swr_free(&m->swr); avcodec_free_context(&m->adec); in->has_audio = 0; m->ai = -1; }
     }
-    m->rgba = malloc((size_t)in->width * in->height * 4);
     m->pkt = av_packet_alloc();
     m->frame = av_frame_alloc();
-    if (!m->rgba || !m->pkt || !m->frame) { put_error(err, errlen, "out of memory", 0); qm_close(m); return NULL; }
+    m->picture = av_frame_alloc();
+    if (!m->pkt || !m->frame || !m->picture) { put_error(err, errlen, "out of memory", 0); qm_close(m); return NULL; }
     m->a_done = m->adec == NULL;
     return m;
 }
 
 QM_API void qm_get_info(const qm_media *m, qm_info *out) { *out = m->info; }
-
-QM_API const uint8_t *qm_picture(const qm_media *m) { return m->rgba; }
 
 QM_API const float *qm_samples(const qm_media *m, int *frames) { *frames = m->pcm_count; return m->pcm; }
 
@@ -127,17 +128,52 @@ static double frame_time(const AVFrame *f, AVRational tb)
     return ts == AV_NOPTS_VALUE ? -1 : ts * av_q2d(tb);
 }
 
-static int take_picture(qm_media *m)
+/* Keeps the frame just decoded as the picture to take; one of another size than the stream's is refused. */
+static int keep_picture(qm_media *m)
 {
     AVFrame *f = m->frame;
-    if (f->width != m->info.width || f->height != m->info.height) return AVERROR_INVALIDDATA;
-    m->sws = sws_getCachedContext(m->sws, f->width, f->height, f->format, f->width, f->height, AV_PIX_FMT_RGBA,
-                                  SWS_BILINEAR, NULL, NULL, NULL);
-    if (!m->sws) return AVERROR(EINVAL);
-    uint8_t *dst[4] = {m->rgba, NULL, NULL, NULL};
-    int lines[4] = {f->width * 4, 0, 0, 0};
-    sws_scale(m->sws, (const uint8_t *const *)f->data, f->linesize, 0, f->height, dst, lines);
+    if (f->width != m->info.width || f->height != m->info.height) { av_frame_unref(f); return AVERROR_INVALIDDATA; }
+    av_frame_unref(m->picture);
+    av_frame_move_ref(m->picture, f);
     return 0;
+}
+
+/* The picture the last qm_next gave (kind 1), now the caller's: a reference to the decoder's buffers, valid after
+ * the media handle is closed, freed with qm_picture_free. NULL when there is none or memory ran out. */
+QM_API AVFrame *qm_take_picture(qm_media *m)
+{
+    if (!m->picture->data[0]) return NULL;
+    AVFrame *p = av_frame_alloc();
+    if (p) av_frame_move_ref(p, m->picture);
+    return p;
+}
+
+QM_API void qm_picture_free(AVFrame *p) { av_frame_free(&p); }
+
+/* Writes pictures as RGBA (4 bytes a pixel); it keeps its scaler between pictures of one size and format. */
+typedef struct qm_converter { struct SwsContext *sws; } qm_converter;
+
+QM_API qm_converter *qm_converter_new(void) { return calloc(1, sizeof(qm_converter)); }
+
+QM_API void qm_converter_free(qm_converter *c)
+{
+    if (!c) return;
+    sws_freeContext(c->sws);
+    free(c);
+}
+
+/* Writes a width x height picture's rows from its top row down, each `stride` bytes after the one before: a negative
+ * stride with `dst` at the last row lays the picture out bottom row first. Returns 0 or a negative error code. */
+QM_API int qm_convert(qm_converter *c, const AVFrame *p, int width, int height, uint8_t *dst, int stride)
+{
+    if (!p || p->width != width || p->height != height || width <= 0 || height <= 0) return AVERROR(EINVAL);
+    c->sws = sws_getCachedContext(c->sws, width, height, p->format, width, height, AV_PIX_FMT_RGBA, SWS_BILINEAR,
+                                  NULL, NULL, NULL);
+    if (!c->sws) return AVERROR(EINVAL);
+    uint8_t *planes[4] = {dst, NULL, NULL, NULL};
+    int lines[4] = {stride, 0, 0, 0};
+    int r = sws_scale(c->sws, (const uint8_t *const *)p->data, p->linesize, 0, height, planes, lines);
+    return r < 0 ? r : 0;
 }
 
 static int take_samples(qm_media *m)
@@ -169,8 +205,7 @@ QM_API int qm_next(qm_media *m, int *kind, double *time)
             if (r == 0) {
                 *kind = 1;
                 *time = frame_time(m->frame, m->fmt->streams[m->vi]->time_base);
-                r = take_picture(m);
-                av_frame_unref(m->frame);
+                r = keep_picture(m);
                 return r < 0 ? r : 1;
             }
             if (r == AVERROR_EOF) m->v_done = 1;

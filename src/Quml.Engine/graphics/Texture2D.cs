@@ -77,6 +77,18 @@ public sealed class Texture2D : Texture
         _mips = null;
     }
 
+    /// <summary>
+    /// The level-0 texels (bottom row first) to write in place, for a producer that writes every texel of an RGBA
+    /// texture, such as a video picture, without a copy of its own; the smaller levels are built again when asked for.
+    /// </summary>
+    internal Span<Color32> WritableLevel0()
+    {
+        ThrowIfDestroyed();
+        if (Format != TextureFormat.Rgba32) throw new InvalidOperationException($"{Format} keeps only some channels: its texels are set through SetPixels32");
+        _mips = null;
+        return _pixels;
+    }
+
     public void SetPixel(int x, int y, Color color)
     {
         ThrowIfDestroyed();

@@ -3,8 +3,9 @@ using System.Text;
 namespace Quml.Engine;
 
 /// <summary>
-/// One open media file, decoded in file order. Pictures come as RGBA rows with the top row first; sound as
-/// interleaved float samples. Not thread-safe: one thread uses a file at a time.
+/// One open media file, decoded in file order. Pictures come in the decoder's format, for a
+/// <see cref="PictureConverter"/> to write as texels; sound as interleaved float samples. Not thread-safe: one thread
+/// uses a file at a time.
 /// </summary>
 internal sealed unsafe class MediaFile : IDisposable
 {
@@ -34,23 +35,14 @@ internal sealed unsafe class MediaFile : IDisposable
     }
 
     /// <summary>
-    /// Decodes up to the next picture or sound block. Returns false at the end of the file; throws
-    /// <see cref="IOException"/> when decoding fails.
+    /// Decodes the next piece: a picture, which the caller frees, or a block of sound. Returns false at the end of the
+    /// file; throws <see cref="IOException"/> when decoding fails.
     /// </summary>
-    /// <summary>
-    /// Decodes the next piece. A picture is written into a buffer from <paramref name="pictureBuffer"/>, which is
-    /// asked for one of the picture's texel count only when the piece is a picture.
-    /// </summary>
-    public bool Next(out MediaUnit unit, Func<int, PictureBuffer> pictureBuffer)
+    public bool Next(out MediaUnit unit)
     {
         ObjectDisposedException.ThrowIf(_handle == IntPtr.Zero, this);
         var r = MediaNative.Next(_handle, out var kind, out var time);
-        if (r < 0)
-        {
-            var text = stackalloc byte[256];
-            MediaNative.ErrorText(r, text, 256);
-            throw new IOException($"decoding failed: {Text(text)}");
-        }
+        if (r < 0) throw new IOException($"decoding failed: {ErrorText(r)}");
         if (r == 0)
         {
             unit = default;
@@ -58,15 +50,9 @@ internal sealed unsafe class MediaFile : IDisposable
         }
         if (kind == 1)
         {
-            int w = Info.Width, h = Info.Height;
-            var src = MediaNative.Picture(_handle);
-            var picture = pictureBuffer(w * h);
-            var pixels = picture.Texels;
-            // The engine keeps texels bottom row first; the decoder gives the top row first, in the same RGBA byte
-            // order as a Color32, so each row is one copy.
-            for (var y = 0; y < h; y++)
-                new ReadOnlySpan<Color32>(src + (long)(h - 1 - y) * w * 4, w).CopyTo(pixels.Slice(y * w, w));
-            unit = new MediaUnit(time, picture, null);
+            var frame = MediaNative.TakePicture(_handle);
+            if (frame == IntPtr.Zero) throw new OutOfMemoryException("no memory for a decoded picture");
+            unit = new MediaUnit(time, new DecodedPicture(frame, Info.Width, Info.Height), null);
         }
         else
         {
@@ -76,6 +62,14 @@ internal sealed unsafe class MediaFile : IDisposable
             unit = new MediaUnit(time, null, samples);
         }
         return true;
+    }
+
+    /// <summary>The decoder's words for one of its error codes.</summary>
+    internal static string ErrorText(int code)
+    {
+        var text = stackalloc byte[256];
+        MediaNative.ErrorText(code, text, 256);
+        return Text(text);
     }
 
     static string Text(byte* text) => new((sbyte*)text);

@@ -30,8 +30,20 @@ internal static unsafe class MediaNative
     [DllImport(Lib, EntryPoint = "qm_next")]
     internal static extern int Next(IntPtr media, out int kind, out double time);
 
-    [DllImport(Lib, EntryPoint = "qm_picture")]
-    internal static extern byte* Picture(IntPtr media);
+    [DllImport(Lib, EntryPoint = "qm_take_picture")]
+    internal static extern IntPtr TakePicture(IntPtr media);
+
+    [DllImport(Lib, EntryPoint = "qm_picture_free")]
+    internal static extern void FreePicture(IntPtr picture);
+
+    [DllImport(Lib, EntryPoint = "qm_converter_new")]
+    internal static extern IntPtr NewConverter();
+
+    [DllImport(Lib, EntryPoint = "qm_converter_free")]
+    internal static extern void FreeConverter(IntPtr converter);
+
+    [DllImport(Lib, EntryPoint = "qm_convert")]
+    internal static extern int Convert(IntPtr converter, IntPtr picture, int width, int height, byte* rgba, int stride);
 
     [DllImport(Lib, EntryPoint = "qm_samples")]
     internal static extern float* Samples(IntPtr media, out int frames);

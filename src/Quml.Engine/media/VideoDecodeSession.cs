@@ -3,27 +3,27 @@ namespace Quml.Engine;
 /// <summary>
 /// One file being prepared and decoded on a worker thread. The worker opens the file, publishes its facts, then
 /// decodes ahead into bounded queues that the main thread drains as playback time reaches each piece. Disposing
-/// the session stops the worker, which closes the file. Pictures go through a few native buffers made once per
-/// session and reused: taking a picture lends its buffer until <see cref="ReturnPicture"/>, and the buffers are freed
-/// when the session ends.
+/// the session stops the worker, which closes the file. Pictures wait in the decoder's own format (a 1280 × 720
+/// picture is 1.4 MB, against 3.7 MB as texels) and the owner writes the one it shows straight into its texture with
+/// <see cref="CopyPicture"/>: a picture taken is the owner's until <see cref="ReturnPicture"/> frees it, and pictures
+/// still queued are freed when the session ends.
 /// </summary>
 internal sealed class VideoDecodeSession : IDisposable
 {
     // How far the worker decodes ahead of playback: at most this many pictures, and no more than PictureBytes of them
-    // (a 1280 × 720 picture is 3.7 MB), but always two so that one can be decoded while one waits.
+    // as decoded (a 1280 × 720 picture is 1.4 MB), but always two so that one can be decoded while one waits.
     internal const int PictureLimit = 8;
-    internal const long PictureBytes = 8L << 20;
+    internal const long PictureBytes = 4L << 20;
     internal const int SoundLimit = 512;
 
     readonly object _gate = new();
     readonly Queue<MediaUnit> _pictures = new();
     readonly Queue<MediaUnit> _sound = new();
-    readonly Stack<PictureBuffer> _free = new();
-    readonly List<PictureBuffer> _buffers = [];
+    readonly PictureConverter _converter = new();
     readonly string _path;
+    int _livePictures;
     int _pictureLimit = PictureLimit;
     bool _stopped;
-    bool _workerDone;
     MediaInfo? _info;
     string? _error;
     bool _finished;
@@ -67,19 +67,29 @@ internal sealed class VideoDecodeSession : IDisposable
         get { lock (_gate) return _finished && _pictures.Count == 0 && _sound.Count == 0; }
     }
 
-    /// <summary>
-    /// Takes every picture due at <paramref name="time"/> and gives the newest, with how many were taken. The buffer is
-    /// lent: give it back with <see cref="ReturnPicture"/> once its texels are copied, before the session is disposed.
-    /// </summary>
-    public PictureBuffer? TakeDuePicture(double time, out int taken)
+    /// <summary>Decoded pictures not yet freed: those queued, the one being decoded, and those taken and not returned.</summary>
+    internal int LivePictures => Volatile.Read(ref _livePictures);
+
+    /// <summary>The most pictures the worker keeps queued ahead for this file (known once it is open).</summary>
+    internal int QueuedPictureLimit
     {
-        PictureBuffer? newest = null;
+        get { lock (_gate) return _pictureLimit; }
+    }
+
+    /// <summary>
+    /// Takes every picture due at <paramref name="time"/> and gives the newest, with how many were taken; the older
+    /// ones are freed. The picture is the caller's: copy it with <see cref="CopyPicture"/>, then free it with
+    /// <see cref="ReturnPicture"/>.
+    /// </summary>
+    public DecodedPicture? TakeDuePicture(double time, out int taken)
+    {
+        DecodedPicture? newest = null;
         taken = 0;
         lock (_gate)
         {
             while (_pictures.Count > 0 && _pictures.Peek().Time <= time + 1e-9)
             {
-                if (newest is not null) _free.Push(newest);
+                if (newest is not null) Release(newest);
                 newest = _pictures.Dequeue().Picture;
                 taken++;
             }
@@ -88,15 +98,20 @@ internal sealed class VideoDecodeSession : IDisposable
         return newest;
     }
 
-    /// <summary>Gives a picture's buffer back for the worker to decode into again.</summary>
-    public void ReturnPicture(PictureBuffer picture)
+    /// <summary>Writes a taken picture's texels, bottom row first, into exactly its width × height of texels.</summary>
+    public void CopyPicture(DecodedPicture picture, Span<Color32> texels) => _converter.Convert(picture, texels);
+
+    /// <summary>Frees a taken picture, giving its memory back to the decoder.</summary>
+    public void ReturnPicture(DecodedPicture picture)
     {
-        lock (_gate)
-        {
-            if (_stopped) return;
-            _free.Push(picture);
-            Monitor.PulseAll(_gate);
-        }
+        lock (_gate) Release(picture);
+    }
+
+    void Release(DecodedPicture picture)
+    {
+        if (picture.IsFreed) return;
+        picture.Free();
+        Interlocked.Decrement(ref _livePictures);
     }
 
     /// <summary>Takes the sound blocks due at <paramref name="time"/>, in order.</summary>
@@ -121,7 +136,7 @@ internal sealed class VideoDecodeSession : IDisposable
             {
                 if (_stopped) return;
                 _info = info;
-                var bytes = Math.Max(1L, (long)info.Width * info.Height * 4);
+                var bytes = Math.Max(1L, (long)info.Width * info.Height * 3 / 2);
                 _pictureLimit = (int)Math.Clamp(PictureBytes / bytes, 2, PictureLimit);
             }
             long pictures = 0, soundFrames = 0;
@@ -132,13 +147,19 @@ internal sealed class VideoDecodeSession : IDisposable
                     while (!_stopped && (_pictures.Count >= _pictureLimit || _sound.Count >= SoundLimit)) Monitor.Wait(_gate);
                     if (_stopped) return;
                 }
-                if (!file.Next(out var unit, Rent))
+                if (!file.Next(out var unit))
                 {
                     lock (_gate) _finished = true;
                     return;
                 }
+                if (unit.Picture is not null) Interlocked.Increment(ref _livePictures);
                 lock (_gate)
                 {
+                    if (_stopped)
+                    {
+                        if (unit.Picture is { } late) Release(late);
+                        return;
+                    }
                     if (unit.Picture is not null)
                     {
                         // Files without times get them from the frame rate.
@@ -155,57 +176,32 @@ internal sealed class VideoDecodeSession : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException)
         {
             lock (_gate) _error = e.Message;
         }
         finally
         {
+            // Closing the file frees the decoder; pictures still queued or held keep only their own buffers.
             file?.Dispose();
-            lock (_gate)
-            {
-                _workerDone = true;
-                if (_stopped) FreeBuffers();
-            }
         }
     }
 
-    // A buffer for the next picture: a free one of the right size, or a new one. The worker waits for room in the
-    // queue before it decodes, so at most the queue's limit plus the one lent to the player exist.
-    PictureBuffer Rent(int length)
-    {
-        lock (_gate)
-        {
-            while (_free.TryPop(out var free))
-            {
-                if (free.Length == length) return free;
-                _buffers.Remove(free);
-                free.Free();
-            }
-            var made = new PictureBuffer(length);
-            _buffers.Add(made);
-            return made;
-        }
-    }
-
-    // Called under the gate by whichever ends last, the worker or the owner: nothing reads the buffers after that.
-    void FreeBuffers()
-    {
-        foreach (var buffer in _buffers) buffer.Free();
-        _buffers.Clear();
-        _free.Clear();
-    }
-
+    /// <summary>
+    /// Stops the worker and frees the pictures still queued; a picture taken and not yet returned is freed by
+    /// <see cref="ReturnPicture"/>. Called by the owner, on the thread that copies pictures.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)
         {
             if (_stopped) return;
             _stopped = true;
+            foreach (var unit in _pictures) Release(unit.Picture!);
             _pictures.Clear();
             _sound.Clear();
-            if (_workerDone) FreeBuffers();
             Monitor.PulseAll(_gate);
         }
+        _converter.Dispose();
     }
 }

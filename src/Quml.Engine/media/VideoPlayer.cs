@@ -23,6 +23,7 @@ public sealed class VideoPlayer : Component
     bool _playing;
     bool _playRequested;
     Texture2D? _ownTexture;
+    Color32[]? _texels;
 
     /// <summary>Raised on the main thread with the player and the reason when the source cannot be played.</summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
@@ -155,8 +156,14 @@ public sealed class VideoPlayer : Component
     /// <summary>Stops playback and closes the source; the texture keeps its last picture.</summary>
     public void Stop()
     {
-        _session?.Dispose();
-        _session = null;
+        if (_session is { } session)
+        {
+            session.Dispose();
+            _session = null;
+            // The decoder's memory is free once its file is closed: give it back rather than keep it resident.
+            NativeHeap.Trim();
+        }
+        _texels = null;
         _prepared = false;
         _playing = false;
         _playRequested = false;
@@ -205,7 +212,16 @@ public sealed class VideoPlayer : Component
         {
             if (Texture is { } texture)
             {
-                texture.SetPixels32(picture.Texels);
+                // An RGBA texture takes the picture's texels straight into its own; other formats keep only some
+                // channels, so the texels go through SetPixels32.
+                if (texture.Format == TextureFormat.Rgba32) session.CopyPicture(picture, texture.WritableLevel0());
+                else
+                {
+                    var count = picture.Width * picture.Height;
+                    var texels = _texels is { } kept && kept.Length == count ? kept : _texels = new Color32[count];
+                    session.CopyPicture(picture, texels);
+                    texture.SetPixels32(texels);
+                }
                 texture.Apply(false);
             }
             session.ReturnPicture(picture);
