@@ -58,9 +58,19 @@ public static partial class FrameRenderer
         var effects = camera.SceneObject.Components
             .Where(c => c is IImageEffect && c.Created && c.IsActiveAndEnabled)
             .ToList();
+        var any = effects.Count > 0;
+        effects.RemoveAll(c => ((IImageEffect)c).PassesImageThrough);
         if (effects.Count == 0)
         {
-            DrawScene(device, camera, target, renderers, scene);
+            if (!any || !scene.HasAfterEffects)
+            {
+                DrawScene(device, camera, target, renderers, scene);
+                return;
+            }
+            // Effects that change nothing this frame still order the picture as they do when they work: what is
+            // drawn after them goes over everything else, so the tackle looks the same whether the water ripples.
+            DrawScene(device, camera, target, renderers, scene, false);
+            DrawAfterEffects(device, camera, target, scene);
             return;
         }
         int w = camera.PixelWidth, h = camera.PixelHeight;
@@ -84,8 +94,12 @@ public static partial class FrameRenderer
             RenderTexture.ReleaseTemporary(source);
             source = destination!;
         }
-        if (!after) return;
-        // What must not be distorted goes over the effects' result, in front of everything the picture shows.
+        if (after) DrawAfterEffects(device, camera, target, scene);
+    }
+
+    // What must not be distorted goes over the effects' result, in front of everything the picture shows.
+    static void DrawAfterEffects(GraphicsDevice device, Camera camera, RenderTexture? target, Scene3D scene)
+    {
         device.SetTarget(target);
         device.ClearDepth();
         scene.Draw(device, camera, afterEffects: true);

@@ -302,14 +302,14 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void WithoutAMaterialTheImageIsCopiedUnchanged()
+    public void WithoutAMaterialThePictureIsDrawnUnchanged()
     {
         Place();
         Ripple.material = null;
         Ripple.splashAtDead(960, 540);
         Steps(2);
         Frame();
-        PlainPassOnly();
+        DrawnStraightToTheScreen();
     }
 
     [Fact]
@@ -319,7 +319,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
         Frame();
         Steps(1);
         Frame();
-        PlainPassOnly();
+        DrawnStraightToTheScreen();
         // At rest nothing changes: no step writes the image and no frame uploads it.
         var uploads = Backend.Graphics.UploadCount;
         var pix = Pix.ToArray();
@@ -327,7 +327,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
         Frame(5);
         Assert.Equal(uploads, Backend.Graphics.UploadCount);
         Assert.Equal(pix, Pix);
-        PlainPassOnly();
+        DrawnStraightToTheScreen();
 
         // A splash moves the water: the image changes, is uploaded and distorts the picture.
         Ripple.splashAtDead(960, 540);
@@ -342,16 +342,17 @@ public sealed class OrviRippleTests : EffectsEngineTest
         Assert.All(Buffer2, v => Assert.Equal(0, v));
         Steps(1);
         Frame();
-        PlainPassOnly();
+        DrawnStraightToTheScreen();
         Assert.All(Pix.Take(Pix.Length - W), c => Assert.Equal((0f, 0f), (c.r, c.g)));
     }
 
-    void PlainPassOnly()
+    // The ripple would give the picture back as it is: the camera leaves it out and draws straight to the screen,
+    // with no screen-sized texture lent and no pass.
+    void DrawnStraightToTheScreen()
     {
-        var passes = Backend.Graphics.LastFrame.Where(c => c.Kind == GraphicsCommandKind.Pass).ToList();
-        var pass = Assert.Single(passes);
-        Assert.Null(pass.Material);
-        Assert.Null(pass.Target);
+        Assert.NotEmpty(Backend.Graphics.LastFrame);
+        Assert.DoesNotContain(Backend.Graphics.LastFrame, c => c.Kind == GraphicsCommandKind.Pass);
+        Assert.All(Backend.Graphics.LastFrame, c => Assert.Null(c.Target));
         Assert.Equal(0, Backend.Graphics.Pool.LentCount);
     }
 
