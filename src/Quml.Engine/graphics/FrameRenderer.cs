@@ -58,19 +58,9 @@ public static partial class FrameRenderer
         var effects = camera.SceneObject.Components
             .Where(c => c is IImageEffect && c.Created && c.IsActiveAndEnabled)
             .ToList();
-        var any = effects.Count > 0;
-        effects.RemoveAll(c => ((IImageEffect)c).PassesImageThrough);
         if (effects.Count == 0)
         {
-            if (!any || !scene.HasAfterEffects)
-            {
-                DrawScene(device, camera, target, renderers, scene);
-                return;
-            }
-            // Effects that change nothing this frame still order the picture as they do when they work: what is
-            // drawn after them goes over everything else, so the tackle looks the same whether the water ripples.
-            DrawScene(device, camera, target, renderers, scene, false);
-            DrawAfterEffects(device, camera, target, scene);
+            DrawScene(device, camera, target, renderers, scene);
             return;
         }
         int w = camera.PixelWidth, h = camera.PixelHeight;
@@ -94,12 +84,8 @@ public static partial class FrameRenderer
             RenderTexture.ReleaseTemporary(source);
             source = destination!;
         }
-        if (after) DrawAfterEffects(device, camera, target, scene);
-    }
-
-    // What must not be distorted goes over the effects' result, in front of everything the picture shows.
-    static void DrawAfterEffects(GraphicsDevice device, Camera camera, RenderTexture? target, Scene3D scene)
-    {
+        if (!after) return;
+        // What must not be distorted goes over the effects' result, in front of everything the picture shows.
         device.SetTarget(target);
         device.ClearDepth();
         scene.Draw(device, camera, afterEffects: true);

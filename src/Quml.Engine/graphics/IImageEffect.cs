@@ -8,10 +8,4 @@ namespace Quml.Engine;
 public interface IImageEffect
 {
     void OnRenderImage(RenderTexture source, RenderTexture? destination);
-
-    /// <summary>
-    /// True while the effect would give the picture back unchanged (an idle ripple). The camera then leaves it out,
-    /// and with no other effect draws straight into its target: no texture of the screen's size, no copy pass.
-    /// </summary>
-    bool PassesImageThrough => false;
 }

@@ -266,9 +266,6 @@ public class OrviRipple : ScriptComponent, IImageEffect
         checkInput();
     }
 
-    // At rest, or with nothing to distort with, the camera draws straight to the screen and this is not called.
-    bool IImageEffect.PassesImageThrough => Idle || material is null;
-
     void IImageEffect.OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         if (Idle || material is null)

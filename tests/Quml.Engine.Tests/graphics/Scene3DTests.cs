@@ -185,14 +185,12 @@ public sealed class Scene3DTests : EngineTest
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void MeshesAndLinesMarkedAfterTheScreenEffectsGoOverTheEffectsResultAndOnlyThere(bool effect, bool idle)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MeshesAndLinesMarkedAfterTheScreenEffectsGoOverTheEffectsResultAndOnlyThere(bool effect)
     {
         var camera = Perspective(Vector3.Zero, Vector3.UnitZ);
         var pass = effect ? camera.SceneObject.AddComponent<Passthrough>() : null;
-        if (pass is not null) pass.Idle = idle;
         Place("water", Primitives.Cube(), StandardShaders.LitMaterial(), new Vector3(0, 0, 8));
         Place("rod", Primitives.Cube(), StandardShaders.LitMaterial(), new Vector3(0, 0, 3)).AfterScreenEffects = true;
         var line = new SceneObject("line").AddComponent<LineRenderer>();
@@ -210,18 +208,6 @@ public sealed class Scene3DTests : EngineTest
             Assert.All(drawn, d => Assert.Null(d.Target));
             return;
         }
-        var meshes = frame.Where(c => c.Kind == GraphicsCommandKind.Mesh).Select(c => c.MeshDraw!.Renderer!.SceneObject.Name).ToList();
-        if (idle)
-        {
-            // An effect that changes nothing is left out: the camera draws straight to the screen, with no texture
-            // lent and no pass, in the order the effect gives, the marked ones last.
-            Assert.Null(pass!.Source);
-            Assert.DoesNotContain(frame, c => c.Kind == GraphicsCommandKind.Pass);
-            Assert.All(drawn, d => Assert.Null(d.Target));
-            Assert.Equal("water", meshes[0]);
-            Assert.Equal(0, Device.Pool.LentCount);
-            return;
-        }
         // The effect gets the picture without the rod and the line; they are drawn after its pass, onto its result.
         Assert.Equal([("water", pass!.Source)], drawn.Where(d => d.Name == "water"));
         var effectPass = frame.ToList().FindLastIndex(c => c.Kind == GraphicsCommandKind.Pass);
@@ -233,9 +219,6 @@ public sealed class Scene3DTests : EngineTest
     sealed class Passthrough : Component, IImageEffect
     {
         public RenderTexture? Source;
-        public bool Idle;
-
-        bool IImageEffect.PassesImageThrough => Idle;
 
         public void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {

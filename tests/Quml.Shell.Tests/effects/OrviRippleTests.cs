@@ -302,14 +302,14 @@ public sealed class OrviRippleTests : EffectsEngineTest
     }
 
     [Fact]
-    public void WithoutAMaterialThePictureIsDrawnUnchanged()
+    public void WithoutAMaterialTheImageIsCopiedUnchanged()
     {
         Place();
         Ripple.material = null;
         Ripple.splashAtDead(960, 540);
         Steps(2);
         Frame();
-        DrawnStraightToTheScreen();
+        PlainPassOnly();
     }
 
     [Fact]
@@ -319,7 +319,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
         Frame();
         Steps(1);
         Frame();
-        DrawnStraightToTheScreen();
+        PlainPassOnly();
         // At rest nothing changes: no step writes the image and no frame uploads it.
         var uploads = Backend.Graphics.UploadCount;
         var pix = Pix.ToArray();
@@ -327,7 +327,7 @@ public sealed class OrviRippleTests : EffectsEngineTest
         Frame(5);
         Assert.Equal(uploads, Backend.Graphics.UploadCount);
         Assert.Equal(pix, Pix);
-        DrawnStraightToTheScreen();
+        PlainPassOnly();
 
         // A splash moves the water: the image changes, is uploaded and distorts the picture.
         Ripple.splashAtDead(960, 540);
@@ -342,17 +342,16 @@ public sealed class OrviRippleTests : EffectsEngineTest
         Assert.All(Buffer2, v => Assert.Equal(0, v));
         Steps(1);
         Frame();
-        DrawnStraightToTheScreen();
+        PlainPassOnly();
         Assert.All(Pix.Take(Pix.Length - W), c => Assert.Equal((0f, 0f), (c.r, c.g)));
     }
 
-    // The ripple would give the picture back as it is: the camera leaves it out and draws straight to the screen,
-    // with no screen-sized texture lent and no pass.
-    void DrawnStraightToTheScreen()
+    void PlainPassOnly()
     {
-        Assert.NotEmpty(Backend.Graphics.LastFrame);
-        Assert.DoesNotContain(Backend.Graphics.LastFrame, c => c.Kind == GraphicsCommandKind.Pass);
-        Assert.All(Backend.Graphics.LastFrame, c => Assert.Null(c.Target));
+        var passes = Backend.Graphics.LastFrame.Where(c => c.Kind == GraphicsCommandKind.Pass).ToList();
+        var pass = Assert.Single(passes);
+        Assert.Null(pass.Material);
+        Assert.Null(pass.Target);
         Assert.Equal(0, Backend.Graphics.Pool.LentCount);
     }
 
