@@ -46,13 +46,16 @@ public sealed class Video : Sample
         _player.Play();
     }
 
-    /// <summary>A two-second clip of colour bars, made once into the temporary folder; null without ffmpeg.</summary>
+    /// <summary>
+    /// A two-second clip of colour bars, made once into the temporary folder; null without ffmpeg. It is MPEG-4 video,
+    /// which the media library's own FFmpeg decodes (it carries only the decoders of the content's clips).
+    /// </summary>
     static string? Clip()
     {
-        var path = Path.Combine(Path.GetTempPath(), "quml-sample-bars.mp4");
+        var path = Path.Combine(Path.GetTempPath(), "quml-sample-bars-mpeg4.mp4");
         if (File.Exists(path)) return path;
         var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-y", "-loglevel", "error", "-f", "lavfi", "-i", "smptebars=s=320x180:d=2:r=30", "-pix_fmt", "yuv420p", path + ".tmp.mp4" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-y", "-loglevel", "error", "-f", "lavfi", "-i", "smptebars=s=320x180:d=2:r=30", "-c:v", "mpeg4", "-q:v", "1", "-pix_fmt", "yuv420p", path + ".tmp.mp4" }) info.ArgumentList.Add(a);
         try
         {
             using var ffmpeg = Process.Start(info)!;
