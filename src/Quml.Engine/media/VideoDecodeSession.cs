@@ -19,7 +19,9 @@ internal sealed class VideoDecodeSession : IDisposable
     readonly object _gate = new();
     readonly Queue<MediaUnit> _pictures = new();
     readonly Queue<MediaUnit> _sound = new();
-    readonly PictureConverter _converter = new();
+    // Made by the first copy, on the owner's thread: a session whose library cannot be loaded reports it as its error.
+    PictureConverter? _converter;
+    bool _disposed;
     readonly string _path;
     int _livePictures;
     int _pictureLimit = PictureLimit;
@@ -99,7 +101,11 @@ internal sealed class VideoDecodeSession : IDisposable
     }
 
     /// <summary>Writes a taken picture's texels, bottom row first, into exactly its width × height of texels.</summary>
-    public void CopyPicture(DecodedPicture picture, Span<Color32> texels) => _converter.Convert(picture, texels);
+    public void CopyPicture(DecodedPicture picture, Span<Color32> texels)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        (_converter ??= new PictureConverter()).Convert(picture, texels);
+    }
 
     /// <summary>Frees a taken picture, giving its memory back to the decoder.</summary>
     public void ReturnPicture(DecodedPicture picture)
@@ -202,6 +208,7 @@ internal sealed class VideoDecodeSession : IDisposable
             _sound.Clear();
             Monitor.PulseAll(_gate);
         }
-        _converter.Dispose();
+        _disposed = true;
+        _converter?.Dispose();
     }
 }
