@@ -59,17 +59,22 @@ public sealed class UpdateFailureTests() : LauncherTest(LauncherSetup.App)
         RunUntil(() => ErrorTimes.Length >= 1, "the first error", step: 0.05);
         // From the first error on, every frame shows either a panel or the launcher's error box: never the bare screen.
         var bare = 0;
+        var retried = new List<double>();
+        var retriesBefore = LaunchRetry.AutomaticRetries;
         RunUntil(() =>
         {
             if (!PanelShown && !launcher.launchScreen!.ErrorShown) bare++;
+            if (LaunchRetry.AutomaticRetries - retriesBefore > retried.Count) retried.Add(Engine.Clock.RealTime);
             return ErrorTimes.Length >= 4;
         }, "four errors", step: 0.05);
         Assert.Equal(0, bare);
         var times = ErrorTimes;
-        // 3 s, then 6, then 12, each plus the pass's own time (its requests and the panel's load, up to about 2 s here).
-        Assert.InRange(times[1] - times[0], 3, 6);
-        Assert.InRange(times[2] - times[1], 6, 9);
-        Assert.InRange(times[3] - times[2], 12, 15);
+        // Each automatic retry begins 3 s after the error it follows, then 6, then 12 (measured to the retry's start,
+        // so the time the pass's own requests take on a busy machine does not count).
+        Assert.Equal(3, retried.Count);
+        Assert.InRange(retried[0] - times[0], 3, 3.3);
+        Assert.InRange(retried[1] - times[1], 6, 6.3);
+        Assert.InRange(retried[2] - times[2], 12, 12.3);
 
         // A pass that gets the game through starts the back-off over.
         Server.Faults.Clear();
