@@ -47,6 +47,8 @@ public static class Program
             Platform.ShowStartMessage(lockMessage, backendKind == BackendKind.Window);
             return inUse ? 3 : 1;
         }
+        // Before the window opens: the last launch's code is compiled ahead on a background core meanwhile.
+        LaunchProfile.Start(dataFolder);
 
         IEngineBackend backend;
         try
