@@ -23,11 +23,11 @@ public static partial class AssetSystem
     static AssetPackage? s_default;
 
     /// <summary>
-    /// How long in one frame the manager may wait for the local work of operations that can finish within the frame
-    /// (when they start, and after the frame is drawn): a few milliseconds of a 60 fps frame's 16, spent only while
-    /// such an operation is running.
+    /// How long in one frame the manager may wait idle for the local work of operations that can finish within the
+    /// frame (when they start, and after the frame is drawn): a few milliseconds of a 60 fps frame's 16, spent only
+    /// while such an operation is running. The steps themselves are not counted: they would run in a later frame.
     /// </summary>
-    public static TimeSpan SettleBudget { get; internal set; } = TimeSpan.FromMilliseconds(4);
+    public static TimeSpan SettleBudget { get; internal set; } = TimeSpan.FromMilliseconds(5);
 
     static long s_budgetFrame = -1;
     static TimeSpan s_budgetUsed;
@@ -180,39 +180,32 @@ public static partial class AssetSystem
     /// </summary>
     internal static void Settle(AsyncOperationBase? only = null)
     {
-        var budget = BudgetLeft();
-        if (budget <= TimeSpan.Zero) return;
-        var started = Stopwatch.GetTimestamp();
+        if (BudgetLeft() <= TimeSpan.Zero) return;
         var spinner = new SpinWait();
-        try
+        while (true)
         {
-            while (true)
+            var waiting = false;
+            if (only is not null)
             {
-                var waiting = false;
-                if (only is not null)
-                {
-                    only.Tick();
-                    waiting = !only.IsDone && only.SettlesWithinFrame;
-                }
-                else
-                {
-                    var count = s_operations.Count;
-                    for (var i = 0; i < count && i < s_operations.Count; i++)
-                    {
-                        var op = s_operations[i];
-                        if (op.IsDone || !op.SettlesWithinFrame) continue;
-                        op.Tick();
-                        waiting |= !op.IsDone && op.SettlesWithinFrame;
-                    }
-                    s_operations.RemoveAll(o => o.IsDone);
-                }
-                if (!waiting || !Initialized || Stopwatch.GetElapsedTime(started) >= budget) return;
-                spinner.SpinOnce(sleep1Threshold: -1);
+                only.Tick();
+                waiting = !only.IsDone && only.SettlesWithinFrame;
             }
-        }
-        finally
-        {
-            s_budgetUsed += Stopwatch.GetElapsedTime(started);
+            else
+            {
+                var count = s_operations.Count;
+                for (var i = 0; i < count && i < s_operations.Count; i++)
+                {
+                    var op = s_operations[i];
+                    if (op.IsDone || !op.SettlesWithinFrame) continue;
+                    op.Tick();
+                    waiting |= !op.IsDone && op.SettlesWithinFrame;
+                }
+                s_operations.RemoveAll(o => o.IsDone);
+            }
+            if (!waiting || !Initialized || BudgetLeft() <= TimeSpan.Zero) return;
+            var idle = Stopwatch.GetTimestamp();
+            spinner.SpinOnce(sleep1Threshold: -1);
+            s_budgetUsed += Stopwatch.GetElapsedTime(idle);
         }
     }
 
