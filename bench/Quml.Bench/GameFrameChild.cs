@@ -75,8 +75,8 @@ static class GameFrameChild
     {
         var settings = BuildSettings.Current;
         var persistent = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
-        // As the app does first thing: the last launch's record of its code is compiled ahead on a background core.
-        LaunchProfile.Start(persistent);
+        // As the app does before its window: the last launch's code compiled ahead, the HTTP stack made ready.
+        LaunchWarmUp.Start(persistent);
         var data = Environment.GetEnvironmentVariable("QUML_BENCH_DATA") ?? throw new InvalidOperationException("QUML_BENCH_DATA names the app's data folder");
         BuiltInResources.Root = Environment.GetEnvironmentVariable("QUML_BENCH_RESOURCES") ?? BuiltInResources.Root;
         var windowStart = Since(since);
