@@ -160,10 +160,10 @@ public sealed class GameFrameBenchmark : IBenchmark
         Console.WriteLine($"    prescribed: 0.1 s before the start event:       {S(panelWait)}");
         Console.WriteLine($"    prescribed: the opening logo, not overlapped:   {S(logo)}   (its timing: {S(LaunchReport.LogoSeconds)} of game time)");
         Console.WriteLine($"    the rest:                                       {S(rest)}");
-        Console.WriteLine($"      first window frame:                           {S(Median(warm.Select(w => w.FirstFrame)))}");
+        Console.WriteLine($"      first window frame:                           {S(Median(warm.Select(w => w.FirstFrame)))}   (runtime start: {S(Median(warm.Select(w => w.MainEntered)))}; window begun: {S(Median(warm.Select(w => w.WindowStart)))})");
         Console.WriteLine($"      update panel shown:                           {S(Median(warm.Select(w => w.PanelShown)))}");
         Console.WriteLine($"      game scene's first frame:                     {S(Median(warm.Select(w => w.GameFrame)))}   (frame {Median(warm.Select(w => (double)w.FramesToGame)):F0})");
-        Console.WriteLine($"      code compiled at run time by then:            {S(Median(warm.Select(w => w.JitSeconds)))}   ({Median(warm.Select(w => (double)w.JitMethods)):F0} methods; the downloaded code has no ahead-of-time code)");
+        Console.WriteLine($"      code compiled at run time by then:            {S(Median(warm.Select(w => w.JitSeconds)))}   ({Median(warm.Select(w => (double)w.JitMethods)):F0} methods, on every thread: the launch profile compiles most of them ahead on a background core)");
         Console.WriteLine($"  bare Raylib-cs window, first frame:               {S(bareFirst)}   (window open to frame: {S(Median(bare.Select(b => b.FirstFrame - b.WindowStart)))}; runtime start: {S(Median(bare.Select(b => b.MainEntered)))})");
         Console.WriteLine($"  ratio rest / bare:                                {rest / bareFirst:F2}   (goal <= 3)");
         Console.WriteLine();

@@ -74,6 +74,9 @@ static class GameFrameChild
     static LaunchReport? Launch(long since, double entered, int frames, string? screenshot)
     {
         var settings = BuildSettings.Current;
+        var persistent = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
+        // As the app does before its window: the last launch's code compiled ahead, the HTTP stack made ready.
+        LaunchWarmUp.Start(persistent);
         var data = Environment.GetEnvironmentVariable("QUML_BENCH_DATA") ?? throw new InvalidOperationException("QUML_BENCH_DATA names the app's data folder");
         BuiltInResources.Root = Environment.GetEnvironmentVariable("QUML_BENCH_RESOURCES") ?? BuiltInResources.Root;
         var windowStart = Since(since);
@@ -85,7 +88,7 @@ static class GameFrameChild
             AudioOutput = audio,
             // Like the app, every log line goes to standard output as well (the parent shows them when a run fails).
             LogEcho = Console.Out,
-            PersistentDataPath = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath,
+            PersistentDataPath = persistent,
             StreamingDataPath = Path.Combine(data, "StreamingAssets"),
         });
         double first = -1, panel = -1, game = -1, visible = -1, jitTime = 0;

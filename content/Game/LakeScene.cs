@@ -36,6 +36,10 @@ public sealed class LakeScene : ScriptComponent
     SwimmingFish? _coming;
     Transform? _projector;
     Vector3 _projectorCentre;
+    // The caustics' texels are worked out on a worker thread while the first frames are drawn: the lake bed shows
+    // no caustics until the projector's first matrix arrives, which is when they are needed.
+    Color32[]? _causticsPixels;
+    bool _causticsMade;
 
     /// <summary>The game whose session the tackle shows.</summary>
     public FishingGame? Game { get; set; }
@@ -70,7 +74,6 @@ public sealed class LakeScene : ScriptComponent
 
     void BuildView()
     {
-        var engine = GameEngine.Current;
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.Transform.LocalPosition = View.Eye;
         cameraObject.Transform.LocalRotation = Look.Towards(View.Forward);
@@ -111,14 +114,16 @@ public sealed class LakeScene : ScriptComponent
         var light = new SceneObject("Projector Light").AddComponent<orviLight>();
         light.projector_tr = projector.Transform;
         Light = light;
-        RenderSettings.CausticsTexture = LakeTextures.Caustics();
+        ThreadPool.QueueUserWorkItem(_ => Volatile.Write(ref _causticsPixels, LakeTextures.CausticsPixels()));
+        RenderSettings.CausticsTexture = null;
         RenderSettings.CausticsWaterLevel = 0;
         RenderSettings.CausticsStrength = 0.55f;
         RenderSettings.Caustics = false; // until the projector's first matrix arrives
 
+        // Its mask ("_Mask", the water as the camera sees it) comes from LakeLook, which makes it again for every
+        // window size and view; the water is still until the first cast, so no frame reads it before then.
         var distortion = new Material(Shader.FromGlsl("Game/LakeMaskedDistortion", LakeShaders.MaskedDistortion), "lake ripples");
         distortion.SetFloat("_Strength", RippleStrength);
-        distortion.SetTexture("_Mask", LakeTextures.WaterMask(View, engine.ScreenWidth, engine.ScreenHeight));
         var ripple = cameraObject.AddComponent<OrviRipple>();
         ripple.material = distortion;
         Ripple = ripple;
@@ -396,6 +401,14 @@ public sealed class LakeScene : ScriptComponent
         if (!Light.Exists()) return;
         var outer = Light.outer;
         if (outer == default) return;
+        if (!_causticsMade)
+        {
+            // The first matrix comes a second after the start, long after the texels; should it ever come first,
+            // they are made here rather than waited for.
+            RenderSettings.CausticsTexture = Volatile.Read(ref _causticsPixels) is { } pixels ? LakeTextures.CausticsTexture(pixels) : LakeTextures.Caustics();
+            _causticsMade = true;
+            _causticsPixels = null;
+        }
         RenderSettings.CausticsMatrix = outer;
         RenderSettings.Caustics = true;
     }

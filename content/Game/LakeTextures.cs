@@ -9,7 +9,10 @@ public static class LakeTextures
     /// Bright caustic lines on black over the whole projector view, <paramref name="periods"/> cells of the pattern
     /// across, so that from the projector's height each cell is a couple of metres of lake bed.
     /// </summary>
-    public static Texture2D Caustics(int size = 512, int periods = 22)
+    public static Texture2D Caustics(int size = 512, int periods = 22) => CausticsTexture(CausticsPixels(size, periods), size);
+
+    /// <summary>The caustics' texels, bottom row first; pure arithmetic, so it may run on any thread.</summary>
+    public static Color32[] CausticsPixels(int size = 512, int periods = 22)
     {
         var pixels = new Color32[size * size];
         var k = MathF.Tau * periods / size;
@@ -25,6 +28,12 @@ public static class LakeTextures
                 pixels[y * size + x] = new Color32(c, c, c, 255);
             }
         });
+        return pixels;
+    }
+
+    /// <summary>The caustics' texture from <see cref="CausticsPixels"/> of the same <paramref name="size"/> (main thread: it goes to the device).</summary>
+    public static Texture2D CausticsTexture(Color32[] pixels, int size = 512)
+    {
         var texture = new Texture2D(size, size, TextureFormat.Rgba32, mipChain: true, name: "lake caustics") { WrapMode = TextureWrapMode.Clamp };
         texture.SetPixels32(pixels);
         texture.Apply();

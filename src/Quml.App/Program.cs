@@ -47,6 +47,9 @@ public static class Program
             Platform.ShowStartMessage(lockMessage, backendKind == BackendKind.Window);
             return inUse ? 3 : 1;
         }
+        // Before the window opens: the last launch's code is compiled ahead on a background core meanwhile, and the
+        // HTTP stack is made ready on another.
+        LaunchWarmUp.Start(dataFolder);
 
         IEngineBackend backend;
         try

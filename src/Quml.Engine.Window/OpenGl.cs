@@ -8,7 +8,7 @@ namespace Quml.Engine;
 /// </summary>
 static unsafe class OpenGl
 {
-    const uint GL_TEXTURE_2D = 0x0DE1, GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
+    const uint GL_TEXTURE_2D = 0x0DE1, GL_RGBA = 0x1908, GL_RGBA8 = 0x8058, GL_UNSIGNED_BYTE = 0x1401;
     const uint GL_UNPACK_ALIGNMENT = 0x0CF5;
     const uint GL_TRIANGLES = 0x0004, GL_UNSIGNED_SHORT = 0x1403, GL_UNSIGNED_INT = 0x1405;
     const uint GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
@@ -19,6 +19,7 @@ static unsafe class OpenGl
     static readonly delegate* unmanaged[Cdecl]<uint, uint, void> glBindTexture;
     static readonly delegate* unmanaged[Cdecl]<uint, int, void> glPixelStorei;
     static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> glTexSubImage2D;
+    static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> glTexImage2D;
     static readonly delegate* unmanaged[Cdecl]<uint, uint, void> glBindFramebuffer;
     static readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, uint, uint, void> glBlitFramebuffer;
     static readonly bool s_loaded;
@@ -37,6 +38,7 @@ static unsafe class OpenGl
         if (NativeLibrary.TryGetExport(gl, "glDrawElements", out var draw)) glDrawElements = (delegate* unmanaged[Cdecl]<uint, int, uint, nint, void>)draw;
         glPixelStorei = (delegate* unmanaged[Cdecl]<uint, int, void>)store;
         glTexSubImage2D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)sub;
+        if (NativeLibrary.TryGetExport(gl, "glTexImage2D", out var image)) glTexImage2D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)image;
         s_loaded = true;
         // Framebuffer entries are newer than the library's own exports and come through the GLX (or WGL) lookup.
         if (!NativeLibrary.TryGetExport(gl, windows ? "wglGetProcAddress" : "glXGetProcAddressARB", out var lookupAddress)) return;
@@ -75,6 +77,25 @@ static unsafe class OpenGl
         var filter = fromWidth == toWidth && fromHeight == toHeight ? GL_NEAREST : GL_LINEAR;
         glBlitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, GL_COLOR_BUFFER_BIT, filter);
         glBindFramebuffer(GL_FRAMEBUFFER, bound);
+    }
+
+    /// <summary>
+    /// Makes levels 1 and up of the texture <paramref name="id"/> (level 0 made already) with <paramref name="texture"/>'s
+    /// chain as their texels; false when the entry is missing. A software renderer's own mipmap generation compiles
+    /// a pass the first time and costs far more than these few small copies.
+    /// </summary>
+    public static bool TryCreateLevels(uint id, Texture2D texture)
+    {
+        if (!s_loaded || glTexImage2D == null) return false;
+        glBindTexture(GL_TEXTURE_2D, id);
+        glPixelStorei(GL_UNPACK_ALIGNMENT, 4);
+        for (var level = 1; level < texture.MipmapCount; level++)
+        {
+            fixed (Color32* pixels = texture.MipLevel(level))
+                glTexImage2D(GL_TEXTURE_2D, level, (int)GL_RGBA8, texture.MipWidth(level), texture.MipHeight(level), 0, GL_RGBA, GL_UNSIGNED_BYTE, pixels);
+        }
+        glBindTexture(GL_TEXTURE_2D, 0);
+        return true;
     }
 
     /// <summary>Sends levels 1 and up of <paramref name="texture"/>'s chain to the texture <paramref name="id"/>; false when the entries are missing.</summary>

@@ -9,7 +9,8 @@ namespace Quml.Engine;
 /// Text for the window: a Latin font for Latin, Greek, Cyrillic and punctuation and a CJK font for everything from
 /// the CJK blocks on, chosen per character. raylib cannot read font collections, so the fonts are single TrueType
 /// files (DejaVu Sans and Droid Sans Fallback on Debian). Each atlas holds only the characters drawn so far and is
-/// rebuilt when a text brings new ones.
+/// rebuilt when a text brings new ones; the frame's texts are taken in together first (<see cref="Prepare"/>), so a
+/// new screen full of text rebuilds each atlas once, not once a text.
 /// </summary>
 sealed unsafe class RaylibFonts : IDisposable
 {
@@ -50,13 +51,34 @@ sealed unsafe class RaylibFonts : IDisposable
     /// <summary>Makes sure every character of <paramref name="text"/> is in its font's atlas.</summary>
     void Ensure(string text)
     {
-        var grown = new HashSet<Face>();
+        bool latin = false, cjk = false;
+        Add(text, ref latin, ref cjk);
+        ReloadGrown(latin, cjk);
+    }
+
+    /// <summary>Makes sure every character of all <paramref name="texts"/> is in its font's atlas, rebuilding each atlas at most once.</summary>
+    public void Prepare(IReadOnlyList<string> texts)
+    {
+        bool latin = false, cjk = false;
+        for (var i = 0; i < texts.Count; i++) Add(texts[i], ref latin, ref cjk);
+        ReloadGrown(latin, cjk);
+    }
+
+    void Add(string text, ref bool latin, ref bool cjk)
+    {
         foreach (var rune in text.EnumerateRunes())
         {
             var face = FaceFor(rune.Value);
-            if (face is not null && face.Codepoints.Add(rune.Value)) grown.Add(face);
+            if (face is null || !face.Codepoints.Add(rune.Value)) continue;
+            if (face == _latin) latin = true;
+            else cjk = true;
         }
-        foreach (var face in grown) Reload(face);
+    }
+
+    void ReloadGrown(bool latin, bool cjk)
+    {
+        if (latin) Reload(_latin);
+        if (cjk) Reload(_cjk);
     }
 
     static void Reload(Face face)

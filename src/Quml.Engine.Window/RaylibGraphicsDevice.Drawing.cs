@@ -50,6 +50,8 @@ sealed unsafe partial class RaylibGraphicsDevice
 
     public override float MeasureText(string text, float size) => _fonts.Measure(text, size);
 
+    internal override void PrepareText(IReadOnlyList<string> texts) => _fonts.Prepare(texts);
+
     internal override void DrawQuad(in QuadDraw quad)
     {
         CheckOpen();

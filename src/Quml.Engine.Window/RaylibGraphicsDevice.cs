@@ -80,7 +80,11 @@ sealed unsafe partial class RaylibGraphicsDevice : GraphicsDevice
             if (id == 0) throw new InvalidOperationException($"the device could not create the texture {texture.Name}");
             var data = new DeviceTexture { Id = id, Format = RlPixelFormat.UncompressedR8G8B8A8 };
             texture.DeviceData = data;
-            if (texture.MipmapCount > 1) GenerateMips(texture, data);
+            if (texture.MipmapCount > 1)
+            {
+                if (OpenGl.TryCreateLevels(id, texture)) data.Mipmaps = texture.MipmapCount;
+                else GenerateMips(texture, data);
+            }
         }
         ApplySampling(texture);
     }

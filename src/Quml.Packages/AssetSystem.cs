@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Net;
 using Quml.Engine;
 
@@ -6,8 +7,10 @@ namespace Quml.Packages;
 
 /// <summary>
 /// The asset package manager: packages by name, the default package, and the driver that advances every running
-/// operation once per frame on the main thread (a step routine of the current engine). Initialise it with a logger
-/// before anything else; destroying it ends every operation, unloads every bundle and forgets every package.
+/// operation once per frame on the main thread (a step routine of the current engine); after the frame is drawn the
+/// driver steps again the operations that only wait for local work, within <see cref="SettleBudget"/>. Initialise it
+/// with a logger before anything else; destroying it ends every operation, unloads every bundle and forgets every
+/// package.
 /// </summary>
 public static partial class AssetSystem
 {
@@ -18,6 +21,16 @@ public static partial class AssetSystem
     static GameEngine? s_engine;
     static HttpClient? s_http;
     static AssetPackage? s_default;
+
+    /// <summary>
+    /// How long in one frame the manager may wait idle for the local work of operations that can finish within the
+    /// frame (when they start, and after the frame is drawn): a few milliseconds of a 60 fps frame's 16, spent only
+    /// while such an operation is running. The steps themselves are not counted: they would run in a later frame.
+    /// </summary>
+    public static TimeSpan SettleBudget { get; internal set; } = TimeSpan.FromMilliseconds(5);
+
+    static long s_budgetFrame = -1;
+    static TimeSpan s_budgetUsed;
 
     /// <summary>True between <see cref="Initialize(ILogger?)"/> and <see cref="Destroy"/>.</summary>
     public static bool Initialized { get; private set; }
@@ -126,12 +139,29 @@ public static partial class AssetSystem
         if (s_default == package) s_default = null;
     }
 
-    /// <summary>Begins an operation and advances it every frame until it is done.</summary>
+    /// <summary>
+    /// Begins an operation and advances it every frame until it is done. One that waits only for local work is given
+    /// what is left of the frame's budget at once, so a small load from the built-in files or the cache is often
+    /// done when this returns and its caller need not wait a frame for it.
+    /// </summary>
     internal static void StartOperation(AsyncOperationBase operation)
     {
         CheckInitialized();
         s_operations.Add(operation);
         operation.Begin();
+        if (!operation.IsDone && operation.SettlesWithinFrame) Settle(operation);
+    }
+
+    /// <summary>What is left of this frame's budget for waiting on local work.</summary>
+    static TimeSpan BudgetLeft()
+    {
+        var frame = s_engine?.Clock.FrameCount ?? 0;
+        if (frame != s_budgetFrame)
+        {
+            s_budgetFrame = frame;
+            s_budgetUsed = TimeSpan.Zero;
+        }
+        return SettleBudget - s_budgetUsed;
     }
 
     /// <summary>One step of every running operation; the driver calls it every frame.</summary>
@@ -143,11 +173,49 @@ public static partial class AssetSystem
         s_operations.RemoveAll(o => o.IsDone);
     }
 
+    /// <summary>
+    /// Steps again the operations that wait only for local work, until none of them is left running or the budget is
+    /// spent; what they wait for runs on worker threads meanwhile. The driver calls it after the frame is drawn, so a
+    /// routine waiting on such an operation resumes in the next frame instead of one frame per step.
+    /// </summary>
+    internal static void Settle(AsyncOperationBase? only = null)
+    {
+        if (BudgetLeft() <= TimeSpan.Zero) return;
+        var spinner = new SpinWait();
+        while (true)
+        {
+            var waiting = false;
+            if (only is not null)
+            {
+                only.Tick();
+                waiting = !only.IsDone && only.SettlesWithinFrame;
+            }
+            else
+            {
+                var count = s_operations.Count;
+                for (var i = 0; i < count && i < s_operations.Count; i++)
+                {
+                    var op = s_operations[i];
+                    if (op.IsDone || !op.SettlesWithinFrame) continue;
+                    op.Tick();
+                    waiting |= !op.IsDone && op.SettlesWithinFrame;
+                }
+                s_operations.RemoveAll(o => o.IsDone);
+            }
+            if (!waiting || !Initialized || BudgetLeft() <= TimeSpan.Zero) return;
+            var idle = Stopwatch.GetTimestamp();
+            spinner.SpinOnce(sleep1Threshold: -1);
+            s_budgetUsed += Stopwatch.GetElapsedTime(idle);
+        }
+    }
+
     static IEnumerator Drive()
     {
         while (true)
         {
             if (Initialized) Update();
+            yield return WaitEndOfFrame.Instance;
+            if (Initialized) Settle();
             yield return null;
         }
     }

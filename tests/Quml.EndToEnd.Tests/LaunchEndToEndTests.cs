@@ -217,6 +217,8 @@ public sealed class LaunchEndToEndTests : IAsyncLifetime
         var log = Path.Combine(Persistent, "GameLogs", "main_log.txt");
         var entries = Entries(log);
         AssertInOrder(s_launchInFile, entries);
+        // The launch leaves its record of the code it ran, which the next launch has compiled ahead.
+        Assert.True(new FileInfo(Path.Combine(Persistent, "launch", "startup.profile")) is { Exists: true, Length: > 0 }, "no launch profile was written");
         Assert.DoesNotContain("正在进入游戏场景", entries);
 
         var stats = await ServerAsync("app/stats?kind=event&last=100");

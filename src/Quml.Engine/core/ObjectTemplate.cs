@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quml.Engine;
 
@@ -109,10 +110,13 @@ public sealed class ComponentTemplate
 
 static class TemplateJson
 {
+    // Templates and scenes are read with metadata made at build time (reading the update panel's template by
+    // reflection cost tens of milliseconds of the launch); the values of components' fields, of any type, by reflection.
     internal static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(TemplateJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     internal static object? Convert(JsonElement value, Type target, SceneObject root, Func<string, Type, object?>? assets)
@@ -156,3 +160,8 @@ static class TemplateJson
 
     static float F(JsonElement array, int i) => array[i].GetSingle();
 }
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(ObjectTemplate))]
+[JsonSerializable(typeof(SceneTemplate.SceneData))]
+internal sealed partial class TemplateJsonContext : JsonSerializerContext;

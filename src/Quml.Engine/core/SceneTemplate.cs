@@ -34,5 +34,5 @@ public sealed record SceneTemplate
         return new SceneTemplate { Name = data.Name ?? throw new InvalidDataException("a scene needs a name"), Objects = data.Objects ?? [] };
     }
 
-    sealed record SceneData(string? Name, List<ObjectTemplate>? Objects);
+    internal sealed record SceneData(string? Name, List<ObjectTemplate>? Objects);
 }

@@ -28,10 +28,25 @@ public static partial class FrameRenderer
         DrawUI(engine, device);
     }
 
+    // The texts of the frame's UI, gathered before it is drawn (main thread only, kept between frames).
+    static readonly List<string> s_texts = [];
+
     static void DrawUI(GameEngine engine, GraphicsDevice device)
     {
         var canvases = engine.Lifecycle.ComponentsOf<Canvas>().Where(c => c.Created && c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
+        s_texts.Clear();
+        foreach (var canvas in canvases) GatherTexts(canvas.Transform);
+        if (s_texts.Count > 0) device.PrepareText(s_texts);
+        s_texts.Clear();
         foreach (var canvas in canvases) DrawTree(device, canvas.Transform);
+    }
+
+    static void GatherTexts(Transform node)
+    {
+        if (!node.SceneObject.ActiveInHierarchy) return;
+        foreach (var c in node.SceneObject.Components)
+            if (c is Text { Created: true, IsActiveAndEnabled: true } text && !string.IsNullOrEmpty(text.Value)) s_texts.Add(text.Value);
+        foreach (var child in node.Children) GatherTexts(child);
     }
 
     static void DrawTree(GraphicsDevice device, Transform node)

@@ -65,6 +65,12 @@ public abstract class GraphicsDevice : IDisposable
     /// <summary>Draws one line of text; <paramref name="origin"/> is the lower-left corner of its line box, <paramref name="size"/> the line height.</summary>
     internal abstract void DrawText(string text, Vector2 origin, float size, Color color);
 
+    /// <summary>
+    /// Told the texts a frame's UI is about to draw, before any of them: a device whose fonts hold only the characters
+    /// drawn so far takes in every new one at once rather than text by text.
+    /// </summary>
+    internal virtual void PrepareText(IReadOnlyList<string> texts) { }
+
     /// <summary>Draws a line of text with an outline <paramref name="width"/> pixels wide around its letters.</summary>
     internal virtual void DrawOutlinedText(string text, Vector2 origin, float size, Color color, Color outline, float width)
     {

@@ -41,7 +41,7 @@ public sealed record ReleaseRecord(
         }
         try
         {
-            var record = JsonSerializer.Deserialize<ReleaseRecord>(data);
+            var record = JsonSerializer.Deserialize(data, ReleaseRecordJson.Default.ReleaseRecord);
             if (record is { Release: >= 0, Version: not null, PreviousVersion: not null, FreezeReported: >= 0 }) return record;
             damage = "its values are missing or out of range";
         }
@@ -52,5 +52,12 @@ public sealed record ReleaseRecord(
         return null;
     }
 
-    public void Write(string path) => BundleCache.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(this));
+    public void Write(string path) => BundleCache.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(this, ReleaseRecordJson.Default.ReleaseRecord));
 }
+
+/// <summary>
+/// The record's JSON, made at build time: every launch reads the record, and the serializer's run-time reflection cost
+/// 10-20 ms of the first read on the way to the game.
+/// </summary>
+[JsonSerializable(typeof(ReleaseRecord))]
+internal sealed partial class ReleaseRecordJson : JsonSerializerContext;

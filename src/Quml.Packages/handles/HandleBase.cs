@@ -71,6 +71,9 @@ public abstract class HandleBase : AsyncOperationBase, IPackageOperation
 
     internal LoadedBundle MainBundle => _held[0];
 
+    // Opening bundles and reading assets is local work; a bundle that is being downloaded first is paced by the network.
+    internal override bool SettlesWithinFrame => !_held.Exists(b => b.Download is not null);
+
     /// <summary>True when every held bundle is open; fails the handle when one cannot be.</summary>
     internal bool BundlesReady()
     {

@@ -22,6 +22,9 @@ public sealed class SceneHandle : HandleBase
     /// <summary>The scene once loaded.</summary>
     public Scene? SceneObject { get; private set; }
 
+    // The scene's bundle and template are local work; the switch itself is made by the engine between frames.
+    internal override bool SettlesWithinFrame => _load is null && (_template is null || !_suspended) && base.SettlesWithinFrame;
+
     /// <summary>Lets a load that was started suspended switch to the scene.</summary>
     public void UnSuspend() => _suspended = false;
 

@@ -5,7 +5,9 @@ namespace Quml.Packages;
 /// <summary>
 /// An asynchronous operation of the package manager: a status, an error text when it failed, and the engine's done
 /// flag so that a step routine can yield it. Operations advance once per frame on the main thread (the manager's
-/// driver calls <see cref="Tick"/>); slow work runs on worker threads and is picked up by a later tick.
+/// driver calls <see cref="Tick"/>); slow work runs on worker threads and is picked up by a later tick. An operation
+/// that only waits for such local work (<see cref="SettlesWithinFrame"/>) is also stepped again at the end of the
+/// frame, for as long as its work takes within a small budget, so that a quick load does not take a frame a step.
 /// </summary>
 public abstract class AsyncOperationBase : EngineOperation
 {
@@ -72,6 +74,13 @@ public abstract class AsyncOperationBase : EngineOperation
             Fail(reason);
         }
     }
+
+    /// <summary>
+    /// True while the operation waits only for work of its own on worker threads (a file read, a bundle opened, a
+    /// manifest checked), so stepping it again within the frame can finish it. False for anything paced by frames or
+    /// by the network (downloads with their requests per frame, a scene switch the engine makes between frames).
+    /// </summary>
+    internal virtual bool SettlesWithinFrame => false;
 
     protected abstract void OnStart();
 

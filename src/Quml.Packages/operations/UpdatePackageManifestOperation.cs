@@ -30,6 +30,10 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase, IPackag
     /// <summary>Set when the manifest is older than the allowed age (possibly a frozen host); the update still succeeded.</summary>
     public string? StaleWarning { get; private set; }
 
+    // A manifest from the cache or the built-in files is read and checked on a worker thread in a few milliseconds;
+    // one from the server is one request, waited for within the budget like the rest.
+    internal override bool SettlesWithinFrame => true;
+
     protected override void OnStart() => _work.Start(_load);
 
     protected override void OnUpdate()

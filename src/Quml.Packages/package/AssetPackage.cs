@@ -9,7 +9,6 @@ public sealed partial class AssetPackage
     BuiltInFileSystem? _builtIn;
     CacheFileSystem? _cache;
     EditorFileSystem? _editor;
-    bool _initializing;
 
     internal AssetPackage(string packageName) => PackageName = packageName;
 
@@ -31,14 +30,7 @@ public sealed partial class AssetPackage
     public InitializationOperation InitializeAsync(InitializeParameters parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        var op = new InitializationOperation(this, parameters);
-        if (_initializing || IsInitialized)
-        {
-            AssetSystem.StartOperation(op);
-            op.FailWith($"package {PackageName} is already initialised");
-            return op;
-        }
-        _initializing = true;
+        var op = new InitializationOperation(this, parameters, IsInitialized ? $"package {PackageName} is already initialised" : null);
         AssetSystem.StartOperation(op);
         return op;
     }
@@ -216,7 +208,6 @@ public sealed partial class AssetPackage
                 throw new ArgumentException($"unknown play mode parameters {parameters.GetType().Name}");
         }
         IsInitialized = true;
-        _initializing = false;
     }
 
     internal void Activate(PackageManifest manifest)

@@ -49,7 +49,8 @@ public class LoadDll : ScriptComponent
         var handle = package.LoadAllAssetsAsync<BytesAsset>(MetadataLocation, 0);
         try
         {
-            yield return handle;
+            // A load from the built-in files or the cache is often done when it is started: no frame is spent on it.
+            if (!handle.IsDone) yield return handle;
             foreach (var loaded in handle.AllAssetObjects)
             {
                 if (loaded is not BytesAsset asset) continue;
@@ -71,7 +72,7 @@ public class LoadDll : ScriptComponent
         var handle = package.LoadAssetAsync<BytesAsset>(StartDllLocation, 0);
         try
         {
-            yield return handle;
+            if (!handle.IsDone) yield return handle;
             if (handle.AssetObject is not BytesAsset asset)
             {
                 GameLogger.LogError("启动首包代码加载失败：" + (handle.Error.Length > 0 ? handle.Error : "no start assembly in the package"));
@@ -101,6 +102,7 @@ public class LoadDll : ScriptComponent
         var handle = package.LoadAssetAsync<BytesAsset>(GameDllLocation, 0);
         try
         {
+            // Always a frame here, done or not: the launcher's line after starting this routine comes first.
             yield return handle;
             if (handle.AssetObject is not BytesAsset asset)
             {

@@ -43,6 +43,9 @@ public sealed class ManagerTests : PackedTest
         parameters.AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, "many");
         Assert.Equal(OperationStatus.Succeed, Run(other.InitializeAsync(new OfflinePlayModeParameters { BuiltInFileSystemParameters = parameters })).Status);
         Assert.Contains("already initialised", Run(other.InitializeAsync(new OfflinePlayModeParameters { BuiltInFileSystemParameters = parameters })).Error);
+        // A refused initialisation leaves the package as it was, whatever mode it asked for.
+        Assert.Contains("already initialised", Run(other.InitializeAsync(new EditorSimulateModeParameters())).Error);
+        Assert.Equal(PlayMode.Offline, other.Mode);
         var version = Run(other.RequestPackageVersionAsync());
         Assert.Equal(OperationStatus.Failed, version.Status);
         Assert.Contains("no package version", version.Error);
@@ -72,13 +75,58 @@ public sealed class ManagerTests : PackedTest
         Assert.Equal(OperationStatus.Failed, wrongKind.Status);
         Assert.Contains("is a Bytes, not a ObjectTemplate", wrongKind.Error);
         Assert.Contains("no asset at location", Run(package.LoadAssetAsync<BytesAsset>("Assets/none")).Error);
-        var pending = package.LoadAssetAsync<BytesAsset>(Authoring.GameDll);
+        // Without a budget for it, the load is not done when it is started: destroying the system ends it.
+        var pending = WithSettleBudget(TimeSpan.Zero, () => package.LoadAssetAsync<BytesAsset>(Authoring.GameDll));
+        Assert.False(pending.IsDone);
         AssetSystem.Destroy();
         Assert.False(kept.IsValid);
         Assert.Equal(OperationStatus.Failed, pending.Status);
         Assert.False(IsOpen(bundleFile));
         Assert.NotNull(kept.AssetObject);
     }
+
+    [Fact]
+    public void LoadsOfCachedFilesEndWithinTheFrameTheyAreStartedInWhileADownloadKeepsItsPace()
+    {
+        Pack(Authoring.Write(Path.Combine(Dir, "authoring")), "1.0");
+        var package = HostPlay("1.0");
+        UpdateTo(package, "1.0");
+        // A budget no loaded machine exhausts, so that the figure is the design's, not the machine's.
+        var generous = TimeSpan.FromSeconds(30);
+
+        // Started with budget to spare, a load of a cached bundle is done before the call returns...
+        Assert.Equal(OperationStatus.Succeed, DownloadAll(package).Status);
+        var atOnce = WithSettleBudget(generous, () => package.LoadAssetAsync<BytesAsset>(Authoring.StartDll));
+        Assert.Equal(OperationStatus.Succeed, atOnce.Status);
+        Assert.NotNull(atOnce.AssetObject);
+
+        // ...and one started with none left ends in its first frame: opening the bundle and reading the asset are
+        // two steps, and the end of the frame takes the second one instead of the next frame.
+        var later = WithSettleBudget(TimeSpan.Zero, () => package.LoadAllAssetsAsync<BytesAsset>(Authoring.GameDll));
+        Assert.False(later.IsDone);
+        WithSettleBudget(generous, () => Frame());
+        Assert.Equal(OperationStatus.Succeed, later.Status);
+        Assert.NotEmpty(later.AllAssetObjects);
+        atOnce.Release();
+        later.Release();
+    }
+
+    /// <summary>Runs <paramref name="action"/> with the manager's budget for waiting on local work set to <paramref name="budget"/>.</summary>
+    static T WithSettleBudget<T>(TimeSpan budget, Func<T> action)
+    {
+        var kept = AssetSystem.SettleBudget;
+        AssetSystem.SettleBudget = budget;
+        try
+        {
+            return action();
+        }
+        finally
+        {
+            AssetSystem.SettleBudget = kept;
+        }
+    }
+
+    static void WithSettleBudget(TimeSpan budget, Action action) => WithSettleBudget(budget, () => { action(); return 0; });
 
     [Fact]
     public void ADamagedCachedBundleIsRemovedOnLoadAndAMissingOneIsDownloadedOnDemand()

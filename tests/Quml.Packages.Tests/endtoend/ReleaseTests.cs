@@ -109,6 +109,27 @@ public sealed class ReleaseTests : PackedTest
         Assert.All(downloaded, f => Assert.True(File.Exists(Path.Combine(PackageFolder, "bundles", f)), f));
     }
 
+    [Theory]
+    // A record written before the freeze field existed is still read, with no freeze reported.
+    [InlineData("""{"release":3,"version":"1.0.2","buildTime":5,"previousVersion":"1.0.1"}""", 3L, 0L, null)]
+    [InlineData("""{"release":3,"version":"1.0.2","buildTime":5,"previousVersion":"","freezeReported":3}""", 3L, 3L, null)]
+    [InlineData("""{"release":-1,"version":"1.0.2","buildTime":5,"previousVersion":""}""", null, null, "out of range")]
+    [InlineData("""{"release":3,"buildTime":5,"previousVersion":""}""", null, null, "out of range")]
+    [InlineData("""[1, 2]""", null, null, "JSON")]
+    public void TheRecordIsReadAsWrittenByThisAndEarlierReleasesAndAnythingElseIsDamage(string json, long? release, long? freeze, string? damage)
+    {
+        var path = Path.Combine(Dir, ReleaseRecord.FileName);
+        File.WriteAllText(path, json);
+        var record = ReleaseRecord.Read(path, out var why);
+        Assert.Equal(release, record?.Release);
+        Assert.Equal(freeze, record?.FreezeReported);
+        if (damage is null) Assert.Null(why);
+        else Assert.Contains(damage, why);
+        if (record is null) return;
+        record.Write(path);
+        Assert.Equal(record, ReleaseRecord.Read(path));
+    }
+
     [Fact]
     public void ADamagedRecordIsLoggedAndAFreezeIsReportedOncePerRelease()
     {
