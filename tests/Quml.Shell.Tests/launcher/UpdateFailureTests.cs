@@ -69,12 +69,12 @@ public sealed class UpdateFailureTests() : LauncherTest(LauncherSetup.App)
         }, "four errors", step: 0.05);
         Assert.Equal(0, bare);
         var times = ErrorTimes;
-        // Each automatic retry begins 3 s after the error it follows, then 6, then 12 (measured to the retry's start,
-        // so the time the pass's own requests take on a busy machine does not count).
+        // Each automatic retry begins 3 s after the error it follows, then 6, then 12, measured to the retry's start so
+        // the time the pass's own requests take on a busy machine does not count (the clock's steps add up with rounding).
         Assert.Equal(3, retried.Count);
-        Assert.InRange(retried[0] - times[0], 3, 3.3);
-        Assert.InRange(retried[1] - times[1], 6, 6.3);
-        Assert.InRange(retried[2] - times[2], 12, 12.3);
+        Assert.InRange(retried[0] - times[0], 2.99, 3.3);
+        Assert.InRange(retried[1] - times[1], 5.99, 6.3);
+        Assert.InRange(retried[2] - times[2], 11.99, 12.3);
 
         // A pass that gets the game through starts the back-off over.
         Server.Faults.Clear();
