@@ -60,6 +60,9 @@ public static class DevServerApp
                 k.Listen(endpoint, listen => listen.Use(reports.Use));
         });
         builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
+        // A request's work runs on the thread that read it, not handed on through the transport's queues first: a
+        // report costs fewer thread wake-ups. Nothing the endpoints do blocks the socket threads themselves.
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
         builder.Logging.ClearProviders();
