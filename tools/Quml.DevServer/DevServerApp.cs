@@ -53,6 +53,7 @@ public static class DevServerApp
             k.Limits.MaxConcurrentConnections = options.MaxConnections;
             k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
             k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             // Telemetry reports arrive by the thousand a second: plain ones are answered on the connection, ahead of
             // the HTTP server, which takes every other request.
             reports = new ReportConnections(state, MaxRequestLine, MaxRequestLine + MaxHeaders, k.Limits.KeepAliveTimeout);
