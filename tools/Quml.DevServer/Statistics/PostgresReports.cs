@@ -14,7 +14,7 @@ namespace Quml.DevServer;
 sealed class PostgresReports : IReportDatabase
 {
     /// <summary>Ids per block taken from the sequence; a block unused at shutdown leaves a gap, as sequences do.</summary>
-    public const long IdBlock = 4096;
+    public const long IdBlock = 16384;
 
     /// <summary>Key of the advisory lock that serialises the schema set-up of servers starting together.</summary>
     const long SchemaLock = 0x51756D6C_5374617;
