@@ -12,7 +12,7 @@ namespace Quml.DevServer;
 /// </summary>
 sealed class CopyRowWriter : IDisposable
 {
-    const int BufferSize = 256 * 1024;
+    public const int BufferSize = 256 * 1024;
 
     /// <summary>Microseconds from 0001-01-01 to 2000-01-01, the epoch of the binary timestamps.</summary>
     const long EpochTicks = 630822816000000000;

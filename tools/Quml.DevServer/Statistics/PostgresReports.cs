@@ -25,6 +25,10 @@ sealed class PostgresReports : IReportDatabase
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = Describe(builder);
+        // The COPY rows go out a quarter of a megabyte at a time (CopyRowWriter): a driver buffer that holds such a
+        // piece sends it in one call instead of two, each a wake-up of the database's backend.
+        if (!builder.ContainsKey(nameof(NpgsqlConnectionStringBuilder.WriteBufferSize)))
+            builder.WriteBufferSize = 2 * CopyRowWriter.BufferSize;
         _source = NpgsqlDataSource.Create(builder);
         using var connection = _source.OpenConnection();
         using var tx = connection.BeginTransaction();
