@@ -47,7 +47,7 @@ public sealed class StatisticsStore : IDisposable
     {
     }
 
-    StatisticsStore(IReportDatabase db, StatisticsQueueOptions options, Action<string>? warn)
+    internal StatisticsStore(IReportDatabase db, StatisticsQueueOptions options, Action<string>? warn)
     {
         _db = db;
         _options = options;
