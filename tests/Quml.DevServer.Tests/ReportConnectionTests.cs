@@ -83,6 +83,27 @@ public sealed class ReportConnectionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ManyReportsInOneWriteAreEachAnsweredAndStoredOnce()
+    {
+        using var tcp = await ConnectAsync();
+        var stream = tcp.GetStream();
+        // Far more than one of the transport's blocks: requests straddle blocks and reads.
+        var requests = Enumerable.Range(0, 300).Select(i => $"GET /app/event?event=Many&n={i}&pad={new string('x', i % 50)} HTTP/1.1\r\nHost: h\r\n\r\n");
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(string.Concat(requests)));
+        var ids = new List<long>();
+        for (var i = 0; i < 300; i++)
+        {
+            var answer = await ReadResponseAsync(stream);
+            Assert.Equal(200, answer.Status);
+            ids.Add(long.Parse(answer.Body.Split(':')[2].TrimEnd('}'), CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(ids.Order(), ids);
+        Assert.Equal(300, _server.Host.Statistics.Count());
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => i.ToString(CultureInfo.InvariantCulture)),
+            _server.Host.Statistics.Recent(300).Select(r => r["n"]!).Reverse());
+    }
+
+    [Fact]
     public async Task AReportWhoseHeadArrivesInPiecesIsAnsweredOnce()
     {
         using var tcp = await ConnectAsync();
