@@ -21,7 +21,8 @@ namespace Quml.Bench;
 /// target spends per request (nginx) or per stored report (dev server, and the database beside it) is read from /proc. A store's rate counts a report once it is written: the clock
 /// stops when the summary, which waits for the queue, answers. Afterwards every answered report is counted in the
 /// database, once. The targets take turns in each of several rounds and each ratio is taken within its round, since
-/// the machine may be shared.
+/// the machine may be shared; nginx runs right before and right after the PostgreSQL run, and the round's nginx figure
+/// is the mean of the two.
 /// </summary>
 public sealed partial class TelemetryIngestBenchmark : IBenchmark
 {
@@ -93,11 +94,15 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
             for (var round = 1; round <= rounds; round++)
             {
                 Console.WriteLine($"round {round}:");
-                var n = await RunNginx(nginx, clients, seconds);
+                // nginx right before and right after the PostgreSQL run, whose CPU figure is set against theirs: a
+                // load that changes on the machine during the round moves both sides alike.
+                var before = await RunNginx(nginx, clients, seconds);
+                var pg = await RunPostgres(devServer, cluster, await cluster.CreateDatabaseAsync($"ingest{round}"), clients, seconds);
+                var after = await RunNginx(nginx, clients, seconds);
+                var n = new Measured((before.Rate + after.Rate) / 2, (before.Cpu + after.Cpu) / 2);
                 var csharp = await RunNginxWithCSharpClient(nginx, clients, seconds, max);
                 Console.WriteLine($"  wrk against nginx: {n.Rate / csharp:0.0} x the C# client's figure");
                 var sq = await RunSqlite(devServer, Path.Combine(dir, $"stats{round}.db"), clients, seconds);
-                var pg = await RunPostgres(devServer, cluster, await cluster.CreateDatabaseAsync($"ingest{round}"), clients, seconds);
                 Console.WriteLine($"  ratios: SQLite {sq.Rate / n.Rate:0.000} x nginx, PostgreSQL {pg.Rate / n.Rate:0.000} x nginx; " +
                                   $"CPU per stored report, PostgreSQL: dev server {pg.ServerCpu / n.Cpu:0.0} x nginx's per request, with the database {(pg.ServerCpu + pg.DatabaseCpu) / n.Cpu:0.0} x");
                 results.Add((n, csharp, sq, pg));
@@ -127,7 +132,9 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
             Console.WriteLine($"dev server, Postgres:         {postgresRate,9:N0} reports stored/s  ({postgresRatio:0.000} x nginx)");
             Console.WriteLine($"dev server CPU per stored report (PostgreSQL): {serverCpu:0.0} µs, {cpuRatio:0.0} x nginx's per request ({withDatabase:0.0} x with the database's)");
             Console.WriteLine($"every answered report stored exactly once, in every round: {(once ? "yes" : "NO")}");
-            Console.WriteLine($"goal: dev server CPU per stored report <= 3 x nginx's per request: {(cpuRatio <= 3 ? "met" : "not met")}");
+            var ratios = results.Select(r => r.Postgres.ServerCpu / r.Nginx.Cpu).ToArray();
+            Console.WriteLine($"CPU ratio by round: {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
+            Console.WriteLine($"goal: dev server CPU per stored report <= 3 x nginx's per request, in every round: {(ratios.All(r => r <= 3) ? "met" : "not met")}");
             return once ? 0 : 1;
         }
         finally
@@ -138,7 +145,7 @@ public sealed partial class TelemetryIngestBenchmark : IBenchmark
 
     sealed record Outcome(double Rate, bool ExactlyOnce, string Check, double ServerCpu, double DatabaseCpu);
 
-    /// <summary>A rate and the CPU microseconds per request (or per stored report).</summary>
+    /// <summary>A rate and the CPU microseconds per request (or per stored report); nginx's in a round is the mean of its two runs.</summary>
     sealed record Measured(double Rate, double Cpu);
 
     sealed record Load(long Answered, long Refused, TimeSpan Elapsed, long InFlight = 0);

@@ -35,6 +35,9 @@ public static class DevServerApp
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var store = StatisticsStore.Open(options.StatisticsQueue, options.DatabasePath, options.PostgresConnectionString);
+        var state = new DevServerState(options.Config, store, options.ConfigDirectory);
+        ReportConnections? reports = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -50,10 +53,17 @@ public static class DevServerApp
             k.Limits.MaxConcurrentConnections = options.MaxConnections;
             k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
             k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            // Telemetry reports arrive by the thousand a second: plain ones are answered on the connection, ahead of
+            // the HTTP server, which takes every other request.
+            reports = new ReportConnections(state, MaxRequestLine, MaxRequestLine + MaxHeaders, k.Limits.KeepAliveTimeout);
             foreach (var endpoint in endpoints)
-                k.Listen(endpoint);
+                k.Listen(endpoint, listen => listen.Use(reports.Use));
         });
         builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
+        // A request's work runs on the thread that read it, not handed on through the transport's queues first: a
+        // report costs fewer thread wake-ups. Nothing the endpoints do blocks the socket threads themselves.
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
         builder.Logging.ClearProviders();
@@ -70,16 +80,15 @@ public static class DevServerApp
             builder.Logging.AddFilter("Quml.DevServer", LogLevel.Information);
         }
 
-        var store = StatisticsStore.Open(options.StatisticsQueue, options.DatabasePath, options.PostgresConnectionString);
-        var state = new DevServerState(options.Config, store, options.ConfigDirectory);
         // Registered through a factory so that the container owns it and disposes it with the application.
         builder.Services.AddSingleton(_ => state);
 
         var app = builder.Build();
         _ = app.Services.GetRequiredService<DevServerState>();
         state.RequestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quml.DevServer");
-        // Telemetry reports arrive by the thousand a second: they are answered ahead of routing (the endpoints below
-        // take them only while fault rules are set for them).
+        app.Lifetime.ApplicationStopped.Register(() => reports?.Dispose());
+        // The reports the connections hand on (a head in several pieces, a Range header) are answered ahead of routing
+        // too; the endpoints below take them only while fault rules are set for them.
         app.Use((ctx, next) => StatisticsEndpoints.TryServeReport(ctx, state) ?? next(ctx));
         app.UseRouting();
         app.MapGet("/app/event", ctx => EndpointPipeline.ServeAsync(ctx, DevEndpoint.Statistics,

@@ -34,4 +34,7 @@ public sealed class DevServerOptions
 
     /// <summary>How long a client may take to send its request line and headers before the connection is closed.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a kept-alive connection may wait idle for its next request before it is closed.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(130);
 }

@@ -12,7 +12,7 @@ namespace Quml.DevServer;
 /// </summary>
 sealed class CopyRowWriter : IDisposable
 {
-    const int BufferSize = 256 * 1024;
+    public const int BufferSize = 256 * 1024;
 
     /// <summary>Microseconds from 0001-01-01 to 2000-01-01, the epoch of the binary timestamps.</summary>
     const long EpochTicks = 630822816000000000;
@@ -132,13 +132,28 @@ sealed class CopyRowWriter : IDisposable
     /// </summary>
     void WriteDecoded(ReadOnlySpan<char> raw)
     {
-        if (4 + raw.Length > BufferSize || !Ascii.IsValid(raw))
+        if (4 + raw.Length > BufferSize)
         {
             WriteText(QueryText.Decode(raw));
             return;
         }
         if (_used + 4 + raw.Length > _buffer.Length)
             Flush();
+        // Most names and values have nothing to decode: ASCII without escapes is its own UTF-8, narrowed at once.
+        if (raw.IndexOfAny('%', '+', '\0') < 0)
+        {
+            if (Ascii.FromUtf16(raw, _buffer.AsSpan(_used + 4, raw.Length), out _) == OperationStatus.Done)
+            {
+                BinaryPrimitives.WriteInt32BigEndian(_buffer.AsSpan(_used), raw.Length);
+                _used += 4 + raw.Length;
+                return;
+            }
+        }
+        if (!Ascii.IsValid(raw))
+        {
+            WriteText(QueryText.Decode(raw));
+            return;
+        }
         var target = _buffer.AsSpan(_used + 4, raw.Length);
         var length = 0;
         for (var i = 0; i < raw.Length; i++)

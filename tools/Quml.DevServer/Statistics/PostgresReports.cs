@@ -14,7 +14,7 @@ namespace Quml.DevServer;
 sealed class PostgresReports : IReportDatabase
 {
     /// <summary>Ids per block taken from the sequence; a block unused at shutdown leaves a gap, as sequences do.</summary>
-    public const long IdBlock = 4096;
+    public const long IdBlock = 16384;
 
     /// <summary>Key of the advisory lock that serialises the schema set-up of servers starting together.</summary>
     const long SchemaLock = 0x51756D6C_5374617;
@@ -25,6 +25,10 @@ sealed class PostgresReports : IReportDatabase
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = Describe(builder);
+        // The COPY rows go out a quarter of a megabyte at a time (CopyRowWriter): a driver buffer that holds such a
+        // piece sends it in one call instead of two, each a wake-up of the database's backend.
+        if (!builder.ContainsKey(nameof(NpgsqlConnectionStringBuilder.WriteBufferSize)))
+            builder.WriteBufferSize = 2 * CopyRowWriter.BufferSize;
         _source = NpgsqlDataSource.Create(builder);
         using var connection = _source.OpenConnection();
         using var tx = connection.BeginTransaction();

@@ -34,7 +34,10 @@ static class StatisticsEndpoints
     const string JsonContentType = "application/json; charset=utf-8";
 
     /// <summary>The 503 answer of a full queue, made once.</summary>
-    static readonly byte[] QueueFullBody = JsonOutput.Error(StatusCodes.Status503ServiceUnavailable, QueueFullMessage).Bytes!;
+    internal static readonly byte[] QueueFullBody = JsonOutput.Error(StatusCodes.Status503ServiceUnavailable, QueueFullMessage).Bytes!;
+
+    public const string EventPath = "/app/event";
+    public const string ErrorPath = "/app/error";
 
     static ReadOnlySpan<byte> AnswerHead => "{\"code\":0,\"id\":"u8;
 
@@ -42,6 +45,7 @@ static class StatisticsEndpoints
     /// Every report goes this way unless its endpoint has fault rules: before routing, without a reply object or a
     /// per-request token, the query parsed in place and the answer written once into the response. It is journaled
     /// and logged as any request is. Null when the request is not a report, or a fault rule may apply to it.
+    /// (Most reports do not even get here: <see cref="ReportConnections"/> answers them on the connection.)
     /// </summary>
     public static Task? TryServeReport(HttpContext ctx, DevServerState state)
     {
@@ -49,8 +53,8 @@ static class StatisticsEndpoints
         var path = request.Path.Value;
         var kind = path switch
         {
-            "/app/event" => StatisticsStore.EventKind,
-            "/app/error" => StatisticsStore.ErrorKind,
+            EventPath => StatisticsStore.EventKind,
+            ErrorPath => StatisticsStore.ErrorKind,
             _ => null,
         };
         if (kind is null || !HttpMethods.IsGet(request.Method) || state.Faults.HasRules(DevEndpoint.Statistics))
@@ -59,16 +63,27 @@ static class StatisticsEndpoints
         var now = DateTimeOffset.UtcNow;
         var raw = request.QueryString.Value ?? "";
         var range = request.Headers.Range;
-        var record = state.Requests.Add(DevEndpoint.Statistics, HttpMethods.Get, path!, raw, range.Count > 0 ? range.ToString() : null, null, now);
-        // Only the event name is read now; the parameters are decoded by the writer.
-        var eventName = kind == StatisticsStore.EventKind ? QueryText.FirstValue(raw, "event") : null;
-        if (state.Statistics.TryAdd(kind, eventName, raw, now, out var id))
+        var id = Queue(state, kind, path!, raw, now, out var record, out var eventName, range.Count > 0 ? range.ToString() : null);
+        if (id is { } queued)
         {
-            Answer(ctx, id);
+            Answer(ctx, queued);
             Done(state, path!, raw, record, ctx.Response.StatusCode);
             return Task.CompletedTask;
         }
         return state.Statistics.FullWait > TimeSpan.Zero ? WaitForRoomAsync(ctx, state, kind, eventName, raw, now, path!, record) : Refuse(ctx, state, path!, raw, record);
+    }
+
+    /// <summary>
+    /// Journals a report request and queues the report: its id, or null when the queue is full now (the caller
+    /// waits for room or refuses, and completes the record either way).
+    /// </summary>
+    internal static long? Queue(DevServerState state, string kind, string path, string raw, DateTimeOffset now, out RequestRecord record,
+        out string? eventName, string? range = null)
+    {
+        record = state.Requests.Add(DevEndpoint.Statistics, HttpMethods.Get, path, raw, range, null, now);
+        // Only the event name is read now; the parameters are decoded by the writer.
+        eventName = kind == StatisticsStore.EventKind ? QueryText.FirstValue(raw, "event") : null;
+        return state.Statistics.TryAdd(kind, eventName, raw, now, out var id) ? id : null;
     }
 
     static async Task WaitForRoomAsync(HttpContext ctx, DevServerState state, string kind, string? eventName, string raw, DateTimeOffset now, string path, RequestRecord record)
@@ -122,7 +137,7 @@ static class StatisticsEndpoints
         return Task.CompletedTask;
     }
 
-    static void Done(DevServerState state, string path, string raw, RequestRecord record, int status)
+    internal static void Done(DevServerState state, string path, string raw, RequestRecord record, int status)
     {
         record.Complete(status);
         EndpointPipeline.LogRequest(state.RequestLog, HttpMethods.Get, path, raw, status, DevEndpoint.Statistics, null);

@@ -47,7 +47,7 @@ public sealed class StatisticsStore : IDisposable
     {
     }
 
-    StatisticsStore(IReportDatabase db, StatisticsQueueOptions options, Action<string>? warn)
+    internal StatisticsStore(IReportDatabase db, StatisticsQueueOptions options, Action<string>? warn)
     {
         _db = db;
         _options = options;
@@ -59,6 +59,9 @@ public sealed class StatisticsStore : IDisposable
             _writers[i] = new Thread(WriteLoop) { IsBackground = true, Name = $"statistics writer {i + 1}" };
             _writers[i].Start();
         }
+        // The first block of ids is taken now, so that no report ever waits for the database on its request's path.
+        _fetchingIds = true;
+        FetchSpareIds();
     }
 
     /// <summary>
@@ -76,8 +79,8 @@ public sealed class StatisticsStore : IDisposable
     /// <summary>The file, "in memory", or "PostgreSQL user@host:port/database"; never a password.</summary>
     public string Description => _db.Description;
 
-    /// <summary>Ids left in the current block when the next one is fetched.</summary>
-    const long SpareIdsAt = 512;
+    /// <summary>Ids in the current block when it was taken: the next one is fetched once half of it is used.</summary>
+    long _blockSize;
 
     void FetchSpareIds()
     {
@@ -95,7 +98,29 @@ public sealed class StatisticsStore : IDisposable
         {
             _spareIds = block;
             _fetchingIds = false;
+            // Reports that found no ids left wait for room: they try again now.
+            if (block is not null)
+                SignalRoom();
         }
+    }
+
+    /// <summary>Wakes the reports waiting for room in the queue (called under the lock).</summary>
+    void SignalRoom()
+    {
+        if (_waitingForRoom > 0)
+        {
+            var room = _room;
+            _room = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            room.TrySetResult();
+        }
+    }
+
+    void StartFetchingIds()
+    {
+        if (_fetchingIds)
+            return;
+        _fetchingIds = true;
+        _ = Task.Run(FetchSpareIds);
     }
 
     /// <summary>Reports answered but not yet written.</summary>
@@ -167,34 +192,23 @@ public sealed class StatisticsStore : IDisposable
                 return false;
             if (_idsLeft == 0)
             {
-                if (_spareIds is { } spare)
+                if (_spareIds is not { } spare)
                 {
-                    (_nextId, _idsLeft) = spare;
-                    _spareIds = null;
+                    // The next block was not in time, or the database is away: the report is refused as by a full
+                    // queue (it may wait for room, which the block's arrival makes). The request's thread never
+                    // waits for the database itself: it may be the thread that reads a hundred connections.
+                    StartFetchingIds();
+                    return false;
                 }
-                else
-                {
-                    // Only at the first report, or when the next block was not in time: one round trip. A database
-                    // that is away refuses the report as a full queue does.
-                    try
-                    {
-                        (_nextId, _idsLeft) = _db.ReserveIds();
-                    }
-                    catch (Exception e)
-                    {
-                        _warn("cannot take a block of report ids: " + e.Message);
-                        return false;
-                    }
-                }
+                (_nextId, _idsLeft) = spare;
+                _blockSize = _idsLeft;
+                _spareIds = null;
             }
             id = _nextId++;
             _idsLeft--;
-            // The next block is fetched ahead, off the request's path, so that no report waits for the database.
-            if (_idsLeft < SpareIdsAt && _spareIds is null && !_fetchingIds)
-            {
-                _fetchingIds = true;
-                _ = Task.Run(FetchSpareIds);
-            }
+            // The next block is fetched ahead, off the request's path.
+            if (_idsLeft < _blockSize / 2 && _spareIds is null)
+                StartFetchingIds();
             var report = parameters is null
                 ? new StoredReport(id, kind, eventName, receivedAt, rawQuery)
                 : new StoredReport(id, kind, eventName, receivedAt, parameters, rawQuery);
@@ -354,12 +368,7 @@ public sealed class StatisticsStore : IDisposable
                 _writtenAhead[first] = first + batch.Count;
                 while (_writtenAhead.Remove(_written, out var end))
                     _written = end;
-                if (_waitingForRoom > 0)
-                {
-                    var room = _room;
-                    _room = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                    room.TrySetResult();
-                }
+                SignalRoom();
                 Monitor.PulseAll(_gate);
             }
         }
