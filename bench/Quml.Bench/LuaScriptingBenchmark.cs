@@ -98,6 +98,42 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             Console.WriteLine(s_checks[^1]);
             return 0;
         }
+        if (Environment.GetEnvironmentVariable("QUML_LUA_BENCH_PROFILE") is { } only)
+        {
+            if (only.StartsWith("loop:", StringComparison.Ordinal))
+            {
+                using var engine = NewEngine();
+                using var lua = new LuaRuntime(new Scripts());
+                lua.PushObject(lua.L, new SceneObject("probe").Transform);
+                LuaBaseDLL.lua_setglobal(lua.L, "t");
+                BenchApi.Register(lua);
+                var library = NativeLibrary.Load("tolua-bench", typeof(LuaScriptingBenchmark).Assembly, null);
+                LuaBaseDLL.lua_pushcclosure(lua.L, NativeLibrary.GetExport(library, "toluabench_vecop"), 0);
+                LuaBaseDLL.lua_setglobal(lua.L, "cvecop");
+                var parts = only[5..].Split('|');
+                lua.DoString(parts.Length > 1 ? parts[0] : "");
+                lua.DoString("function run(n) local t, f, c, v = t, Bench.vecop, cvecop, Vector3(1, 2, 3) for i = 1, n do " + parts[^1] + " end end");
+                for (var r = 0; r < rounds; r++)
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    for (var k = 0; k < 100; k++) lua.DoString("run(10000)");
+                    Console.WriteLine(Stopwatch.GetElapsedTime(started).TotalSeconds / 1e6 * 1e9);
+                }
+                return 0;
+            }
+            // Profiling aid: one side of one case, over and over, nothing else in the process.
+            for (var i = 0; i < rounds; i++)
+                Console.WriteLine(only switch
+                {
+                    "a" => FramesOurs(objects, frames, MoverProperty, "ours") * 1000,
+                    "a-pause" => FramesOurs(objects, frames, "collectgarbage('setpause', 400) " + MoverProperty, "ours") * 1000,
+                    "a-pause100" => FramesOurs(objects, frames, "collectgarbage('setpause', 120) " + MoverProperty, "ours") * 1000,
+                    "a-numbers" => FramesOurs(objects, frames, MoverNumbers, "ours") * 1000,
+                    "b-c" => CallsOurs(calls, "cvecop") * 1e9,
+                    _ => CallsOurs(calls, "Bench.vecop") * 1e9,
+                });
+            return 0;
+        }
         Console.WriteLine($"lua-scripting: (a) {objects} objects moved from a Lua update, {frames} frames; (b) {calls} calls of a bound function taking and returning a vector; medians of {rounds} rounds");
         var ours = Median(rounds, () => FramesOurs(objects, frames, MoverProperty, "ours (position property)"));
         var oursChecks = s_checks[^1];
@@ -168,6 +204,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             movers.Add(o.Transform);
         }
         var seconds = TimeFrames(engine, frames);
+        if (Environment.GetEnvironmentVariable("QUML_LUA_BENCH_PROFILE") is not null) Console.Error.WriteLine($"memory {game.Runtime!.MemoryUsed >> 10} KiB, peak {game.Runtime.MemoryPeak >> 10} KiB");
         Check(side, movers, frames);
         return seconds;
     }

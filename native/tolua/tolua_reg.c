@@ -1,7 +1,7 @@
 /* Modules, classes, static classes and enums as scope tables; object userdata. */
 #include <string.h>
 
-#include "tolua_internal.h"
+#include "tolua_guard.h"
 
 /* Managed functions are wrapped by tolua_pushcfunction (tolua_guard.c). */
 
@@ -201,6 +201,110 @@ static int scope_tostring(lua_State *L)
     else
         lua_pushfstring(L, "%s: %p", name, lua_topointer(L, 1));
     return 1;
+}
+
+/* ---- the classes' quick dispatch ----
+
+   Reads and writes of an engine object look in its class's getters, methods and setters first and
+   leave everything else (unknown fields, the strict flag, bases) to the scope dispatch above: the
+   same answers for classes without a base, which all of the engine's are. A getter or setter that
+   is a bound managed function is called right here, through the managed entry every bound
+   function shares, with no Lua call in between. */
+
+/* __index: upvalues the class's getters, the class, the scope dispatch it replaces. */
+static int fast_index(lua_State *L)
+{
+    lua_settop(L, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (!lua_isnil(L, 3)) {
+        lua_CFunction fn = tolua_managed_of(L, 3);
+        if (fn != NULL) {
+            /* The getter takes (self); the key stays above it, where an error can name it. */
+            lua_settop(L, 2);
+            return tolua_call_managed(L, fn);
+        }
+        lua_pushvalue(L, 1);
+        lua_call(L, 1, 1);
+        return 1;
+    }
+    lua_pop(L, 1);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(2));
+    if (!lua_isnil(L, 3))
+        return 1;
+    lua_pop(L, 1);
+    if (lua_tocfunction(L, lua_upvalueindex(3)) == scope_index)
+        return scope_index(L);
+    lua_pushvalue(L, lua_upvalueindex(3));
+    lua_insert(L, 1);
+    lua_call(L, 2, 1);
+    return 1;
+}
+
+/* __newindex: upvalues the class's setters, the scope dispatch it replaces. */
+static int fast_newindex(lua_State *L)
+{
+    lua_settop(L, 3);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (!lua_isnil(L, 4)) {
+        lua_CFunction fn = tolua_managed_of(L, 4);
+        if (fn != NULL) {
+            /* The setter takes (self, value); the key stays above them, where an error can name it. */
+            lua_settop(L, 3);
+            lua_insert(L, 2);
+            tolua_call_managed(L, fn);
+            return 0;
+        }
+        lua_pushvalue(L, 1);
+        lua_pushvalue(L, 3);
+        lua_call(L, 2, 0);
+        return 0;
+    }
+    lua_settop(L, 3);
+    if (lua_tocfunction(L, lua_upvalueindex(2)) == scope_newindex)
+        return scope_newindex(L);
+    lua_pushvalue(L, lua_upvalueindex(2));
+    lua_insert(L, 1);
+    lua_call(L, 3, 0);
+    return 0;
+}
+
+const char *tolua_accessorname(lua_State *L)
+{
+    lua_Debug ar;
+    if (!tolua_lua_getstack(L, 0, &ar) || !tolua_lua_getinfo(L, "f", &ar))
+        return NULL;
+    lua_CFunction f = lua_tocfunction(L, -1);
+    lua_pop(L, 1);
+    int key = f == fast_index ? 2 : f == fast_newindex ? 3 : 0;
+    return key != 0 && lua_type(L, key) == LUA_TSTRING ? lua_tostring(L, key) : NULL;
+}
+
+void tolua_fastclass(lua_State *L, int idx)
+{
+    if (!lua_istable(L, idx))
+        return;
+    idx = tolua_absindex(L, idx);
+    lua_getfield(L, idx, ".get");
+    lua_getfield(L, idx, "__index");
+    if (lua_istable(L, -2) && !lua_isnil(L, -1) && lua_tocfunction(L, -1) != fast_index) {
+        lua_pushvalue(L, idx);
+        lua_insert(L, -2);
+        lua_pushcclosure(L, fast_index, 3);
+        lua_setfield(L, idx, "__index");
+    } else {
+        lua_pop(L, 2);
+    }
+    lua_getfield(L, idx, ".set");
+    lua_getfield(L, idx, "__newindex");
+    if (lua_istable(L, -2) && !lua_isnil(L, -1) && lua_tocfunction(L, -1) != fast_newindex) {
+        lua_pushcclosure(L, fast_newindex, 2);
+        lua_setfield(L, idx, "__newindex");
+    } else {
+        lua_pop(L, 2);
+    }
 }
 
 /* A metatable made by other means becomes a class scope, so that its accessors are found. */
@@ -695,6 +799,14 @@ int tolua_isvptrtable(lua_State *L, int idx)
     int yes = tolua_toudata(L, -1) != NULL;
     lua_pop(L, 1);
     return yes;
+}
+
+int tolua_objectindex(lua_State *L, int idx)
+{
+    tolua_udata *u = tolua_toudata(L, idx);
+    if (u != NULL)
+        return u->index;
+    return lua_istable(L, idx) ? -2 : -1;
 }
 
 int tolua_rawnetobj(lua_State *L, int idx)

@@ -1,5 +1,5 @@
 /* Engine values: vectors, quaternions, colours and layer masks as tagged tables. */
-#include "tolua_internal.h"
+#include "tolua_guard.h"
 
 static const char *const value_names[TOLUA_VALUE_COUNT] = {
     "None", "Vector3", "Quaternion", "Vector2", "Color", "Vector4",
@@ -151,6 +151,30 @@ static void get_value(lua_State *L, int idx, const char *const *fields, float *c
             *out[i] = v;
     }
     lua_pop(L, 1);
+}
+
+int tolua_readvec3(lua_State *L, int idx, float *out)
+{
+    if (!lua_istable(L, idx)) {
+        out[0] = out[1] = out[2] = 0;
+        return 1;
+    }
+    idx = tolua_absindex(L, idx);
+    lua_pushlightuserdata(L, &value_cache_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (!lua_istable(L, -1)) {
+        lua_pop(L, 1);
+        return 0;
+    }
+    int cache = lua_gettop(L);
+    for (int i = 0; i < 3; i++) {
+        lua_rawgeti(L, cache, 1 + i);
+        lua_rawget(L, idx);
+        out[i] = (float)lua_tonumber(L, -1);
+        lua_pop(L, 1);
+    }
+    lua_pop(L, 1);
+    return 1;
 }
 
 void tolua_pushvec2(lua_State *L, float x, float y)

@@ -75,7 +75,9 @@ public sealed unsafe partial class LuaRuntime
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? ToObject<T>(nint L, int index) where T : class
     {
-        var obj = Objects.Get(LuaBaseDLL.tolua_rawnetobj(L, index)) as T;
+        var at = LuaGuardNative.ObjectIndex(L, index);
+        if (at == -2) at = LuaBaseDLL.tolua_rawnetobj(L, index);
+        var obj = Objects.Get(at) as T;
         return obj is EngineObject { IsDestroyed: true } ? null : obj;
     }
 

@@ -80,7 +80,7 @@ public sealed partial class LuaGeneratedApiTests : LuaGameTest
     [InlineData("return Reel.is_reel(nil), Reel.is_reel(reel)", "true false true")]
     [InlineData("return Reel.name", "true nil")]
     [InlineData("return reel:wind()", "false bad argument #1 to 'wind' (string expected, got no value)")]
-    [InlineData("reel.tension = 2", "false bad argument #2 to 's' (a tension from 0 to 1 expected)")]
+    [InlineData("reel.tension = 2", "false bad argument #2 to 'tension' (a tension from 0 to 1 expected)")]
     [InlineData("return reel:swap({})", "false bad argument #1 to 'swap' (Reel expected, got table)")]
     [InlineData("return Reel.wind(5, 'x')", "false Reel expected, got number")]
     [InlineData("return reel:jam()", "false the reel spinner jammed")]
