@@ -54,6 +54,7 @@ typedef struct tolua_guard {
     void *free_blocks[TOLUA_POOL_CLASSES + 1];
     char *slab_next, *slab_end;
     struct tolua_slab *slabs;
+    int32_t value_cache;    /* registry reference of the engine values' cache (tolua_values.c), 0 before it */
 } tolua_guard;
 
 _Static_assert(offsetof(tolua_guard, budget) == 16, "budget at 16");

@@ -82,18 +82,25 @@ static const char *const xyzw[] = {"x", "y", "z", "w"};
 static const char *const rgba[] = {"r", "g", "b", "a"};
 
 /* The values' field names and metatables are read on every push and read of a value (the hottest calls of a
-   script that moves objects); a per-state cache holds the names as interned strings at 1..8 (x y z w r g b a)
-   and the metatable table at 9, so a push or a read looks them up by integer instead of hashing C strings. */
+   script that moves objects); a per-state cache holds the names as interned strings at 1..8 (x y z w r g b a),
+   the metatable table at 9 and each kind's metatable at 10 + kind, so a push or a read looks them up by integer
+   instead of hashing C strings. A guarded state keeps the cache at an integer reference of the registry. */
 static char value_cache_key;
 #define CACHE_METAS 9
+#define CACHE_KIND 10
 
 static int push_cache(lua_State *L)
 {
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL && g->value_cache > 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g->value_cache);
+        return lua_gettop(L);
+    }
     lua_pushlightuserdata(L, &value_cache_key);
     lua_rawget(L, LUA_REGISTRYINDEX);
     if (!lua_istable(L, -1)) {
         lua_pop(L, 1);
-        lua_createtable(L, CACHE_METAS, 0);
+        lua_createtable(L, CACHE_KIND + TOLUA_VALUE_COUNT, 0);
         for (int i = 0; i < 4; i++) {
             lua_pushstring(L, xyzw[i]);
             lua_rawseti(L, -2, 1 + i);
@@ -101,12 +108,36 @@ static int push_cache(lua_State *L)
             lua_rawseti(L, -2, 5 + i);
         }
         tolua_pushprivatetable(L, "valuemeta", NULL);
+        for (int kind = 1; kind < TOLUA_VALUE_COUNT; kind++) {
+            lua_rawgeti(L, -1, kind);
+            lua_rawseti(L, -3, CACHE_KIND + kind);
+        }
         lua_rawseti(L, -2, CACHE_METAS);
         lua_pushlightuserdata(L, &value_cache_key);
         lua_pushvalue(L, -2);
         lua_rawset(L, LUA_REGISTRYINDEX);
     }
+    if (g != NULL) {
+        lua_pushvalue(L, -1);
+        g->value_cache = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
     return lua_gettop(L);
+}
+
+/* Pushes the cache without making it (nothing allocated); 0 (nothing pushed) when there is none yet. */
+static int find_cache(lua_State *L)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL && g->value_cache > 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g->value_cache);
+        return lua_gettop(L);
+    }
+    lua_pushlightuserdata(L, &value_cache_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (lua_istable(L, -1))
+        return lua_gettop(L);
+    lua_pop(L, 1);
+    return 0;
 }
 
 static void push_value(lua_State *L, int kind, const char *const *fields, const float *values, int n)
@@ -119,13 +150,12 @@ static void push_value(lua_State *L, int kind, const char *const *fields, const 
         lua_pushnumber(L, values[i]);
         lua_rawset(L, -3);
     }
-    lua_rawgeti(L, cache, CACHE_METAS);
-    lua_rawgeti(L, -1, kind);
-    if (lua_istable(L, -1)) {
-        lua_remove(L, -2);
-    } else {
-        lua_pop(L, 2);
+    lua_rawgeti(L, cache, CACHE_KIND + kind);
+    if (!lua_istable(L, -1)) {
+        lua_pop(L, 1);
         push_valuemeta(L, kind);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, cache, CACHE_KIND + kind);
     }
     lua_setmetatable(L, -2);
     lua_remove(L, cache);
@@ -160,13 +190,9 @@ int tolua_readvec3(lua_State *L, int idx, float *out)
         return 1;
     }
     idx = tolua_absindex(L, idx);
-    lua_pushlightuserdata(L, &value_cache_key);
-    lua_rawget(L, LUA_REGISTRYINDEX);
-    if (!lua_istable(L, -1)) {
-        lua_pop(L, 1);
+    int cache = find_cache(L);
+    if (cache == 0)
         return 0;
-    }
-    int cache = lua_gettop(L);
     for (int i = 0; i < 3; i++) {
         lua_rawgeti(L, cache, 1 + i);
         lua_rawget(L, idx);
@@ -279,6 +305,8 @@ int tolua_lib_setvaluemeta(lua_State *L)
     lua_pushvalue(L, 2);
     lua_rawseti(L, -2, kind);
     /* The state's value cache is made here, with the metatables, rather than at the first value pushed. */
-    push_cache(L);
+    int cache = push_cache(L);
+    lua_pushvalue(L, 2);
+    lua_rawseti(L, cache, CACHE_KIND + kind);
     return 0;
 }
