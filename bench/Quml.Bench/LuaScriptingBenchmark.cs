@@ -20,6 +20,9 @@ namespace Quml.Bench;
 ///     directly (libtolua-bench.so), over the same value entries. Every side checks the final value. The calls run in
 ///     entries of 10,000, so that ours stays inside the state's default time budget (budget and memory cap are on).
 /// Options: --objects N (1000), --frames N (1000), --calls N (1000000), --rounds N (5).
+/// For a profiler, QUML_LUA_BENCH_PROFILE runs one of our cases alone, a figure a round: "a" (property form),
+/// "a-numbers", "b", "b-c" (the C function), or "loop:[setup|]body" (body run 1,000,000 times in a plain state with
+/// the locals t (a transform), f (Bench.vecop), c (the C function) and v (a vector); ns a run).
 /// NLua runs in a child process of this benchmark: our library makes Lua 5.1's symbols global (Debian's C modules need
 /// that), and Lua 5.4's own calls inside KeraLua's library would then bind to Lua 5.1's functions and crash.
 /// </summary>
@@ -98,42 +101,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             Console.WriteLine(s_checks[^1]);
             return 0;
         }
-        if (Environment.GetEnvironmentVariable("QUML_LUA_BENCH_PROFILE") is { } only)
-        {
-            if (only.StartsWith("loop:", StringComparison.Ordinal))
-            {
-                using var engine = NewEngine();
-                using var lua = new LuaRuntime(new Scripts());
-                lua.PushObject(lua.L, new SceneObject("probe").Transform);
-                LuaBaseDLL.lua_setglobal(lua.L, "t");
-                BenchApi.Register(lua);
-                var library = NativeLibrary.Load("tolua-bench", typeof(LuaScriptingBenchmark).Assembly, null);
-                LuaBaseDLL.lua_pushcclosure(lua.L, NativeLibrary.GetExport(library, "toluabench_vecop"), 0);
-                LuaBaseDLL.lua_setglobal(lua.L, "cvecop");
-                var parts = only[5..].Split('|');
-                lua.DoString(parts.Length > 1 ? parts[0] : "");
-                lua.DoString("function run(n) local t, f, c, v = t, Bench.vecop, cvecop, Vector3(1, 2, 3) for i = 1, n do " + parts[^1] + " end end");
-                for (var r = 0; r < rounds; r++)
-                {
-                    var started = Stopwatch.GetTimestamp();
-                    for (var k = 0; k < 100; k++) lua.DoString("run(10000)");
-                    Console.WriteLine(Stopwatch.GetElapsedTime(started).TotalSeconds / 1e6 * 1e9);
-                }
-                return 0;
-            }
-            // Profiling aid: one side of one case, over and over, nothing else in the process.
-            for (var i = 0; i < rounds; i++)
-                Console.WriteLine(only switch
-                {
-                    "a" => FramesOurs(objects, frames, MoverProperty, "ours") * 1000,
-                    "a-pause" => FramesOurs(objects, frames, "collectgarbage('setpause', 400) " + MoverProperty, "ours") * 1000,
-                    "a-pause100" => FramesOurs(objects, frames, "collectgarbage('setpause', 120) " + MoverProperty, "ours") * 1000,
-                    "a-numbers" => FramesOurs(objects, frames, MoverNumbers, "ours") * 1000,
-                    "b-c" => CallsOurs(calls, "cvecop") * 1e9,
-                    _ => CallsOurs(calls, "Bench.vecop") * 1e9,
-                });
-            return 0;
-        }
+        if (Environment.GetEnvironmentVariable("QUML_LUA_BENCH_PROFILE") is { } only) return Profile(only, objects, frames, calls, rounds);
         Console.WriteLine($"lua-scripting: (a) {objects} objects moved from a Lua update, {frames} frames; (b) {calls} calls of a bound function taking and returning a vector; medians of {rounds} rounds");
         var ours = Median(rounds, () => FramesOurs(objects, frames, MoverProperty, "ours (position property)"));
         var oursChecks = s_checks[^1];
@@ -159,6 +127,41 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
         Console.WriteLine($"lua-scripting: (b) vector as 3 numbers: ours {call3Ours * 1e9,8:F1} ns/call   C limit {call3C * 1e9,8:F1} ns/call   ours/C {call3Ours / call3C,5:F2}   NLua (Vector3) / ours {callNLua / call3Ours,6:F1}x");
         Console.WriteLine($"lua-scripting: (b) the same work as a Lua function: {callLua * 1e9:F1} ns/call");
         Console.WriteLine($"lua-scripting: (b) checks: ours {callOursCheck}; C {callCCheck}; NLua {nluaChecks[1]}");
+        return 0;
+    }
+
+    /// <summary>One of our cases alone, a figure a round, for a profiler (see the class summary).</summary>
+    static int Profile(string only, int objects, int frames, int calls, int rounds)
+    {
+        if (only.StartsWith("loop:", StringComparison.Ordinal))
+        {
+            using var engine = NewEngine();
+            using var lua = new LuaRuntime(new Scripts());
+            lua.PushObject(lua.L, new SceneObject("probe").Transform);
+            LuaBaseDLL.lua_setglobal(lua.L, "t");
+            BenchApi.Register(lua);
+            var library = NativeLibrary.Load("tolua-bench", typeof(LuaScriptingBenchmark).Assembly, null);
+            LuaBaseDLL.lua_pushcclosure(lua.L, NativeLibrary.GetExport(library, "toluabench_vecop"), 0);
+            LuaBaseDLL.lua_setglobal(lua.L, "cvecop");
+            var parts = only[5..].Split('|');
+            lua.DoString(parts.Length > 1 ? parts[0] : "");
+            lua.DoString("function run(n) local t, f, c, v = t, Bench.vecop, cvecop, Vector3(1, 2, 3) for i = 1, n do " + parts[^1] + " end end");
+            for (var r = 0; r < rounds; r++)
+            {
+                var started = Stopwatch.GetTimestamp();
+                for (var k = 0; k < 100; k++) lua.DoString("run(10000)");
+                Console.WriteLine(Stopwatch.GetElapsedTime(started).TotalSeconds / 1e6 * 1e9);
+            }
+            return 0;
+        }
+        for (var i = 0; i < rounds; i++)
+            Console.WriteLine(only switch
+            {
+                "a" => FramesOurs(objects, frames, MoverProperty, "ours") * 1000,
+                "a-numbers" => FramesOurs(objects, frames, MoverNumbers, "ours") * 1000,
+                "b-c" => CallsOurs(calls, "cvecop") * 1e9,
+                _ => CallsOurs(calls, "Bench.vecop") * 1e9,
+            });
         return 0;
     }
 
@@ -204,7 +207,6 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             movers.Add(o.Transform);
         }
         var seconds = TimeFrames(engine, frames);
-        if (Environment.GetEnvironmentVariable("QUML_LUA_BENCH_PROFILE") is not null) Console.Error.WriteLine($"memory {game.Runtime!.MemoryUsed >> 10} KiB, peak {game.Runtime.MemoryPeak >> 10} KiB");
         Check(side, movers, frames);
         return seconds;
     }
