@@ -501,6 +501,10 @@ int tolua_call_managed(lua_State *L, lua_CFunction fn)
             return n;
         return lua_error(L);
     }
+    if (n >= TOLUA_RESULT_VALUE) {
+        tolua_pushvaluekind(L, n - TOLUA_RESULT_VALUE, g->result);
+        n = 1;
+    }
     if (!managed && g->pending_memory)
         check_memory(L, g, 1);
     return n;

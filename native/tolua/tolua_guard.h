@@ -40,6 +40,7 @@ typedef struct tolua_guard {
     int32_t finalizers;     /* 60  finalizers waiting to run */
     int32_t memory_errors;  /* 64  memory errors raised */
     int32_t overruns;       /* 68  entries stopped for running past their budget */
+    float result[4];        /* 72  a managed function's vector result, pushed by the trampoline */
     /* Native only. */
     int32_t seen;           /* 72  the serial whose clock is running */
     int32_t queue_head;     /* 76 */
@@ -61,6 +62,11 @@ _Static_assert(offsetof(tolua_guard, budget) == 16, "budget at 16");
 _Static_assert(offsetof(tolua_guard, used) == 24, "used at 24");
 _Static_assert(offsetof(tolua_guard, pending_memory) == 48, "pending_memory at 48");
 _Static_assert(offsetof(tolua_guard, overruns) == 68, "overruns at 68");
+_Static_assert(offsetof(tolua_guard, result) == 72, "result at 72");
+
+/* A managed function that returns TOLUA_RESULT_VALUE + kind has left a value of that kind (a
+   vector, a quaternion) in the guard's result: the trampoline pushes it, one native call fewer. */
+#define TOLUA_RESULT_VALUE 0x100
 
 /* The guard of L's state; NULL for a state this library did not make. */
 TOLUA_HIDDEN tolua_guard *tolua_guardof(lua_State *L);
@@ -84,6 +90,8 @@ TOLUA_API int tolua_objectindex(lua_State *L, int idx);
    has no value cache yet (ask tolua_getvec3). Never allocates, raises or calls out. */
 TOLUA_API int tolua_readvec3(lua_State *L, int idx, float *out);
 
+/* Pushes a value of `kind` (TOLUA_VALUE_*) from its components. */
+TOLUA_HIDDEN void tolua_pushvaluekind(lua_State *L, int kind, const float *values);
 /* Calls a managed function (a bound function's entry) on L's stack as the trampoline does: with the
    flag set, its error raised after it has returned. */
 TOLUA_HIDDEN int tolua_call_managed(lua_State *L, lua_CFunction fn);

@@ -203,6 +203,18 @@ int tolua_readvec3(lua_State *L, int idx, float *out)
     return 1;
 }
 
+void tolua_pushvaluekind(lua_State *L, int kind, const float *values)
+{
+    switch (kind) {
+    case TOLUA_VALUE_VECTOR2: push_value(L, kind, xyzw, values, 2); break;
+    case TOLUA_VALUE_VECTOR3: push_value(L, kind, xyzw, values, 3); break;
+    case TOLUA_VALUE_VECTOR4:
+    case TOLUA_VALUE_QUATERNION: push_value(L, kind, xyzw, values, 4); break;
+    case TOLUA_VALUE_COLOR: push_value(L, kind, rgba, values, 4); break;
+    default: lua_pushnil(L); break;
+    }
+}
+
 void tolua_pushvec2(lua_State *L, float x, float y)
 {
     const float v[] = {x, y};

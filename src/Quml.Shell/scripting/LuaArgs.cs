@@ -28,6 +28,22 @@ internal static class LuaArgs
 
     public static void Push(nint L, Vector3 v) => LuaBaseDLL.tolua_pushvec3(L, v.X, v.Y, v.Z);
 
+    /// <summary>
+    /// A bound function's one result, a vector: left in the state's guard for the trampoline to push, which saves the
+    /// native call. "return LuaArgs.Return(L, v);"
+    /// </summary>
+    public static unsafe int Return(nint L, Vector3 v)
+    {
+        var guard = LuaGuardNative.GuardOf(L);
+        if (guard is null)
+        {
+            Push(L, v);
+            return 1;
+        }
+        guard->Result = new Vector4(v, 0);
+        return LuaGuardNative.ResultValue + (int)LuaValueType.Vector3;
+    }
+
     public static void Push(nint L, Vector2 v) => LuaBaseDLL.tolua_pushvec2(L, v.X, v.Y);
 
     public static void Push(nint L, Quaternion q) => LuaBaseDLL.tolua_pushquat(L, q.X, q.Y, q.Z, q.W);

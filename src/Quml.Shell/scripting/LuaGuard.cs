@@ -22,12 +22,17 @@ internal struct LuaGuard
     public int Finalizers;
     public int MemoryErrors;
     public int Overruns;
+    /// <summary>A bound function's vector result, pushed by the trampoline when the function returns <see cref="LuaGuardNative.ResultValue"/> + its kind.</summary>
+    public System.Numerics.Vector4 Result;
 }
 
 /// <summary>The library's entries for guarded states, which the binding table does not list.</summary>
 internal static unsafe class LuaGuardNative
 {
     static readonly nint s_library = NativeLibrary.Load("tolua", typeof(LuaGuardNative).Assembly, null);
+
+    /// <summary>What a bound function returns, plus the value's kind, to have the trampoline push the value it left in <see cref="LuaGuard.Result"/>.</summary>
+    public const int ResultValue = 0x100;
 
     /// <summary>The guard of a state the library made; null for one it did not.</summary>
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, LuaGuard*> GuardOf =
