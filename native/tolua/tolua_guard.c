@@ -54,8 +54,8 @@ static int64_t hard_limit(const tolua_guard *g) { return g->limit + g->limit / 4
 
 /* Small blocks (tables, their parts, short strings, closures: most of what a script allocates,
    and most of it short-lived) come from a pool of the state's own: a free list per size class,
-   filled from slabs. A freed block is the next one handed out of its class, while it is still in
-   the cache, and neither malloc's bookkeeping nor its locks are paid. The accounting stays that
+   filled from slabs, the most recent ones on a stack. A freed block is the next one handed out of
+   its class, while it is still in the cache, and neither malloc's bookkeeping nor its locks are paid. The accounting stays that
    of the sizes Lua asks for, so the limit means what it says; the slabs go with the state. */
 struct tolua_slab {
     struct tolua_slab *next;
@@ -65,6 +65,9 @@ static size_t pool_class(size_t n) { return (n + 15) >> 4; }
 
 static void *pool_take(tolua_guard *g, size_t cls)
 {
+    /* The stack first: taking from it reads nothing of the block, which may be out of the cache. */
+    if (g->free_top[cls] > 0)
+        return g->free_stack[cls][--g->free_top[cls]];
     void *b = g->free_blocks[cls];
     if (b != NULL) {
         g->free_blocks[cls] = *(void **)b;
@@ -96,6 +99,12 @@ static void *pool_take(tolua_guard *g, size_t cls)
 
 static void pool_give(tolua_guard *g, void *b, size_t cls)
 {
+    if (g->free_stack[cls] == NULL)
+        g->free_stack[cls] = (void **)malloc(TOLUA_POOL_STACK * sizeof(void *));
+    if (g->free_stack[cls] != NULL && g->free_top[cls] < TOLUA_POOL_STACK) {
+        g->free_stack[cls][g->free_top[cls]++] = b;
+        return;
+    }
     *(void **)b = g->free_blocks[cls];
     g->free_blocks[cls] = b;
 }
@@ -107,6 +116,11 @@ static void pool_release(tolua_guard *g)
         free(s);
     }
     g->slabs = NULL;
+    for (int cls = 0; cls <= TOLUA_POOL_CLASSES; cls++) {
+        free(g->free_stack[cls]);
+        g->free_stack[cls] = NULL;
+        g->free_top[cls] = 0;
+    }
 }
 
 /* realloc over the pool and malloc: Lua gives the exact old size of every block it frees or grows. */

@@ -21,6 +21,8 @@
 /* Blocks up to this many bytes come from the state's pool, in classes of 16 bytes. */
 #define TOLUA_POOL_MAX 256
 #define TOLUA_POOL_CLASSES (TOLUA_POOL_MAX / 16)
+/* The most recently freed blocks of a class wait on a stack of this many (past it, on the list). */
+#define TOLUA_POOL_STACK 1024
 /* The pool's blocks are cut from slabs of this size. */
 #define TOLUA_SLAB_BYTES (64 * 1024)
 
@@ -53,6 +55,8 @@ typedef struct tolua_guard {
     /* The state's small blocks (see guard_alloc): a free list per size class and the slabs they
        are cut from, all freed with the state. */
     void *free_blocks[TOLUA_POOL_CLASSES + 1];
+    void **free_stack[TOLUA_POOL_CLASSES + 1];
+    int32_t free_top[TOLUA_POOL_CLASSES + 1];
     char *slab_next, *slab_end;
     struct tolua_slab *slabs;
     int32_t value_cache;    /* registry reference of the engine values' cache (tolua_values.c), 0 before it */
