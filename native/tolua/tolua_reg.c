@@ -211,19 +211,48 @@ static int scope_tostring(lua_State *L)
    is a bound managed function is called right here, through the managed entry every bound
    function shares, with no Lua call in between. */
 
-/* __index: upvalues the class's getters, the class, the scope dispatch it replaces. */
+/* The accessors as the dispatch calls them: a bound managed function as its function pointer (a light
+   userdata), anything else as it is. The class keeps the table under ".getf" (".setf") and
+   set_accessor keeps it up to date. */
+static void push_callable_accessors(lua_State *L, int cls, const char *sub, const char *fast)
+{
+    lua_newtable(L);
+    int out = lua_gettop(L);
+    lua_pushstring(L, sub);
+    lua_rawget(L, cls);
+    if (lua_istable(L, -1)) {
+        lua_pushnil(L);
+        while (lua_next(L, -2)) {
+            lua_CFunction fn = tolua_managed_of(L, -1);
+            lua_pushvalue(L, -2);
+            if (fn != NULL)
+                lua_pushlightuserdata(L, (void *)fn);
+            else
+                lua_pushvalue(L, -2);
+            lua_rawset(L, out);
+            lua_pop(L, 1);
+        }
+    }
+    lua_pop(L, 1);
+    lua_pushstring(L, fast);
+    lua_pushvalue(L, out);
+    lua_rawset(L, cls);
+}
+
+/* __index: upvalues the class's callable getters, the class, the scope dispatch it replaces. */
 static int fast_index(lua_State *L)
 {
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
-    if (!lua_isnil(L, 3)) {
-        lua_CFunction fn = tolua_managed_of(L, 3);
-        if (fn != NULL) {
-            /* The getter takes (self); the key stays above it, where an error can name it. */
-            lua_settop(L, 2);
-            return tolua_call_managed(L, fn);
-        }
+    int type = lua_type(L, 3);
+    if (type == LUA_TLIGHTUSERDATA) {
+        /* The getter takes (self); the key stays above it, where an error can name it. */
+        lua_CFunction fn = (lua_CFunction)lua_touserdata(L, 3);
+        lua_settop(L, 2);
+        return tolua_call_managed(L, fn);
+    }
+    if (type != LUA_TNIL) {
         lua_pushvalue(L, 1);
         lua_call(L, 1, 1);
         return 1;
@@ -242,21 +271,22 @@ static int fast_index(lua_State *L)
     return 1;
 }
 
-/* __newindex: upvalues the class's setters, the scope dispatch it replaces. */
+/* __newindex: upvalues the class's callable setters, the scope dispatch it replaces. */
 static int fast_newindex(lua_State *L)
 {
     lua_settop(L, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
-    if (!lua_isnil(L, 4)) {
-        lua_CFunction fn = tolua_managed_of(L, 4);
-        if (fn != NULL) {
-            /* The setter takes (self, value); the key stays above them, where an error can name it. */
-            lua_settop(L, 3);
-            lua_insert(L, 2);
-            tolua_call_managed(L, fn);
-            return 0;
-        }
+    int type = lua_type(L, 4);
+    if (type == LUA_TLIGHTUSERDATA) {
+        /* The setter takes (self, value); the key stays above them, where an error can name it. */
+        lua_CFunction fn = (lua_CFunction)lua_touserdata(L, 4);
+        lua_settop(L, 3);
+        lua_insert(L, 2);
+        tolua_call_managed(L, fn);
+        return 0;
+    }
+    if (type != LUA_TNIL) {
         lua_pushvalue(L, 1);
         lua_pushvalue(L, 3);
         lua_call(L, 2, 0);
@@ -287,9 +317,13 @@ void tolua_fastclass(lua_State *L, int idx)
     if (!lua_istable(L, idx))
         return;
     idx = tolua_absindex(L, idx);
-    lua_getfield(L, idx, ".get");
-    lua_getfield(L, idx, "__index");
+    lua_pushliteral(L, ".get");
+    lua_rawget(L, idx);
+    lua_pushliteral(L, "__index");
+    lua_rawget(L, idx);
     if (lua_istable(L, -2) && !lua_isnil(L, -1) && lua_tocfunction(L, -1) != fast_index) {
+        push_callable_accessors(L, idx, ".get", ".getf");
+        lua_replace(L, -3);
         lua_pushvalue(L, idx);
         lua_insert(L, -2);
         lua_pushcclosure(L, fast_index, 3);
@@ -297,9 +331,13 @@ void tolua_fastclass(lua_State *L, int idx)
     } else {
         lua_pop(L, 2);
     }
-    lua_getfield(L, idx, ".set");
-    lua_getfield(L, idx, "__newindex");
+    lua_pushliteral(L, ".set");
+    lua_rawget(L, idx);
+    lua_pushliteral(L, "__newindex");
+    lua_rawget(L, idx);
     if (lua_istable(L, -2) && !lua_isnil(L, -1) && lua_tocfunction(L, -1) != fast_newindex) {
+        push_callable_accessors(L, idx, ".set", ".setf");
+        lua_replace(L, -3);
         lua_pushcclosure(L, fast_newindex, 2);
         lua_setfield(L, idx, "__newindex");
     } else {
@@ -664,6 +702,15 @@ static void set_accessor(lua_State *L, const char *sub, const char *name, lua_CF
     lua_pushstring(L, name);
     tolua_pushcfunction(L, fn);
     lua_rawset(L, -3);
+    lua_pop(L, 1);
+    /* A class that has the quick dispatch already sees the new accessor too. */
+    lua_pushstring(L, sub[1] == 'g' ? ".getf" : ".setf");
+    lua_rawget(L, -2);
+    if (lua_istable(L, -1)) {
+        lua_pushstring(L, name);
+        lua_pushlightuserdata(L, (void *)fn);
+        lua_rawset(L, -3);
+    }
     lua_pop(L, 1);
 }
 
