@@ -478,6 +478,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             LuaGuardNative.FastClass(L, -1);
             LuaBaseDLL.lua_settop(L, -2);
         }
+        _quickDispatch = true;
     }
 
     /// <summary>True when the table at index is what wait_real yields (its metatable is the prelude's marker).</summary>

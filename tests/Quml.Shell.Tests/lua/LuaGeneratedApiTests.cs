@@ -54,6 +54,15 @@ public sealed partial class LuaGeneratedApiTests : LuaGameTest
         [LuaFunction("new", Static = true)] static Reel New(string name, bool tight) => new(name) { Tension = tight ? 1 : 0 };
     }
 
+    // Members added to the class once the state is open (an area that extends a class later).
+    [LuaMembers]
+    internal static partial class ReelExtras
+    {
+        [LuaGet("turns")] static int GetTurns(Reel r) => r.Turns;
+
+        [LuaSet("turns")] static void SetTurns(Reel r, int turns) => r.Turns = turns;
+    }
+
     const string Area = "test-reel";
 
     public LuaGeneratedApiTests() => LuaBindings.Add(Area, ReelApi.Register);
@@ -91,6 +100,22 @@ public sealed partial class LuaGeneratedApiTests : LuaGameTest
         Lua.Run("reel", reel);
         Assert.Equal(expected, Try(chunk));
         Assert.Equal("true ok", Try("return 'ok'"));
+    }
+
+    [Fact]
+    public void MembersAddedToAnOpenClassAreSeenByItsPropertyDispatch()
+    {
+        var reel = new Reel("spinner");
+        Lua.Run("reel", reel);
+        Assert.Equal("true 0.5", Try("reel.tension = 0.5 return reel.tension"));
+        Lua.BeginModule(null);
+        Lua.BeginClass("Reel", typeof(Reel));
+        ReelExtras.RegisterMembers(Lua);
+        Lua.EndClass();
+        Lua.EndModule();
+        Assert.Equal("true 7 0.25", Try("reel.turns = 7 reel.tension = 0.25 return reel.turns, reel.tension"));
+        Assert.Equal(7, reel.Turns);
+        Assert.Equal("true spinner", Try("return reel.name"));
     }
 
     [Fact]
