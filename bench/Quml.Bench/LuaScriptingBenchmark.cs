@@ -106,14 +106,16 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
         var ours = Median(rounds, () => FramesOurs(objects, frames, MoverProperty, "ours (position property)"));
         var oursChecks = s_checks[^1];
         var oursNumbers = Median(rounds, () => FramesOurs(objects, frames, MoverNumbers, "ours (get/set_position)"));
+        var numbersChecks = s_checks[^1];
         var (nlua, callNLua, nluaChecks) = RunNLua(args);
         var empty = Median(rounds, () => FramesEmpty(objects, frames));
         var batched = Median(rounds, () => FramesBatched(objects, frames, MoverProperty));
+        var batchedChecks = s_checks[^1];
         Console.WriteLine($"lua-scripting: (a) ours (position property)   {ours * 1000,8:F3} ms/frame   NLua {nlua * 1000,8:F3} ms/frame   NLua/ours {nlua / ours,6:F1}x");
         Console.WriteLine($"lua-scripting: (a) ours (get/set_position)    {oursNumbers * 1000,8:F3} ms/frame   NLua/ours {nlua / oursNumbers,6:F1}x");
         Console.WriteLine($"lua-scripting: (a) one call a frame for all behaviours (a Lua loop with pcall each), position property: {batched * 1000:F3} ms/frame, per-behaviour calls/one call {ours / batched:F2}");
         Console.WriteLine($"lua-scripting: (a) the same frames with C# components doing nothing: {empty * 1000:F3} ms/frame");
-        Console.WriteLine($"lua-scripting: (a) checks: {oursChecks}; {s_checks[^1]}; {nluaChecks[0]}");
+        Console.WriteLine($"lua-scripting: (a) checks: {oursChecks}; {numbersChecks}; {batchedChecks}; {nluaChecks[0]}");
 
         s_checks.Clear();
         var callOurs = Median(rounds, () => CallsOurs(calls, "Bench.vecop"));
@@ -263,7 +265,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             local M = require "bench.mover"
             function add(t) instances[#instances + 1] = setmetatable({ transform = t }, { __index = M }) end
             local pcall = pcall
-            function run(dt)
+            function run(_, dt)
                 local list = instances
                 for i = 1, #list do
                     local s = list[i]
@@ -272,19 +274,23 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
                 end
             end
             """);
+        var movers = new List<Transform>();
         for (var i = 0; i < objects; i++)
         {
             var o = new SceneObject("mover");
             LuaBaseDLL.lua_getglobal(L, "add");
             lua.PushObject(L, o.Transform);
             LuaBaseDLL.lua_pcall(L, 1, 0, 0);
+            movers.Add(o.Transform);
         }
         LuaBaseDLL.lua_getglobal(L, "run");
         var run = lua.Ref();
         LuaBaseDLL.lua_createtable(L, 0, 0);
         var self = lua.Ref();
         new SceneObject("driver").AddComponent<BatchDriver>().Set(lua, run, self);
-        return TimeFrames(engine, frames);
+        var seconds = TimeFrames(engine, frames);
+        Check("ours (one call a frame)", movers, frames);
+        return seconds;
     }
 
     sealed class BatchDriver : Component
