@@ -20,6 +20,9 @@ namespace Quml.Bench;
 ///     directly (libtolua-bench.so), over the same value entries. Every side checks the final value. The calls run in
 ///     entries of 10,000, so that ours stays inside the state's default time budget (budget and memory cap are on).
 /// Options: --objects N (1000), --frames N (1000), --calls N (1000000), --rounds N (5).
+/// For a profiler, QUML_LUA_BENCH_PROFILE runs one of our cases alone, a figure a round: "a" (property form),
+/// "a-numbers", "b", "b-c" (the C function), or "loop:[setup|]body" (body run 1,000,000 times in a plain state with
+/// the locals t (a transform), f (Bench.vecop), c (the C function) and v (a vector); ns a run).
 /// NLua runs in a child process of this benchmark: our library makes Lua 5.1's symbols global (Debian's C modules need
 /// that), and Lua 5.4's own calls inside KeraLua's library would then bind to Lua 5.1's functions and crash.
 /// </summary>
@@ -98,18 +101,21 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             Console.WriteLine(s_checks[^1]);
             return 0;
         }
+        if (Environment.GetEnvironmentVariable("QUML_LUA_BENCH_PROFILE") is { } only) return Profile(only, objects, frames, calls, rounds);
         Console.WriteLine($"lua-scripting: (a) {objects} objects moved from a Lua update, {frames} frames; (b) {calls} calls of a bound function taking and returning a vector; medians of {rounds} rounds");
         var ours = Median(rounds, () => FramesOurs(objects, frames, MoverProperty, "ours (position property)"));
         var oursChecks = s_checks[^1];
         var oursNumbers = Median(rounds, () => FramesOurs(objects, frames, MoverNumbers, "ours (get/set_position)"));
+        var numbersChecks = s_checks[^1];
         var (nlua, callNLua, nluaChecks) = RunNLua(args);
         var empty = Median(rounds, () => FramesEmpty(objects, frames));
         var batched = Median(rounds, () => FramesBatched(objects, frames, MoverProperty));
+        var batchedChecks = s_checks[^1];
         Console.WriteLine($"lua-scripting: (a) ours (position property)   {ours * 1000,8:F3} ms/frame   NLua {nlua * 1000,8:F3} ms/frame   NLua/ours {nlua / ours,6:F1}x");
         Console.WriteLine($"lua-scripting: (a) ours (get/set_position)    {oursNumbers * 1000,8:F3} ms/frame   NLua/ours {nlua / oursNumbers,6:F1}x");
         Console.WriteLine($"lua-scripting: (a) one call a frame for all behaviours (a Lua loop with pcall each), position property: {batched * 1000:F3} ms/frame, per-behaviour calls/one call {ours / batched:F2}");
         Console.WriteLine($"lua-scripting: (a) the same frames with C# components doing nothing: {empty * 1000:F3} ms/frame");
-        Console.WriteLine($"lua-scripting: (a) checks: {oursChecks}; {s_checks[^1]}; {nluaChecks[0]}");
+        Console.WriteLine($"lua-scripting: (a) checks: {oursChecks}; {numbersChecks}; {batchedChecks}; {nluaChecks[0]}");
 
         s_checks.Clear();
         var callOurs = Median(rounds, () => CallsOurs(calls, "Bench.vecop"));
@@ -123,6 +129,41 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
         Console.WriteLine($"lua-scripting: (b) vector as 3 numbers: ours {call3Ours * 1e9,8:F1} ns/call   C limit {call3C * 1e9,8:F1} ns/call   ours/C {call3Ours / call3C,5:F2}   NLua (Vector3) / ours {callNLua / call3Ours,6:F1}x");
         Console.WriteLine($"lua-scripting: (b) the same work as a Lua function: {callLua * 1e9:F1} ns/call");
         Console.WriteLine($"lua-scripting: (b) checks: ours {callOursCheck}; C {callCCheck}; NLua {nluaChecks[1]}");
+        return 0;
+    }
+
+    /// <summary>One of our cases alone, a figure a round, for a profiler (see the class summary).</summary>
+    static int Profile(string only, int objects, int frames, int calls, int rounds)
+    {
+        if (only.StartsWith("loop:", StringComparison.Ordinal))
+        {
+            using var engine = NewEngine();
+            using var lua = new LuaRuntime(new Scripts());
+            lua.PushObject(lua.L, new SceneObject("probe").Transform);
+            LuaBaseDLL.lua_setglobal(lua.L, "t");
+            BenchApi.Register(lua);
+            var library = NativeLibrary.Load("tolua-bench", typeof(LuaScriptingBenchmark).Assembly, null);
+            LuaBaseDLL.lua_pushcclosure(lua.L, NativeLibrary.GetExport(library, "toluabench_vecop"), 0);
+            LuaBaseDLL.lua_setglobal(lua.L, "cvecop");
+            var parts = only[5..].Split('|');
+            lua.DoString(parts.Length > 1 ? parts[0] : "");
+            lua.DoString("function run(n) local t, f, c, v = t, Bench.vecop, cvecop, Vector3(1, 2, 3) for i = 1, n do " + parts[^1] + " end end");
+            for (var r = 0; r < rounds; r++)
+            {
+                var started = Stopwatch.GetTimestamp();
+                for (var k = 0; k < 100; k++) lua.DoString("run(10000)");
+                Console.WriteLine(Stopwatch.GetElapsedTime(started).TotalSeconds / 1e6 * 1e9);
+            }
+            return 0;
+        }
+        for (var i = 0; i < rounds; i++)
+            Console.WriteLine(only switch
+            {
+                "a" => FramesOurs(objects, frames, MoverProperty, "ours") * 1000,
+                "a-numbers" => FramesOurs(objects, frames, MoverNumbers, "ours") * 1000,
+                "b-c" => CallsOurs(calls, "cvecop") * 1e9,
+                _ => CallsOurs(calls, "Bench.vecop") * 1e9,
+            });
         return 0;
     }
 
@@ -224,7 +265,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             local M = require "bench.mover"
             function add(t) instances[#instances + 1] = setmetatable({ transform = t }, { __index = M }) end
             local pcall = pcall
-            function run(dt)
+            function run(_, dt)
                 local list = instances
                 for i = 1, #list do
                     local s = list[i]
@@ -233,19 +274,23 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
                 end
             end
             """);
+        var movers = new List<Transform>();
         for (var i = 0; i < objects; i++)
         {
             var o = new SceneObject("mover");
             LuaBaseDLL.lua_getglobal(L, "add");
             lua.PushObject(L, o.Transform);
             LuaBaseDLL.lua_pcall(L, 1, 0, 0);
+            movers.Add(o.Transform);
         }
         LuaBaseDLL.lua_getglobal(L, "run");
         var run = lua.Ref();
         LuaBaseDLL.lua_createtable(L, 0, 0);
         var self = lua.Ref();
         new SceneObject("driver").AddComponent<BatchDriver>().Set(lua, run, self);
-        return TimeFrames(engine, frames);
+        var seconds = TimeFrames(engine, frames);
+        Check("ours (one call a frame)", movers, frames);
+        return seconds;
     }
 
     sealed class BatchDriver : Component

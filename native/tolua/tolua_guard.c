@@ -52,11 +52,114 @@ static double now(void)
    an allocation that would go this far past it fails at once. */
 static int64_t hard_limit(const tolua_guard *g) { return g->limit + g->limit / 4; }
 
+/* Small blocks (tables, their parts, short strings, closures: most of what a script allocates,
+   and most of it short-lived) come from a pool of the state's own: a free list per size class,
+   filled from slabs, the most recent ones on a stack. A freed block is the next one handed out of
+   its class, while it is still in the cache, and neither malloc's bookkeeping nor its locks are paid. The accounting stays that
+   of the sizes Lua asks for, so the limit means what it says; the slabs go with the state. */
+struct tolua_slab {
+    struct tolua_slab *next;
+};
+
+static size_t pool_class(size_t n) { return (n + 15) >> 4; }
+
+static void *pool_take(tolua_guard *g, size_t cls)
+{
+    /* The stack first: taking from it reads nothing of the block, which may be out of the cache. */
+    if (g->free_top[cls] > 0)
+        return g->free_stack[cls][--g->free_top[cls]];
+    void *b = g->free_blocks[cls];
+    if (b != NULL) {
+        g->free_blocks[cls] = *(void **)b;
+        return b;
+    }
+    size_t bytes = cls << 4;
+    if ((size_t)(g->slab_end - g->slab_next) < bytes) {
+        /* What is left of the old slab goes to the free lists it fits. */
+        while (g->slab_end - g->slab_next >= 16) {
+            size_t rest = pool_class((size_t)(g->slab_end - g->slab_next) & ~(size_t)15);
+            if (rest > TOLUA_POOL_CLASSES)
+                rest = TOLUA_POOL_CLASSES;
+            *(void **)g->slab_next = g->free_blocks[rest];
+            g->free_blocks[rest] = g->slab_next;
+            g->slab_next += rest << 4;
+        }
+        struct tolua_slab *slab = (struct tolua_slab *)malloc(TOLUA_SLAB_BYTES);
+        if (slab == NULL)
+            return NULL;
+        slab->next = g->slabs;
+        g->slabs = slab;
+        g->slab_next = (char *)slab + 16;
+        g->slab_end = (char *)slab + TOLUA_SLAB_BYTES;
+    }
+    b = g->slab_next;
+    g->slab_next += bytes;
+    return b;
+}
+
+static void pool_give(tolua_guard *g, void *b, size_t cls)
+{
+    if (g->free_stack[cls] == NULL)
+        g->free_stack[cls] = (void **)malloc(TOLUA_POOL_STACK * sizeof(void *));
+    if (g->free_stack[cls] != NULL && g->free_top[cls] < TOLUA_POOL_STACK) {
+        g->free_stack[cls][g->free_top[cls]++] = b;
+        return;
+    }
+    *(void **)b = g->free_blocks[cls];
+    g->free_blocks[cls] = b;
+}
+
+static void pool_release(tolua_guard *g)
+{
+    for (struct tolua_slab *s = g->slabs, *next; s != NULL; s = next) {
+        next = s->next;
+        free(s);
+    }
+    g->slabs = NULL;
+    for (int cls = 0; cls <= TOLUA_POOL_CLASSES; cls++) {
+        free(g->free_stack[cls]);
+        g->free_stack[cls] = NULL;
+        g->free_top[cls] = 0;
+    }
+}
+
+/* realloc over the pool and malloc: Lua gives the exact old size of every block it frees or grows. */
+static void *block_realloc(tolua_guard *g, void *ptr, size_t osize, size_t nsize)
+{
+    size_t oc = ptr != NULL ? pool_class(osize) : 0, nc = pool_class(nsize);
+    if (nsize == 0) {
+        if (ptr != NULL) {
+            if (oc <= TOLUA_POOL_CLASSES)
+                pool_give(g, ptr, oc);
+            else
+                free(ptr);
+        }
+        return NULL;
+    }
+    if (ptr == NULL)
+        return nc <= TOLUA_POOL_CLASSES ? pool_take(g, nc) : malloc(nsize);
+    if (oc == nc && nc <= TOLUA_POOL_CLASSES)
+        return ptr;
+    if (oc > TOLUA_POOL_CLASSES && nc > TOLUA_POOL_CLASSES)
+        return realloc(ptr, nsize);
+    void *p = nc <= TOLUA_POOL_CLASSES ? pool_take(g, nc) : malloc(nsize);
+    if (p == NULL)
+        return NULL;
+    memcpy(p, ptr, osize < nsize ? osize : nsize);
+    if (oc <= TOLUA_POOL_CLASSES)
+        pool_give(g, ptr, oc);
+    else
+        free(ptr);
+    return p;
+}
+
 static void *guard_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
     tolua_guard *g = (tolua_guard *)ud;
+    if (ptr == NULL)
+        osize = 0;
     if (nsize == 0) {
-        free(ptr);
+        block_realloc(g, ptr, osize, 0);
         g->used -= (int64_t)osize;
         return NULL;
     }
@@ -76,7 +179,7 @@ static void *guard_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
             }
         }
     }
-    void *p = realloc(ptr, nsize);
+    void *p = block_realloc(g, ptr, osize, nsize);
     if (p == NULL)
         return nsize <= osize ? ptr : NULL;
     g->used += (int64_t)nsize - (int64_t)osize;
@@ -332,6 +435,8 @@ TOLUA_API void lua_close(lua_State *L)
         g->depth = 0;
     }
     tolua_real_lua_close(L);
+    if (g != NULL)
+        pool_release(g);
     free(g);
 }
 
@@ -386,13 +491,14 @@ TOLUA_API int lua_resume(lua_State *L, int narg)
 
 /* ---- managed functions ---- */
 
-/* Calls the wrapped managed function with the flag set: an allocation past the limit goes
+/* The one way into a managed function from Lua: the trampoline closure every bound function is
+   pushed as, and the classes' property dispatch, call the function through here.
+   Calls the managed function with the flag set: an allocation past the limit goes
    through and a finalizer waits, so nothing long-jumps over the managed frame. A negative
    count is an error whose message it left on top, raised here, after the managed frame has
    returned (unless the function yielded); so is a memory error it ran into. */
-static int trampoline(lua_State *L)
+int tolua_call_managed(lua_State *L, lua_CFunction fn)
 {
-    lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(1));
     tolua_guard *g = tolua_guardof(L);
     if (g == NULL) {
         int n = fn(L);
@@ -409,9 +515,41 @@ static int trampoline(lua_State *L)
             return n;
         return lua_error(L);
     }
+    if (n >= TOLUA_RESULT_VALUE) {
+        tolua_pushvaluekind(L, n - TOLUA_RESULT_VALUE, g->result);
+        n = 1;
+    }
     if (!managed && g->pending_memory)
         check_memory(L, g, 1);
     return n;
+}
+
+static int trampoline(lua_State *L)
+{
+    return tolua_call_managed(L, (lua_CFunction)lua_touserdata(L, lua_upvalueindex(1)));
+}
+
+lua_CFunction tolua_managed_of(lua_State *L, int idx)
+{
+    if (lua_tocfunction(L, idx) != trampoline || lua_getupvalue(L, idx, 1) == NULL)
+        return NULL;
+    lua_CFunction fn = (lua_CFunction)lua_touserdata(L, -1);
+    lua_pop(L, 1);
+    return fn;
+}
+
+TOLUA_API int tolua_callmethod(lua_State *L, int handler, int fn, int self, int withNumber, double number)
+{
+    int base = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, self);
+    if (withNumber)
+        lua_pushnumber(L, number);
+    int status = lua_pcall(L, withNumber ? 2 : 1, 0, base + 1);
+    if (status == 0)
+        lua_settop(L, base);
+    return status;
 }
 
 void tolua_pushcfunction(lua_State *L, lua_CFunction fn)

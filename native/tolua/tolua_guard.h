@@ -18,6 +18,14 @@
 #define TOLUA_DEFAULT_LIMIT ((int64_t)256 << 20)
 #define TOLUA_DEFAULT_BUDGET 0.25
 
+/* Blocks up to this many bytes come from the state's pool, in classes of 16 bytes. */
+#define TOLUA_POOL_MAX 256
+#define TOLUA_POOL_CLASSES (TOLUA_POOL_MAX / 16)
+/* The most recently freed blocks of a class wait on a stack of this many (past it, on the list). */
+#define TOLUA_POOL_STACK 1024
+/* The pool's blocks are cut from slabs of this size. */
+#define TOLUA_SLAB_BYTES (64 * 1024)
+
 typedef struct tolua_guard {
     /* Shared with managed code, which writes depth, serial, expired, budget and limit. */
     int32_t depth;          /* 0   entries into Lua under way (the outermost one starts the clock) */
@@ -34,6 +42,7 @@ typedef struct tolua_guard {
     int32_t finalizers;     /* 60  finalizers waiting to run */
     int32_t memory_errors;  /* 64  memory errors raised */
     int32_t overruns;       /* 68  entries stopped for running past their budget */
+    float result[4];        /* 72  a managed function's vector result, pushed by the trampoline */
     /* Native only. */
     int32_t seen;           /* 72  the serial whose clock is running */
     int32_t queue_head;     /* 76 */
@@ -43,12 +52,25 @@ typedef struct tolua_guard {
     lua_State *main;        /* 96  the state's main thread */
     struct tolua_guard *next; /* the watchdog's list */
     int32_t memory_alarm;   /* the watchdog found the state past its limit */
+    /* The state's small blocks (see guard_alloc): a free list per size class and the slabs they
+       are cut from, all freed with the state. */
+    void *free_blocks[TOLUA_POOL_CLASSES + 1];
+    void **free_stack[TOLUA_POOL_CLASSES + 1];
+    int32_t free_top[TOLUA_POOL_CLASSES + 1];
+    char *slab_next, *slab_end;
+    struct tolua_slab *slabs;
+    int32_t value_cache;    /* registry reference of the engine values' cache (tolua_values.c), 0 before it */
 } tolua_guard;
 
 _Static_assert(offsetof(tolua_guard, budget) == 16, "budget at 16");
 _Static_assert(offsetof(tolua_guard, used) == 24, "used at 24");
 _Static_assert(offsetof(tolua_guard, pending_memory) == 48, "pending_memory at 48");
 _Static_assert(offsetof(tolua_guard, overruns) == 68, "overruns at 68");
+_Static_assert(offsetof(tolua_guard, result) == 72, "result at 72");
+
+/* A managed function that returns TOLUA_RESULT_VALUE + kind has left a value of that kind (a
+   vector, a quaternion) in the guard's result: the trampoline pushes it, one native call fewer. */
+#define TOLUA_RESULT_VALUE 0x100
 
 /* The guard of L's state; NULL for a state this library did not make. */
 TOLUA_HIDDEN tolua_guard *tolua_guardof(lua_State *L);
@@ -56,6 +78,29 @@ TOLUA_HIDDEN tolua_guard *tolua_guardof(lua_State *L);
 TOLUA_HIDDEN void tolua_guard_tick(lua_State *L);
 /* Raises a memory error when `extra` more bytes would take the state past its limit. */
 TOLUA_HIDDEN void tolua_guard_reserve(lua_State *L, size_t extra);
+/* The entries of guarded states the binding table does not list (the managed side: LuaGuardNative). */
+/* The per-frame call of a behaviour: registry[fn](registry[self] [, number]) under the handler
+   registry[handler]; 0 with the stack as before, else the status with the handler and the error
+   on top. */
+TOLUA_API int tolua_callmethod(lua_State *L, int handler, int fn, int self, int withNumber, double number);
+/* Gives the class (or metatable) at idx the quick property dispatch of tolua_reg.c. */
+TOLUA_API void tolua_fastclass(lua_State *L, int idx);
+/* The name of the property whose getter or setter is running (called from it), else NULL. */
+TOLUA_API const char *tolua_accessorname(lua_State *L);
+/* The object index of the object userdata at idx; -2 for a table (ask tolua_rawnetobj), -1 for
+   anything else. Never allocates, raises or calls out: managed code calls it without a GC transition. */
+TOLUA_API int tolua_objectindex(lua_State *L, int idx);
+/* Reads the x, y and z of the vector at idx into out (zeros for a non-table); 0 when the state
+   has no value cache yet (ask tolua_getvec3). Never allocates, raises or calls out. */
+TOLUA_API int tolua_readvec3(lua_State *L, int idx, float *out);
+
+/* Pushes a value of `kind` (TOLUA_VALUE_*) from its components. */
+TOLUA_HIDDEN void tolua_pushvaluekind(lua_State *L, int kind, const float *values);
+/* Calls a managed function (a bound function's entry) on L's stack as the trampoline does: with the
+   flag set, its error raised after it has returned. */
+TOLUA_HIDDEN int tolua_call_managed(lua_State *L, lua_CFunction fn);
+/* The managed function of the bound-function closure at idx; NULL when it is no such closure. */
+TOLUA_HIDDEN lua_CFunction tolua_managed_of(lua_State *L, int idx);
 /* Replaces the string library's pattern functions with the counting matcher (tolua_match.c). */
 TOLUA_HIDDEN void tolua_open_match(lua_State *L);
 /* Puts the guarded pcall, xpcall, coroutine.resume, collectgarbage, newproxy and string

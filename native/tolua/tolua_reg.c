@@ -1,7 +1,7 @@
 /* Modules, classes, static classes and enums as scope tables; object userdata. */
 #include <string.h>
 
-#include "tolua_internal.h"
+#include "tolua_guard.h"
 
 /* Managed functions are wrapped by tolua_pushcfunction (tolua_guard.c). */
 
@@ -201,6 +201,148 @@ static int scope_tostring(lua_State *L)
     else
         lua_pushfstring(L, "%s: %p", name, lua_topointer(L, 1));
     return 1;
+}
+
+/* ---- the classes' quick dispatch ----
+
+   Reads and writes of an engine object look in its class's getters, methods and setters first and
+   leave everything else (unknown fields, the strict flag, bases) to the scope dispatch above: the
+   same answers for classes without a base, which all of the engine's are. A getter or setter that
+   is a bound managed function is called right here, through the managed entry every bound
+   function shares, with no Lua call in between. */
+
+/* The accessors as the dispatch calls them: a bound managed function as its function pointer (a light
+   userdata), anything else as it is. The class keeps the table under ".getf" (".setf") and
+   set_accessor keeps it up to date. */
+static void push_callable_accessors(lua_State *L, int cls, const char *sub, const char *fast)
+{
+    lua_newtable(L);
+    int out = lua_gettop(L);
+    lua_pushstring(L, sub);
+    lua_rawget(L, cls);
+    if (lua_istable(L, -1)) {
+        lua_pushnil(L);
+        while (lua_next(L, -2)) {
+            lua_CFunction fn = tolua_managed_of(L, -1);
+            lua_pushvalue(L, -2);
+            if (fn != NULL)
+                lua_pushlightuserdata(L, (void *)fn);
+            else
+                lua_pushvalue(L, -2);
+            lua_rawset(L, out);
+            lua_pop(L, 1);
+        }
+    }
+    lua_pop(L, 1);
+    lua_pushstring(L, fast);
+    lua_pushvalue(L, out);
+    lua_rawset(L, cls);
+}
+
+/* __index: upvalues the class's callable getters, the class, the scope dispatch it replaces. */
+static int fast_index(lua_State *L)
+{
+    lua_settop(L, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    int type = lua_type(L, 3);
+    if (type == LUA_TLIGHTUSERDATA) {
+        /* The getter takes (self); the key stays above it, where an error can name it. */
+        lua_CFunction fn = (lua_CFunction)lua_touserdata(L, 3);
+        lua_settop(L, 2);
+        return tolua_call_managed(L, fn);
+    }
+    if (type != LUA_TNIL) {
+        lua_pushvalue(L, 1);
+        lua_call(L, 1, 1);
+        return 1;
+    }
+    lua_pop(L, 1);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(2));
+    if (!lua_isnil(L, 3))
+        return 1;
+    lua_pop(L, 1);
+    if (lua_tocfunction(L, lua_upvalueindex(3)) == scope_index)
+        return scope_index(L);
+    lua_pushvalue(L, lua_upvalueindex(3));
+    lua_insert(L, 1);
+    lua_call(L, 2, 1);
+    return 1;
+}
+
+/* __newindex: upvalues the class's callable setters, the scope dispatch it replaces. */
+static int fast_newindex(lua_State *L)
+{
+    lua_settop(L, 3);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    int type = lua_type(L, 4);
+    if (type == LUA_TLIGHTUSERDATA) {
+        /* The setter takes (self, value); the key stays above them, where an error can name it. */
+        lua_CFunction fn = (lua_CFunction)lua_touserdata(L, 4);
+        lua_settop(L, 3);
+        lua_insert(L, 2);
+        tolua_call_managed(L, fn);
+        return 0;
+    }
+    if (type != LUA_TNIL) {
+        lua_pushvalue(L, 1);
+        lua_pushvalue(L, 3);
+        lua_call(L, 2, 0);
+        return 0;
+    }
+    lua_settop(L, 3);
+    if (lua_tocfunction(L, lua_upvalueindex(2)) == scope_newindex)
+        return scope_newindex(L);
+    lua_pushvalue(L, lua_upvalueindex(2));
+    lua_insert(L, 1);
+    lua_call(L, 3, 0);
+    return 0;
+}
+
+const char *tolua_accessorname(lua_State *L)
+{
+    lua_Debug ar;
+    if (!tolua_lua_getstack(L, 0, &ar) || !tolua_lua_getinfo(L, "f", &ar))
+        return NULL;
+    lua_CFunction f = lua_tocfunction(L, -1);
+    lua_pop(L, 1);
+    int key = f == fast_index ? 2 : f == fast_newindex ? 3 : 0;
+    return key != 0 && lua_type(L, key) == LUA_TSTRING ? lua_tostring(L, key) : NULL;
+}
+
+void tolua_fastclass(lua_State *L, int idx)
+{
+    if (!lua_istable(L, idx))
+        return;
+    idx = tolua_absindex(L, idx);
+    lua_pushliteral(L, ".get");
+    lua_rawget(L, idx);
+    lua_pushliteral(L, "__index");
+    lua_rawget(L, idx);
+    if (lua_istable(L, -2) && !lua_isnil(L, -1) && lua_tocfunction(L, -1) != fast_index) {
+        push_callable_accessors(L, idx, ".get", ".getf");
+        lua_replace(L, -3);
+        lua_pushvalue(L, idx);
+        lua_insert(L, -2);
+        lua_pushcclosure(L, fast_index, 3);
+        lua_setfield(L, idx, "__index");
+    } else {
+        lua_pop(L, 2);
+    }
+    lua_pushliteral(L, ".set");
+    lua_rawget(L, idx);
+    lua_pushliteral(L, "__newindex");
+    lua_rawget(L, idx);
+    if (lua_istable(L, -2) && !lua_isnil(L, -1) && lua_tocfunction(L, -1) != fast_newindex) {
+        push_callable_accessors(L, idx, ".set", ".setf");
+        lua_replace(L, -3);
+        lua_pushcclosure(L, fast_newindex, 2);
+        lua_setfield(L, idx, "__newindex");
+    } else {
+        lua_pop(L, 2);
+    }
 }
 
 /* A metatable made by other means becomes a class scope, so that its accessors are found. */
@@ -561,6 +703,15 @@ static void set_accessor(lua_State *L, const char *sub, const char *name, lua_CF
     tolua_pushcfunction(L, fn);
     lua_rawset(L, -3);
     lua_pop(L, 1);
+    /* A class that has the quick dispatch already sees the new accessor too. */
+    lua_pushstring(L, sub[1] == 'g' ? ".getf" : ".setf");
+    lua_rawget(L, -2);
+    if (lua_istable(L, -1)) {
+        lua_pushstring(L, name);
+        lua_pushlightuserdata(L, (void *)fn);
+        lua_rawset(L, -3);
+    }
+    lua_pop(L, 1);
 }
 
 void tolua_function(lua_State *L, const char *name, lua_CFunction fn)
@@ -695,6 +846,14 @@ int tolua_isvptrtable(lua_State *L, int idx)
     int yes = tolua_toudata(L, -1) != NULL;
     lua_pop(L, 1);
     return yes;
+}
+
+int tolua_objectindex(lua_State *L, int idx)
+{
+    tolua_udata *u = tolua_toudata(L, idx);
+    if (u != NULL)
+        return u->index;
+    return lua_istable(L, idx) ? -2 : -1;
 }
 
 int tolua_rawnetobj(lua_State *L, int idx)

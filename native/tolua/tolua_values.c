@@ -1,5 +1,5 @@
 /* Engine values: vectors, quaternions, colours and layer masks as tagged tables. */
-#include "tolua_internal.h"
+#include "tolua_guard.h"
 
 static const char *const value_names[TOLUA_VALUE_COUNT] = {
     "None", "Vector3", "Quaternion", "Vector2", "Color", "Vector4",
@@ -82,18 +82,25 @@ static const char *const xyzw[] = {"x", "y", "z", "w"};
 static const char *const rgba[] = {"r", "g", "b", "a"};
 
 /* The values' field names and metatables are read on every push and read of a value (the hottest calls of a
-   script that moves objects); a per-state cache holds the names as interned strings at 1..8 (x y z w r g b a)
-   and the metatable table at 9, so a push or a read looks them up by integer instead of hashing C strings. */
+   script that moves objects); a per-state cache holds the names as interned strings at 1..8 (x y z w r g b a),
+   the metatable table at 9 and each kind's metatable at 10 + kind, so a push or a read looks them up by integer
+   instead of hashing C strings. A guarded state keeps the cache at an integer reference of the registry. */
 static char value_cache_key;
 #define CACHE_METAS 9
+#define CACHE_KIND 10
 
 static int push_cache(lua_State *L)
 {
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL && g->value_cache > 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g->value_cache);
+        return lua_gettop(L);
+    }
     lua_pushlightuserdata(L, &value_cache_key);
     lua_rawget(L, LUA_REGISTRYINDEX);
     if (!lua_istable(L, -1)) {
         lua_pop(L, 1);
-        lua_createtable(L, CACHE_METAS, 0);
+        lua_createtable(L, CACHE_KIND + TOLUA_VALUE_COUNT, 0);
         for (int i = 0; i < 4; i++) {
             lua_pushstring(L, xyzw[i]);
             lua_rawseti(L, -2, 1 + i);
@@ -101,12 +108,36 @@ static int push_cache(lua_State *L)
             lua_rawseti(L, -2, 5 + i);
         }
         tolua_pushprivatetable(L, "valuemeta", NULL);
+        for (int kind = 1; kind < TOLUA_VALUE_COUNT; kind++) {
+            lua_rawgeti(L, -1, kind);
+            lua_rawseti(L, -3, CACHE_KIND + kind);
+        }
         lua_rawseti(L, -2, CACHE_METAS);
         lua_pushlightuserdata(L, &value_cache_key);
         lua_pushvalue(L, -2);
         lua_rawset(L, LUA_REGISTRYINDEX);
     }
+    if (g != NULL) {
+        lua_pushvalue(L, -1);
+        g->value_cache = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
     return lua_gettop(L);
+}
+
+/* Pushes the cache without making it (nothing allocated); 0 (nothing pushed) when there is none yet. */
+static int find_cache(lua_State *L)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL && g->value_cache > 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g->value_cache);
+        return lua_gettop(L);
+    }
+    lua_pushlightuserdata(L, &value_cache_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (lua_istable(L, -1))
+        return lua_gettop(L);
+    lua_pop(L, 1);
+    return 0;
 }
 
 static void push_value(lua_State *L, int kind, const char *const *fields, const float *values, int n)
@@ -119,13 +150,12 @@ static void push_value(lua_State *L, int kind, const char *const *fields, const 
         lua_pushnumber(L, values[i]);
         lua_rawset(L, -3);
     }
-    lua_rawgeti(L, cache, CACHE_METAS);
-    lua_rawgeti(L, -1, kind);
-    if (lua_istable(L, -1)) {
-        lua_remove(L, -2);
-    } else {
-        lua_pop(L, 2);
+    lua_rawgeti(L, cache, CACHE_KIND + kind);
+    if (!lua_istable(L, -1)) {
+        lua_pop(L, 1);
         push_valuemeta(L, kind);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, cache, CACHE_KIND + kind);
     }
     lua_setmetatable(L, -2);
     lua_remove(L, cache);
@@ -151,6 +181,38 @@ static void get_value(lua_State *L, int idx, const char *const *fields, float *c
             *out[i] = v;
     }
     lua_pop(L, 1);
+}
+
+int tolua_readvec3(lua_State *L, int idx, float *out)
+{
+    if (!lua_istable(L, idx)) {
+        out[0] = out[1] = out[2] = 0;
+        return 1;
+    }
+    idx = tolua_absindex(L, idx);
+    int cache = find_cache(L);
+    if (cache == 0)
+        return 0;
+    for (int i = 0; i < 3; i++) {
+        lua_rawgeti(L, cache, 1 + i);
+        lua_rawget(L, idx);
+        out[i] = (float)lua_tonumber(L, -1);
+        lua_pop(L, 1);
+    }
+    lua_pop(L, 1);
+    return 1;
+}
+
+void tolua_pushvaluekind(lua_State *L, int kind, const float *values)
+{
+    switch (kind) {
+    case TOLUA_VALUE_VECTOR2: push_value(L, kind, xyzw, values, 2); break;
+    case TOLUA_VALUE_VECTOR3: push_value(L, kind, xyzw, values, 3); break;
+    case TOLUA_VALUE_VECTOR4:
+    case TOLUA_VALUE_QUATERNION: push_value(L, kind, xyzw, values, 4); break;
+    case TOLUA_VALUE_COLOR: push_value(L, kind, rgba, values, 4); break;
+    default: lua_pushnil(L); break;
+    }
 }
 
 void tolua_pushvec2(lua_State *L, float x, float y)
@@ -255,6 +317,8 @@ int tolua_lib_setvaluemeta(lua_State *L)
     lua_pushvalue(L, 2);
     lua_rawseti(L, -2, kind);
     /* The state's value cache is made here, with the metatables, rather than at the first value pushed. */
-    push_cache(L);
+    int cache = push_cache(L);
+    lua_pushvalue(L, 2);
+    lua_rawseti(L, cache, CACHE_KIND + kind);
     return 0;
 }

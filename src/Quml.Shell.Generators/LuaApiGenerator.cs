@@ -184,6 +184,11 @@ public sealed class LuaApiGenerator : IIncrementalGenerator
         {
             lines.Add($"return {call}.Count;");
         }
+        else if (ValueType(returns) == "Vector3")
+        {
+            // The trampoline pushes the vector from the state's guard: one native call fewer.
+            lines.Add($"return global::LuaArgs.Return(L, {call});");
+        }
         else
         {
             lines.Add($"var __r = {call};");

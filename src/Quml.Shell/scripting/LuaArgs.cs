@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using LuaInterface;
@@ -11,8 +12,10 @@ internal static class LuaArgs
 
     public static bool IsNone(nint L, int index) => LuaBaseDLL.lua_type(L, index) is LuaTypes.LUA_TNONE or LuaTypes.LUA_TNIL;
 
-    public static Vector3 Vector3(nint L, int index)
+    public static unsafe Vector3 Vector3(nint L, int index)
     {
+        var v = default(Vector3);
+        if (LuaGuardNative.ReadVector3(L, index, (float*)&v) != 0) return v;
         LuaBaseDLL.tolua_getvec3(L, index, out var x, out var y, out var z);
         return new Vector3(x, y, z);
     }
@@ -24,6 +27,22 @@ internal static class LuaArgs
     }
 
     public static void Push(nint L, Vector3 v) => LuaBaseDLL.tolua_pushvec3(L, v.X, v.Y, v.Z);
+
+    /// <summary>
+    /// A bound function's one result, a vector: left in the state's guard for the trampoline to push, which saves the
+    /// native call. "return LuaArgs.Return(L, v);"
+    /// </summary>
+    public static unsafe int Return(nint L, Vector3 v)
+    {
+        var guard = LuaGuardNative.GuardOf(L);
+        if (guard is null)
+        {
+            Push(L, v);
+            return 1;
+        }
+        guard->Result = new Vector4(v, 0);
+        return LuaGuardNative.ResultValue + (int)LuaValueType.Vector3;
+    }
 
     public static void Push(nint L, Vector2 v) => LuaBaseDLL.tolua_pushvec2(L, v.X, v.Y);
 
@@ -125,10 +144,12 @@ internal static class LuaArgs
     }
 
     /// <summary>The error for a bad argument: "bad argument #n to 'name' (message)"; on a method, #1 is the object.</summary>
-    public static int ArgError(nint L, int index, string message)
+    public static unsafe int ArgError(nint L, int index, string message)
     {
         var ar = new Lua_Debug();
         var name = "?";
+        // A property's getter or setter runs inside the class's dispatch, which has no name of its own: the property names it.
+        if (LuaGuardNative.AccessorName(L) is var property and not 0) return Error(L, $"bad argument #{index} to '{Marshal.PtrToStringUTF8(property)}' ({message})");
         if (LuaBaseDLL.lua_getstack(L, 0, ref ar) != 0)
         {
             LuaBaseDLL.lua_getinfo(L, "n", ref ar);
@@ -140,7 +161,7 @@ internal static class LuaArgs
 
     /// <summary>
     /// The place of the script that called the running function, as "chunk:line: " (past the runtime's own prelude,
-    /// whose property dispatch sits between a script and the engine); empty when it is not a script.
+    /// whose helpers may sit between a script and the engine); empty when it is not a script.
     /// </summary>
     public static string Where(nint L)
     {

@@ -36,7 +36,15 @@ public sealed unsafe partial class LuaRuntime
         EveryObject.RegisterMembers(this);
     }
 
-    public void EndClass() => LuaBaseDLL.tolua_endclass(L);
+    public void EndClass()
+    {
+        // A class opened again once the state runs (an area that extends it) gets the quick dispatch back.
+        if (_quickDispatch) LuaGuardNative.FastClass(L, -1);
+        LuaBaseDLL.tolua_endclass(L);
+    }
+
+    // Set once the prelude has run and every class registered so far has the library's quick property dispatch.
+    bool _quickDispatch;
 
     /// <summary>The members every component class has (<c>enabled</c> and <c>object</c>), in the class being registered.</summary>
     public void ComponentMembers() => LuaComponentApi.Common.RegisterMembers(this);
@@ -75,7 +83,9 @@ public sealed unsafe partial class LuaRuntime
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? ToObject<T>(nint L, int index) where T : class
     {
-        var obj = Objects.Get(LuaBaseDLL.tolua_rawnetobj(L, index)) as T;
+        var at = LuaGuardNative.ObjectIndex(L, index);
+        if (at == -2) at = LuaBaseDLL.tolua_rawnetobj(L, index);
+        var obj = Objects.Get(at) as T;
         return obj is EngineObject { IsDestroyed: true } ? null : obj;
     }
 

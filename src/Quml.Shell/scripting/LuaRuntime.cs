@@ -353,24 +353,24 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var L = this.L;
         // The handler is made once and kept: pushing a C function makes a new closure each time.
-        var handler = LuaBaseDLL.lua_gettop(L) + 1;
-        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, _traceback);
-        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
-        LuaBaseDLL.lua_rawgeti(L, LUA_REGISTRYINDEX, self);
-        if (withNumber) LuaBaseDLL.lua_pushnumber(L, number);
         var previous = Enter();
         int status;
         try
         {
-            status = LuaBaseDLL.lua_pcall(L, withNumber ? 2 : 1, 0, handler);
+            status = LuaGuardNative.CallMethod(L, _traceback, fn, self, withNumber ? 1 : 0, number);
         }
         finally
         {
             Leave(previous);
         }
-        error = status == 0 ? null : ErrorText(L, -1, status);
-        LuaBaseDLL.lua_settop(L, handler - 1);
-        return status == 0;
+        if (status == 0)
+        {
+            error = null;
+            return true;
+        }
+        error = ErrorText(L, -1, status);
+        LuaBaseDLL.lua_settop(L, -3);
+        return false;
     }
 
     /// <summary>Calls the script's tolua.onupdate(dt, unscaled dt) or tolua.onlateupdate() when it has set one; an error is logged.</summary>
@@ -469,15 +469,16 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         FastProperties();
     }
 
-    /// <summary>Gives every registered class the quicker property dispatch of the prelude.</summary>
+    /// <summary>Gives every registered class the library's quick property dispatch.</summary>
     void FastProperties()
     {
         foreach (var reference in _classRefs.Values.Distinct())
         {
-            PushPrivate("fast_properties");
             PushRef(reference);
-            if (!PCall(L, 1, 0, out var error)) throw new InvalidOperationException(error);
+            LuaGuardNative.FastClass(L, -1);
+            LuaBaseDLL.lua_settop(L, -2);
         }
+        _quickDispatch = true;
     }
 
     /// <summary>True when the table at index is what wait_real yields (its metatable is the prelude's marker).</summary>

@@ -216,30 +216,6 @@ function private.new_instance(script, object, transform, behaviour)
     return setmetatable({ object = object, transform = transform, behaviour = behaviour }, meta)
 end
 
--- Reads and writes of the engine's objects look in their class's getters, methods and setters first and
--- leave everything else (unknown fields, the strict flag) to the library's own dispatch: the same
--- answers for classes without a base, which all of ours are, in a third of the lookups.
-function private.fast_properties(class)
-    local get, set = rawget(class, ".get"), rawget(class, ".set")
-    local index, newindex = rawget(class, "__index"), rawget(class, "__newindex")
-    if type(get) == "table" and index ~= nil then
-        rawset(class, "__index", function(self, key)
-            local g = get[key]
-            if g ~= nil then return g(self) end
-            local v = rawget(class, key)
-            if v ~= nil then return v end
-            return index(self, key)
-        end)
-    end
-    if type(set) == "table" and newindex ~= nil then
-        rawset(class, "__newindex", function(self, key, value)
-            local s = set[key]
-            if s ~= nil then return s(self, value) end
-            return newindex(self, key, value)
-        end)
-    end
-end
-
 -- A reloaded module's new fields replace the old ones in the old table, so that live behaviours
 -- and every script that required it see the new functions at once.
 local pairs, next = pairs, next

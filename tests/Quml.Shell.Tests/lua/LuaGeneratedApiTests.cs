@@ -54,6 +54,15 @@ public sealed partial class LuaGeneratedApiTests : LuaGameTest
         [LuaFunction("new", Static = true)] static Reel New(string name, bool tight) => new(name) { Tension = tight ? 1 : 0 };
     }
 
+    // Members added to the class once the state is open (an area that extends a class later).
+    [LuaMembers]
+    internal static partial class ReelExtras
+    {
+        [LuaGet("turns")] static int GetTurns(Reel r) => r.Turns;
+
+        [LuaSet("turns")] static void SetTurns(Reel r, int turns) => r.Turns = turns;
+    }
+
     const string Area = "test-reel";
 
     public LuaGeneratedApiTests() => LuaBindings.Add(Area, ReelApi.Register);
@@ -80,7 +89,7 @@ public sealed partial class LuaGeneratedApiTests : LuaGameTest
     [InlineData("return Reel.is_reel(nil), Reel.is_reel(reel)", "true false true")]
     [InlineData("return Reel.name", "true nil")]
     [InlineData("return reel:wind()", "false bad argument #1 to 'wind' (string expected, got no value)")]
-    [InlineData("reel.tension = 2", "false bad argument #2 to 's' (a tension from 0 to 1 expected)")]
+    [InlineData("reel.tension = 2", "false bad argument #2 to 'tension' (a tension from 0 to 1 expected)")]
     [InlineData("return reel:swap({})", "false bad argument #1 to 'swap' (Reel expected, got table)")]
     [InlineData("return Reel.wind(5, 'x')", "false Reel expected, got number")]
     [InlineData("return reel:jam()", "false the reel spinner jammed")]
@@ -91,6 +100,22 @@ public sealed partial class LuaGeneratedApiTests : LuaGameTest
         Lua.Run("reel", reel);
         Assert.Equal(expected, Try(chunk));
         Assert.Equal("true ok", Try("return 'ok'"));
+    }
+
+    [Fact]
+    public void MembersAddedToAnOpenClassAreSeenByItsPropertyDispatch()
+    {
+        var reel = new Reel("spinner");
+        Lua.Run("reel", reel);
+        Assert.Equal("true 0.5", Try("reel.tension = 0.5 return reel.tension"));
+        Lua.BeginModule(null);
+        Lua.BeginClass("Reel", typeof(Reel));
+        ReelExtras.RegisterMembers(Lua);
+        Lua.EndClass();
+        Lua.EndModule();
+        Assert.Equal("true 7 0.25", Try("reel.turns = 7 reel.tension = 0.25 return reel.turns, reel.tension"));
+        Assert.Equal(7, reel.Turns);
+        Assert.Equal("true spinner", Try("return reel.name"));
     }
 
     [Fact]
