@@ -73,14 +73,23 @@ static class GameFrameChild
 
     static LaunchReport? Launch(long since, double entered, int frames, string? screenshot)
     {
-        var settings = BuildSettings.Current;
-        var persistent = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
-        // As the app does before its window: the last launch's code compiled ahead, the HTTP stack made ready.
-        LaunchWarmUp.Start(persistent);
+        // As the app does: the settings read, the data folder taken and the warm-up started (the last launch's code
+        // compiled ahead, the HTTP stack made ready) on another thread while the window opens hidden.
+        var preparation = LaunchPreparation.Start();
         var data = Environment.GetEnvironmentVariable("QUML_BENCH_DATA") ?? throw new InvalidOperationException("QUML_BENCH_DATA names the app's data folder");
         BuiltInResources.Root = Environment.GetEnvironmentVariable("QUML_BENCH_RESOURCES") ?? BuiltInResources.Root;
         var windowStart = Since(since);
-        var window = (WindowBackend)BackendChoice.Create(BackendKind.Window);
+        var window = (WindowBackend)BackendChoice.Create(BackendKind.Window, new WindowOptions { Hidden = true });
+        preparation.Wait();
+        if (preparation.SettingsError is not null || preparation.Lock is null)
+        {
+            Console.Error.WriteLine(preparation.SettingsError ?? preparation.LockMessage);
+            window.Dispose();
+            return null;
+        }
+        using var running = preparation.Lock;
+        window.Show();
+        var persistent = preparation.DataFolder;
         var audio = RaylibAudioOutput.OpenOrSilent(out _);
         using var engine = GameEngine.Create(new EngineOptions
         {

@@ -14,57 +14,68 @@ public static class Program
         if (options.CheckNatives) return NativeCheck.Run(options.DataFolder, Console.Out);
         // A window when a display can be opened, headless otherwise; --headless and --window decide.
         var backendKind = BackendChoice.Choose(options.Headless, options.Window, out var backendReason);
-        BuildSettings settings;
-        try
-        {
-            settings = BuildSettings.Current;
-        }
-        catch (SettingsException e)
-        {
-            Console.Error.WriteLine("settings: " + e.Message);
-            return 2;
-        }
+        // The settings, the data folder's lock and the warm-up are settled on another thread while this one opens the
+        // window, hidden until the app knows it may run: a second app on the same data folder shows no window.
+        var preparation = LaunchPreparation.Start();
 
-        ScreenshotSchedule screenshots;
+        ScreenshotSchedule? screenshots = null;
+        string? screenshotError = null;
         try
         {
             screenshots = ScreenshotSchedule.FromEnvironment();
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            screenshotError = e.Message;
+        }
+
+        IEngineBackend? backend = null;
+        string? backendError = null;
+        if (screenshotError is null)
+        {
+            try
+            {
+                var look = Platform.WindowOptions(Platform.Version) with { Hidden = true };
+                var window = options.WindowSize is var (w, h)
+                    ? look with { Width = w, Height = h, SizeGivenByUser = true }
+                    : look with { FitScreen = true };
+                backend = BackendChoice.Create(backendKind, window);
+            }
+            catch (InvalidOperationException e)
+            {
+                backendError = e.Message;
+            }
+        }
+        preparation.Wait();
+        using var running = preparation.Lock;
+        if (preparation.SettingsError is not null || screenshotError is not null || running is null || backend is null)
+        {
+            backend?.Dispose();
+            if (preparation.SettingsError is not null)
+            {
+                Console.Error.WriteLine("settings: " + preparation.SettingsError);
+                return 2;
+            }
+            if (screenshotError is not null)
+            {
+                Console.Error.WriteLine(screenshotError);
+                return 2;
+            }
+            if (backendKind == BackendKind.Headless && !options.Headless)
+                Console.WriteLine($"Quml: no display can be opened ({backendReason}); the app runs headless, without a window");
+            if (running is null)
+            {
+                Platform.ShowStartMessage(preparation.LockMessage, backendKind == BackendKind.Window);
+                return preparation.InUse ? 3 : 1;
+            }
+            Console.Error.WriteLine(backendError);
+            return 1;
         }
         // Without a display the app still runs, with nothing on screen: say so, and why.
         if (backendKind == BackendKind.Headless && !options.Headless)
             Console.WriteLine($"Quml: no display can be opened ({backendReason}); the app runs headless, without a window");
-
-        // One app per data folder: a second one would share the first one's download cache and preferences.
-        var dataFolder = string.IsNullOrEmpty(settings.PersistentDataPath) ? AppFacts.DefaultPersistentDataPath() : settings.PersistentDataPath;
-        using var running = Platform.TryLockDataFolder(dataFolder, out var lockMessage, out var inUse);
-        if (running is null)
-        {
-            Platform.ShowStartMessage(lockMessage, backendKind == BackendKind.Window);
-            return inUse ? 3 : 1;
-        }
-        // Before the window opens: the last launch's code is compiled ahead on a background core meanwhile, and the
-        // HTTP stack is made ready on another.
-        LaunchWarmUp.Start(dataFolder);
-
-        IEngineBackend backend;
-        try
-        {
-            var look = Platform.WindowOptions(Platform.Version);
-            var window = options.WindowSize is var (w, h)
-                ? look with { Width = w, Height = h, SizeGivenByUser = true }
-                : look with { FitScreen = true };
-            backend = BackendChoice.Create(backendKind, window);
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
+        if (backend is WindowBackend shown) shown.Show();
+        var dataFolder = preparation.DataFolder;
         // Sound plays through the machine's device in a window; headless, and where no device opens, it is silent.
         var audio = backend is WindowBackend ? RaylibAudioOutput.OpenOrSilent(out _) : null;
         if (audio is { IsSilent: true }) Console.WriteLine("no sound device: playing silently");
@@ -95,7 +106,7 @@ public static class Program
         {
             for (var i = 0; i < frames && !engine.Backend.CloseRequested && !engine.QuitRequested; i++)
             {
-                screenshots.Tick(engine);
+                screenshots!.Tick(engine);
                 engine.RunFrame();
             }
         }
@@ -104,7 +115,7 @@ public static class Program
             var limit = options.Seconds ?? (endsBySelf ? AppOptions.LaunchLimitSeconds : double.PositiveInfinity);
             engine.RunFor(limit, () =>
             {
-                screenshots.Tick(engine);
+                screenshots!.Tick(engine);
                 var gameEnded = watch.ShouldStop();
                 if (engine.Input.GetKeyDown(KeyCode.Escape)) return true;
                 return options.Seconds is null && gameEnded;

@@ -29,7 +29,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend, IWindowCon
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = options.Resizable ? Raylib_cs.ConfigFlags.ResizableWindow : 0;
         // A window sized to the screen opens hidden: the screen's size is known only once the window library runs.
-        if (options.FitScreen) flags |= Raylib_cs.ConfigFlags.HiddenWindow;
+        if (options.FitScreen || options.Hidden) flags |= Raylib_cs.ConfigFlags.HiddenWindow;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -41,6 +41,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend, IWindowCon
             Rl.UnloadImage(image);
         }
         if (options.FitScreen) FitToScreen();
+        if (!options.Hidden) Show();
         // Closing is the window's close button; Escape belongs to the game.
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         s_open = true;
@@ -87,7 +88,12 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend, IWindowCon
             var at = Rl.GetMonitorPosition(m);
             Rl.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
         }
-        Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Shows a window that opened hidden; nothing when it is shown already.</summary>
+    public void Show()
+    {
+        if (!_disposed && Rl.IsWindowState(Raylib_cs.ConfigFlags.HiddenWindow)) Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
     }
 
     public int ScreenWidth => _disposed ? 0 : Rl.GetScreenWidth();

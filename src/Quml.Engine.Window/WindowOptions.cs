@@ -13,6 +13,12 @@ public sealed record WindowOptions
     /// </summary>
     public bool FitScreen { get; init; }
 
+    /// <summary>
+    /// Opens the window hidden until <see cref="WindowBackend.Show"/>: the app opens it while it still checks whether
+    /// it may run at all, and shows nothing when it may not.
+    /// </summary>
+    public bool Hidden { get; init; }
+
     /// <summary>True when the size was chosen by the person starting the app (a command-line option).</summary>
     public bool SizeGivenByUser { get; init; }
 
