@@ -62,4 +62,38 @@ public sealed class AppWindowSizeTests : WindowTest
             if (!process.HasExited) process.Kill(true);
         }
     }
+
+    [WindowFact]
+    public async Task ASecondAppOnTheSameDataFolderShowsNoWindow()
+    {
+        var persistent = Path.Combine(Dir, "persistent");
+        Directory.CreateDirectory(persistent);
+        // The first app's hold on the data folder, as the running app takes it.
+        using var held = new FileStream(Path.Combine(persistent, ".running"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var app = Path.Combine(AppContext.BaseDirectory, "Quml.App.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Dir };
+        foreach (var a in new[] { app, "--window", "--seconds", "30" }) info.ArgumentList.Add(a);
+        info.Environment["QUML_PERSISTENT_DATA_PATH"] = persistent;
+        info.Environment["QUML_NO_SOUND"] = "1";
+        using var process = Process.Start(info)!;
+        var reading = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        try
+        {
+            // Looked for as often as the tool can until the app ends: its window opens while it checks the folder,
+            // hidden, and must never be shown.
+            var pid = process.Id.ToString(CultureInfo.InvariantCulture);
+            var seen = "";
+            while (!process.HasExited && seen.Length == 0)
+                seen = Run("search", "--onlyvisible", "--pid", pid, "--name", "^Quml").Trim();
+            await Task.WhenAny(process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(20)));
+            Assert.True(process.HasExited, "the second app did not end");
+            Assert.Equal("", seen);
+            Assert.Equal(3, process.ExitCode);
+            Assert.Contains("already running", (await reading)[1]);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(true);
+        }
+    }
 }
