@@ -80,6 +80,8 @@ public sealed class LaunchConfigTests : IAsyncLifetime
         Assert.Equal("0.8.0", JsonDocument.Parse(body).RootElement.GetProperty("version").GetString());
         Assert.Equal(HttpStatusCode.NotFound, (await _server.GetTextAsync("backup/android_prod.json?time=1")).Status);
 
+        // A request's record is completed after its answer has gone out, so the client can be ahead of it.
+        await _server.WaitForCompletedAsync(DevEndpoint.Backup, 2);
         var entries = _server.Host.Requests.Entries(DevEndpoint.Backup);
         Assert.Equal(["?time=1766430000123", "?time=1"], entries.Select(e => e.Query));
         Assert.Equal([200, 404], entries.Select(e => e.Status ?? 0));
