@@ -89,7 +89,8 @@ static char value_cache_key;
 #define CACHE_METAS 9
 #define CACHE_KIND 10
 
-static int push_cache(lua_State *L)
+/* Pushes the cache without making it (nothing allocated); 0 (nothing pushed) when there is none yet. */
+static int find_cache(lua_State *L)
 {
     tolua_guard *g = tolua_guardof(L);
     if (g != NULL && g->value_cache > 0) {
@@ -98,8 +99,20 @@ static int push_cache(lua_State *L)
     }
     lua_pushlightuserdata(L, &value_cache_key);
     lua_rawget(L, LUA_REGISTRYINDEX);
-    if (!lua_istable(L, -1)) {
-        lua_pop(L, 1);
+    if (lua_istable(L, -1))
+        return lua_gettop(L);
+    lua_pop(L, 1);
+    return 0;
+}
+
+static int push_cache(lua_State *L)
+{
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL && g->value_cache > 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g->value_cache);
+        return lua_gettop(L);
+    }
+    if (find_cache(L) == 0) {
         lua_createtable(L, CACHE_KIND + TOLUA_VALUE_COUNT, 0);
         for (int i = 0; i < 4; i++) {
             lua_pushstring(L, xyzw[i]);
@@ -122,22 +135,6 @@ static int push_cache(lua_State *L)
         g->value_cache = luaL_ref(L, LUA_REGISTRYINDEX);
     }
     return lua_gettop(L);
-}
-
-/* Pushes the cache without making it (nothing allocated); 0 (nothing pushed) when there is none yet. */
-static int find_cache(lua_State *L)
-{
-    tolua_guard *g = tolua_guardof(L);
-    if (g != NULL && g->value_cache > 0) {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, g->value_cache);
-        return lua_gettop(L);
-    }
-    lua_pushlightuserdata(L, &value_cache_key);
-    lua_rawget(L, LUA_REGISTRYINDEX);
-    if (lua_istable(L, -1))
-        return lua_gettop(L);
-    lua_pop(L, 1);
-    return 0;
 }
 
 static void push_value(lua_State *L, int kind, const char *const *fields, const float *values, int n)

@@ -32,14 +32,7 @@ public sealed unsafe partial class LuaRuntime
         {
             Leave(previous);
         }
-        if (status == 0)
-        {
-            error = null;
-            return true;
-        }
-        error = ErrorText(L, -1, status);
-        LuaBaseDLL.lua_settop(L, -2);
-        return false;
+        return Ended(status, 1, out error);
     }
 
     /// <summary>Requires a module as a script would; an error is logged and gives false.</summary>

@@ -363,14 +363,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             Leave(previous);
         }
-        if (status == 0)
-        {
-            error = null;
-            return true;
-        }
-        error = ErrorText(L, -1, status);
-        LuaBaseDLL.lua_settop(L, -3);
-        return false;
+        return Ended(status, 2, out error);
     }
 
     /// <summary>Calls the script's tolua.onupdate(dt, unscaled dt) or tolua.onlateupdate() when it has set one; an error is logged.</summary>
@@ -443,13 +436,22 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal bool Load(byte[] bytes, string chunkName, out string? error)
     {
         var status = LuaBaseDLL.tolua_loadbuffer(L, bytes, bytes.Length, chunkName);
+        return Ended(status, 1, out error);
+    }
+
+    /// <summary>
+    /// How a call or load on the main thread ended: true when it succeeded; otherwise <paramref name="error"/> is its
+    /// message and the stack loses its top <paramref name="popOnError"/> slots (the error and what the call left under it).
+    /// </summary>
+    bool Ended(int status, int popOnError, out string? error)
+    {
         if (status == 0)
         {
             error = null;
             return true;
         }
         error = ErrorText(L, -1, status);
-        LuaBaseDLL.lua_settop(L, -2);
+        LuaBaseDLL.lua_settop(L, -1 - popOnError);
         return false;
     }
 
