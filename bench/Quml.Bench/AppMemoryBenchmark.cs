@@ -62,16 +62,7 @@ public sealed class AppMemoryBenchmark : IBenchmark
             var (output, builtIn, settings) = GameFrameBenchmark.Pack(root, authoring);
             var data = Path.Combine(root, "data");
             GameFrameBenchmark.InstallBuiltIn(builtIn, Path.Combine(data, "StreamingAssets", "packages", "HotUpdate"));
-            var config = $$"""
-                {
-                  "projectKey": "quml",
-                  "environments": { "test": { "android": { "version": "1.0.0", "cdnUrl": "{base}cdn/" } } },
-                  "backups": { "android_test.json": { "version": "1.0.0", "cdnUrl": "{base}cdn/" } },
-                  "backupPath": "backup/",
-                  "downloadRoot": {{JsonSerializer.Serialize(output)}},
-                  "downloadPath": "cdn/"
-                }
-                """;
+            var config = GameFrameBenchmark.ServerConfig(output);
             await using var server = await DevServerHost.StartAsync(new DevServerOptions { Config = DevServerConfig.Parse(config, root), DatabasePath = Path.Combine(root, "stats.db") });
             File.WriteAllText(Path.Combine(data, "StreamingAssets", "start.json"), $$"""{ "webUrl": "{{server.BaseAddress}}", "env": "test" }""");
             var environment = new Dictionary<string, string>

@@ -84,16 +84,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             await make.WaitForExitAsync();
             if (make.ExitCode != 0) Console.Error.WriteLine("game-frame: the opening clip could not be made; the logo keeps only its timing");
         }
-        var config = $$"""
-            {
-              "projectKey": "quml",
-              "environments": { "test": { "android": { "version": "1.0.0", "cdnUrl": "{base}cdn/" } } },
-              "backups": { "android_test.json": { "version": "1.0.0", "cdnUrl": "{base}cdn/" } },
-              "backupPath": "backup/",
-              "downloadRoot": {{JsonSerializer.Serialize(output)}},
-              "downloadPath": "cdn/"
-            }
-            """;
+        var config = ServerConfig(output);
         var server = await DevServerHost.StartAsync(new DevServerOptions { Config = DevServerConfig.Parse(config, root), DatabasePath = Path.Combine(root, "stats.db") });
         try
         {
@@ -264,6 +255,18 @@ public sealed class GameFrameBenchmark : IBenchmark
     }
 
     /// <summary>The app's built-in copy, as the play script ships it: without the bundles the update panel downloads.</summary>
+    /// <summary>The dev server's configuration serving the packed <paramref name="output"/> as version 1.0.0.</summary>
+    internal static string ServerConfig(string output) => $$"""
+        {
+          "projectKey": "quml",
+          "environments": { "test": { "android": { "version": "1.0.0", "cdnUrl": "{base}cdn/" } } },
+          "backups": { "android_test.json": { "version": "1.0.0", "cdnUrl": "{base}cdn/" } },
+          "backupPath": "backup/",
+          "downloadRoot": {{JsonSerializer.Serialize(output)}},
+          "downloadPath": "cdn/"
+        }
+        """;
+
     internal static void InstallBuiltIn(string from, string to)
     {
         string[] downloaded = ["assets_hotdlls_", "assets_levels_", "assets_lua_", "assets_models_"];
