@@ -93,17 +93,19 @@ public sealed class AppMemoryBenchmark : IBenchmark
             var appPeaks = new List<long>();
             var barePeaks = new List<long>();
             Dictionary<string, long>? parts = null;
+            Dictionary<string, long>? bareParts = null;
             var bench = typeof(AppMemoryBenchmark).Assembly.Location;
             string[] bareArgs = ["exec", "--depsfile", Path.ChangeExtension(bench, ".deps.json"), bench, "game-frame", "--child", "bare-hold",
                 "--frames", (seconds * 60 + 60).ToString(CultureInfo.InvariantCulture), "--since", Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture)];
             for (var run = 0; run < runs; run++)
             {
-                var bare = await MeasureAsync(bareArgs, environment, null, breakdown: false, trace: false);
+                var bare = await MeasureAsync(bareArgs, environment, null, breakdown: run == runs - 1, trace: false);
                 var measured = await MeasureAsync(appArgs, appEnvironment, "正在进入游戏场景", breakdown: run == runs - 1, trace: trace);
                 if (bare is null || measured is null) return 1;
                 barePeaks.Add(bare.Value.Peak);
                 appPeaks.Add(measured.Value.Peak);
                 parts ??= measured.Value.Parts;
+                bareParts ??= bare.Value.Parts;
                 Console.WriteLine($"  run {run + 1}: app {Mb(measured.Value.Peak)}, bare window {Mb(bare.Value.Peak)}: {(double)measured.Value.Peak / bare.Value.Peak:0.00} x");
             }
             var app1 = Median(appPeaks);
@@ -113,9 +115,12 @@ public sealed class AppMemoryBenchmark : IBenchmark
             Console.WriteLine($"peak resident memory, medians of {runs}: app in the game scene {Mb(app1)}, bare Raylib-cs window {Mb(bare1)}: {ratio:0.00} x");
             if (parts is not null)
             {
-                Console.WriteLine("the app's resident memory in the game scene by part (last run, from smaps):");
-                foreach (var (part, bytes) in parts.OrderByDescending(p => p.Value).Take(16))
-                    Console.WriteLine($"  {Mb(bytes),9}  {part}");
+                Console.WriteLine("resident memory by part (last run, from smaps): the app in the game scene, the bare window as long after its start");
+                Console.WriteLine($"  {"app",9}  {"bare",9}");
+                foreach (var (part, bytes) in parts.OrderByDescending(p => p.Value).Take(20))
+                    Console.WriteLine($"  {Mb(bytes),9}  {(bareParts is null ? "" : Mb(bareParts.GetValueOrDefault(part))),9}  {part}");
+                if (bareParts is not null)
+                    Console.WriteLine($"  {Mb(parts.Values.Sum()),9}  {Mb(bareParts.Values.Sum()),9}  all");
             }
             Console.WriteLine($"goal: app <= 1.6 x the bare window: {(ratio <= 1.6 ? "met" : "not met")}");
             return 0;
@@ -128,7 +133,8 @@ public sealed class AppMemoryBenchmark : IBenchmark
 
     /// <summary>
     /// Runs a process and reads its peak resident set until it ends; when <paramref name="breakdown"/> is set, reads
-    /// its smaps by part two seconds after <paramref name="marker"/> appears on its standard output.
+    /// its smaps by part two seconds after <paramref name="marker"/> appears on its standard output (without a marker,
+    /// three seconds after the start, about when the app is two seconds into the game scene).
     /// </summary>
     static async Task<(long Peak, Dictionary<string, long>? Parts)?> MeasureAsync(string[] args, Dictionary<string, string> environment, string? marker, bool breakdown, bool trace)
     {
@@ -170,7 +176,7 @@ public sealed class AppMemoryBenchmark : IBenchmark
                             Console.WriteLine($"  {Stopwatch.GetElapsedTime(started).TotalSeconds,6:0.00} s  resident {Mb(rss)} (peak {Mb(peak)})");
                         }
                     }
-                var marked = Interlocked.Read(ref markedAt);
+                var marked = marker is null ? started + Stopwatch.Frequency : Interlocked.Read(ref markedAt);
                 if (breakdown && parts is null && marked > 0 && Stopwatch.GetElapsedTime(marked) > TimeSpan.FromSeconds(2))
                     parts = Smaps(process.Id);
             }

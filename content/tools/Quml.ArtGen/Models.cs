@@ -88,7 +88,7 @@ public static class Models
             var tall = 1.6f + 0.9f * ((i * 37 % 13) / 13f);
             var lean = new Vector3(MathF.Cos(angle * 1.7f), 0, MathF.Sin(angle * 1.3f)) * 0.18f * tall;
             var tip = foot + new Vector3(0, tall, 0) + lean;
-            Shapes.Cylinder(stems, foot, tip, 0.025f, 0.006f, 5);
+            Shapes.Cylinder(stems, foot, tip, 0.025f, 0.006f, 5, caps: false);
             if (i % 3 == 0)
             {
                 var along = Vector3.Normalize(tip - foot);

@@ -95,11 +95,11 @@ public static class Shapes
     }
 
     /// <summary>A straight tube from <paramref name="from"/> to <paramref name="to"/>, its radius going from r0 to r1.</summary>
-    public static void Cylinder(MeshPart part, Vector3 from, Vector3 to, float r0, float r1, int segments = 12)
+    public static void Cylinder(MeshPart part, Vector3 from, Vector3 to, float r0, float r1, int segments = 12, bool caps = true)
     {
         var dir = Vector3.Normalize(to - from);
         var up = MathF.Abs(dir.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
-        Loft(_ => part, [from, to], [new Vector2(r0, r0), new Vector2(r1, r1)], segments, up);
+        Loft(_ => part, [from, to], [new Vector2(r0, r0), new Vector2(r1, r1)], segments, up, caps);
     }
 
     /// <summary>An ellipsoid with the given half axes.</summary>
