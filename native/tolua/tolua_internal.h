@@ -38,6 +38,7 @@ TOLUA_HIDDEN int tolua_lua_getinfo(lua_State *L, const char *what, lua_Debug *ar
 /* tolua.valuetype / tolua.setvaluemeta for the tolua table. */
 TOLUA_HIDDEN int tolua_lib_valuetype(lua_State *L);
 TOLUA_HIDDEN int tolua_lib_setvaluemeta(lua_State *L);
+TOLUA_HIDDEN int tolua_lib_valuemaker(lua_State *L);
 
 /* The struct module's own opener (luaopen_struct runs it protected). */
 TOLUA_HIDDEN int tolua_open_struct(lua_State *L);

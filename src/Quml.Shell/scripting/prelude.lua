@@ -58,8 +58,10 @@ math.random = Random.range_lua
 math.randomseed = Random.seed
 
 ---------------------------------------------------------------------------------------------------
--- Value types: vectors, quaternions and colours are tables {x=, y=, z=} with a metatable per kind;
--- values the engine hands out get the same metatables, so their methods and operators work on them.
+-- Value types: vectors, quaternions and colours are small engine values with their components as fields
+-- (v.x, v.y, v.z; c.r, c.g, c.b, c.a) and a metatable per kind, made here and by the engine alike, so their
+-- methods and operators work on both. A value has no other fields; functions taking one also take a plain
+-- table with those fields.
 ---------------------------------------------------------------------------------------------------
 local sqrt, abs, sin, cos, rad, deg, acos, min, max, setmetatable, getmetatable, rawget, rawset, type =
     math.sqrt, math.abs, math.sin, math.cos, math.rad, math.deg, math.acos, math.min, math.max,
@@ -71,9 +73,7 @@ local mt2 = { __index = V2, __name = "Vector2" }
 local mtq = { __index = Q, __name = "Quaternion" }
 local mtc = { __index = C, __name = "Color" }
 
-local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, mt3) end
-local function v2(x, y) return setmetatable({ x = x, y = y }, mt2) end
-local function quat(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, mtq) end
+local v3, quat, v2, color = tolua.valuemaker(1), tolua.valuemaker(2), tolua.valuemaker(3), tolua.valuemaker(4)
 
 Vector3 = setmetatable(V3, { __call = function(_, x, y, z) return v3(x or 0, y or 0, z or 0) end })
 function V3.new(x, y, z) return v3(x or 0, y or 0, z or 0) end
@@ -166,7 +166,7 @@ end
 mtq.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
 mtq.__tostring = function(a) return ("Quaternion(%g, %g, %g, %g)"):format(a.x, a.y, a.z, a.w) end
 
-Color = setmetatable(C, { __call = function(_, r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 1 }, mtc) end })
+Color = setmetatable(C, { __call = function(_, r, g, b, a) return color(r or 0, g or 0, b or 0, a or 1) end })
 function C.new(r, g, b, a) return Color(r, g, b, a) end
 mtc.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
 mtc.__tostring = function(a) return ("Color(%g, %g, %g, %g)"):format(a.r, a.g, a.b, a.a) end

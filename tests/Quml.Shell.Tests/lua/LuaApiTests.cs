@@ -29,6 +29,24 @@ public sealed class LuaApiTests : LuaGameTest
     }
 
     [Theory]
+    [InlineData("local v = Vector3(1, 2, 3) v.y = 5 return tostring(v) .. ' ' .. v.z", "true Vector3(1, 5, 3) 3")]
+    [InlineData("local v = Vector3(1, 2, 3) v.name = 'spawn'", "false Vector3 has no field 'name' (its fields are its components)")]
+    [InlineData("local v = Vector3(1, 2, 3) v.x = 'far'", "false Vector3.x must be a number, not string")]
+    [InlineData("return Color(1, 0.5, 0).g .. ' ' .. tostring(Color(1, 0.5, 0).x) .. ' ' .. tostring(Vector2(1, 2).z)", "true 0.5 nil nil")]
+    [InlineData("return type(Vector3()) .. ' ' .. tolua.valuetype(Quaternion.identity()) .. ' ' .. tolua.valuetype(fish.transform.position)", "true userdata 2 1")]
+    [InlineData("return Vector3('far', 0, 0)", "false bad argument #1 to 'Vector3' (number expected, got string)")]
+    // Functions taking a value take a plain table with its fields too.
+    [InlineData("fish.transform.position = { x = 4, y = 5, z = 6 } fish.transform:translate(Vector3(1, 0, 0)) fish.transform:translate({ x = 0, y = 2, z = 0 }) return tostring(fish.transform.position)", "true Vector3(5, 7, 6)")]
+    // A value's accessors read and write nothing but values: another userdata is refused.
+    [InlineData("getmetatable(Vector3()).__newindex(fish, 'x', 1)", "false not an engine value")]
+    [InlineData("return tostring(getmetatable(Vector3()).__index(fish, 'x')) .. ' ' .. fish.name", "true nil fish")]
+    public void ValuesAreRecordsOfNumbersWithNoOtherFields(string chunk, string expected)
+    {
+        Lua.Run("fish", new SceneObject("fish"));
+        Assert.Equal(expected, Lua.Eval($"local ok, v = pcall(function() {chunk} end) return tostring(ok) .. ' ' .. tostring(v):gsub('^[^:]*:%d+: ', '')"));
+    }
+
+    [Theory]
     [InlineData("fish.transform.child_count = 3", "false property 'child_count' is read-only")]
     [InlineData("fish.colour = 1", "false field or property 'colour' does not exist")]
     [InlineData("return fish.colour", "true nil")]
