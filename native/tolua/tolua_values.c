@@ -473,29 +473,88 @@ int tolua_lib_setvaluemeta(lua_State *L)
     return 0;
 }
 
+/* Makes a value of the kind in upvalue 1 from its components; a missing or nil one is 0 (a quaternion's w and a
+   colour's a: 1). With upvalue 2 true the first argument is skipped (the function serves as a __call). */
 static int value_make(lua_State *L)
 {
     int kind = (int)lua_tointeger(L, lua_upvalueindex(1));
+    int skip = lua_toboolean(L, lua_upvalueindex(2));
     int n = value_components(kind);
     lua_Number c[4];
     for (int i = 0; i < n; i++) {
-        if (lua_type(L, i + 1) != LUA_TNUMBER)
+        int arg = i + 1 + skip;
+        switch (lua_type(L, arg)) {
+        case LUA_TNUMBER: c[i] = lua_tonumber(L, arg); break;
+        case LUA_TNONE:
+        case LUA_TNIL: c[i] = i == 3 ? 1 : 0; break;
+        default:
             return luaL_error(L, "bad argument #%d to '%s' (number expected, got %s)", i + 1, value_names[kind],
-                              luaL_typename(L, i + 1));
-        c[i] = lua_tonumber(L, i + 1);
+                              luaL_typename(L, arg));
+        }
     }
     value_block *v = new_value(L, kind);
     memcpy(v->c, c, (size_t)n * sizeof(lua_Number));
     return 1;
 }
 
-/* tolua.valuemaker(kind): a function making a value of that kind (a vector, quaternion or colour) from its
-   components, all numbers. */
+/* tolua.valuemaker(kind[, call]): a function making a value of that kind (a vector, quaternion or colour) from its
+   components; with call true it takes the table it is called on first, to serve as a __call. */
 int tolua_lib_valuemaker(lua_State *L)
 {
     int kind = (int)luaL_checkinteger(L, 1);
     luaL_argcheck(L, value_components(kind) > 0, 1, "not a vector, quaternion or colour kind");
+    int call = lua_toboolean(L, 2);
     lua_pushinteger(L, kind);
-    lua_pushcclosure(L, value_make, 1);
+    lua_pushboolean(L, call);
+    lua_pushcclosure(L, value_make, 2);
+    return 1;
+}
+
+lua_Number *tolua_value_new(lua_State *L, int kind) { return new_value(L, kind)->c; }
+
+int tolua_value_read(lua_State *L, int idx, int kind, lua_Number *out)
+{
+    int n = value_components(kind);
+    value_block *v = value_at(L, idx);
+    if (v != NULL) {
+        int same = (v->kind == TOLUA_VALUE_COLOR) == (kind == TOLUA_VALUE_COLOR);
+        int have = same ? value_components((int)v->kind) : 0;
+        for (int i = 0; i < n; i++)
+            out[i] = i < have ? v->c[i] : 0;
+        return 1;
+    }
+    if (!lua_istable(L, idx))
+        return 0;
+    idx = tolua_absindex(L, idx);
+    const char *const *names = kind == TOLUA_VALUE_COLOR ? rgba : xyzw;
+    for (int i = 0; i < n; i++) {
+        lua_getfield(L, idx, names[i]);
+        int ok = lua_type(L, -1) == LUA_TNUMBER;
+        out[i] = lua_tonumber(L, -1);
+        lua_pop(L, 1);
+        if (!ok)
+            return 0;
+    }
+    return 1;
+}
+
+int tolua_value_count(int kind) { return value_components(kind); }
+
+int tolua_value_set(lua_State *L, int idx, int kind, const lua_Number *in)
+{
+    value_block *v = value_at(L, idx);
+    int n = value_components(kind);
+    if (v != NULL && (int)v->kind == kind) {
+        memcpy(v->c, in, (size_t)n * sizeof(lua_Number));
+        return 1;
+    }
+    if (!lua_istable(L, idx))
+        return 0;
+    idx = tolua_absindex(L, idx);
+    const char *const *names = kind == TOLUA_VALUE_COLOR ? rgba : xyzw;
+    for (int i = 0; i < n; i++) {
+        lua_pushnumber(L, in[i]);
+        lua_setfield(L, idx, names[i]);
+    }
     return 1;
 }

@@ -40,6 +40,15 @@ public sealed class LuaApiTests : LuaGameTest
     // A value's accessors read and write nothing but values: another userdata is refused.
     [InlineData("getmetatable(Vector3()).__newindex(fish, 'x', 1)", "false not an engine value")]
     [InlineData("return tostring(getmetatable(Vector3()).__index(fish, 'x')) .. ' ' .. fish.name", "true nil fish")]
+    // The operators and methods (native), on values and on plain tables with the fields.
+    [InlineData("return tostring(Vector3.up()) .. tostring(Vector3.new(4, 5, 6)) .. tostring(Quaternion()) .. tostring(Color(1, 0.5))", "true Vector3(0, 1, 0)Vector3(4, 5, 6)Quaternion(0, 0, 0, 1)Color(1, 0.5, 0, 1)")]
+    [InlineData("return tostring(Vector3(1, 2, 3) + { x = 1, y = 1, z = 1 }) .. tostring(2 * Vector3(1, 2, 3) - Vector3(1, 1, 1) / 2) .. tostring(-Vector2(1, 2) * 3)", "true Vector3(2, 3, 4)Vector3(1.5, 3.5, 5.5)Vector2(-3, -6)")]
+    [InlineData("return Vector3(3, 4, 0):magnitude() .. ' ' .. Vector3(1, 2, 3):dot(Vector3(4, 5, 6)) .. ' ' .. Vector3(0, 0, 0):distance({ x = 0, y = 3, z = 4 }) .. ' ' .. Vector2(3, 4):sqr_magnitude()", "true 5 32 5 25")]
+    [InlineData("return tostring(Vector3(1, 0, 0):cross(Vector3(0, 1, 0))) .. tostring(Vector3(0, 0, 0):normalized()) .. tostring(Vector3(0, 0, 2):normalized()) .. tostring(Vector3.lerp(Vector3(), Vector3(10, 0, 0), 1.5))", "true Vector3(0, 0, 1)Vector3(0, 0, 0)Vector3(0, 0, 1)Vector3(15, 0, 0)")]
+    [InlineData("local v = Vector3(1, 2, 3) local w = v:set(7, 8, 9) return tostring(v) .. tostring(rawequal(v, w)) .. select('#', v:unpack()) .. tostring(v:clone() == v) .. tostring(rawequal(v:clone(), v))", "true Vector3(7, 8, 9)true3truefalse")]
+    [InlineData("local q = Quaternion.euler(0, 90, 0) return tostring(q * Quaternion.identity() == q) .. ' ' .. math.floor((q:inverse() * (q * Vector3(0, 0, 1))).z + 0.5)", "true true 1")]
+    [InlineData("return Vector3(1, 2, 3) * Vector3(1, 2, 3)", "false bad argument #2 (number expected, got userdata)")]
+    [InlineData("return Vector3(1, 2, 3) + 1", "false bad argument #2 (Vector3 expected, got number)")]
     public void ValuesAreRecordsOfNumbersWithNoOtherFields(string chunk, string expected)
     {
         Lua.Run("fish", new SceneObject("fish"));
