@@ -102,11 +102,14 @@ public static class Program
         double? quitAfterGame = options.QuitAfterGame ?? (backend is WindowBackend ? null : AppOptions.GameSeconds);
         var endsBySelf = options.Frames is null && options.Seconds is null && quitAfterGame is not null;
         var watch = new GameSceneWatch(engine, quitAfterGame ?? double.PositiveInfinity);
+        var afterLoad = new MemoryAfterLoad(MemoryAfterLoad.ReleaseFree);
+        void Settle() => afterLoad.Tick(engine.Scenes.ActiveScene.BuildIndex == GameScene.BuildIndex, engine.Clock.RealTime);
         if (options.Frames is int frames)
         {
             for (var i = 0; i < frames && !engine.Backend.CloseRequested && !engine.QuitRequested; i++)
             {
                 screenshots!.Tick(engine);
+                Settle();
                 engine.RunFrame();
             }
         }
@@ -116,6 +119,7 @@ public static class Program
             engine.RunFor(limit, () =>
             {
                 screenshots!.Tick(engine);
+                Settle();
                 var gameEnded = watch.ShouldStop();
                 if (engine.Input.GetKeyDown(KeyCode.Escape)) return true;
                 return options.Seconds is null && gameEnded;

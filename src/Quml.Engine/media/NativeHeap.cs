@@ -5,9 +5,9 @@ namespace Quml.Engine;
 /// <summary>
 /// Gives the C library's free memory back to the system. A clip's decoder allocates its pictures and tables on the
 /// video worker, in a heap of that thread's own; once the clip is closed that memory is free but stays resident until
-/// the heap is trimmed.
+/// the heap is trimmed. The app also trims once the game scene has loaded, for what the loading freed.
 /// </summary>
-internal static class NativeHeap
+public static class NativeHeap
 {
     static bool _unavailable;
 
