@@ -94,6 +94,35 @@ TOLUA_API int tolua_objectindex(lua_State *L, int idx);
    has no value cache yet (ask tolua_getvec3). Never allocates, raises or calls out. */
 TOLUA_API int tolua_readvec3(lua_State *L, int idx, float *out);
 
+/* Native fields: a class's property whose value lives in its objects' native blocks. Reads and
+   writes of it go straight to the block while the block's flags (an int at `flags`) have none of
+   the bits `get_unless` (`set_unless`) set, and to the managed getter (setter) otherwise: the
+   answer is the managed one in every case, the native path only where it is exact. */
+#define TOLUA_FIELD_MARK 0x6669656cu
+typedef struct tolua_field {
+    unsigned int mark;
+    int kind;       /* TOLUA_VALUE_VECTOR3 or TOLUA_VALUE_QUATERNION */
+    int offset;     /* of the value's floats in the block */
+    int flags;      /* of the block's flags */
+    int get_unless;
+    int set_unless; /* -1: writes always go to the setter */
+    lua_CFunction get, set;
+} tolua_field;
+
+/* Declares the property `name` of the class on top (its getter, and setter if any, registered
+   already) a native field; false when the class has no such managed getter. */
+TOLUA_API int tolua_nativefield(lua_State *L, const char *name, int kind, int offset, int flags, int getUnless, int setUnless);
+/* Sets the native block of the object userdata at idx (NULL: none). */
+TOLUA_API void tolua_setblock(lua_State *L, int idx, void *block);
+
+/* Pushes the state's value cache (made when missing) and returns its absolute index. */
+TOLUA_HIDDEN int tolua_pushvaluecache(lua_State *L);
+/* Pushes a value of `kind` (a vector or quaternion) from n floats, with the value cache at `cache`. */
+TOLUA_HIDDEN void tolua_pushvaluecached(lua_State *L, int cache, int kind, const float *values, int n);
+/* Reads n components (x y z w) of the value at idx into out, with the value cache at `cache`; zeros
+   for a non-table, as tolua_getvec3 reads. */
+TOLUA_HIDDEN void tolua_readvaluecached(lua_State *L, int cache, int idx, float *out, int n);
+
 /* Pushes a value of `kind` (TOLUA_VALUE_*) from its components. */
 TOLUA_HIDDEN void tolua_pushvaluekind(lua_State *L, int kind, const float *values);
 /* Calls a managed function (a bound function's entry) on L's stack as the trampoline does: with the

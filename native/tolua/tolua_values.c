@@ -137,6 +137,41 @@ static int push_cache(lua_State *L)
     return lua_gettop(L);
 }
 
+int tolua_pushvaluecache(lua_State *L) { return push_cache(L); }
+
+void tolua_pushvaluecached(lua_State *L, int cache, int kind, const float *values, int n)
+{
+    lua_createtable(L, 0, n);
+    for (int i = 0; i < n; i++) {
+        lua_rawgeti(L, cache, 1 + i);
+        lua_pushnumber(L, values[i]);
+        lua_rawset(L, -3);
+    }
+    lua_rawgeti(L, cache, CACHE_KIND + kind);
+    if (!lua_istable(L, -1)) {
+        lua_pop(L, 1);
+        push_valuemeta(L, kind);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, cache, CACHE_KIND + kind);
+    }
+    lua_setmetatable(L, -2);
+}
+
+void tolua_readvaluecached(lua_State *L, int cache, int idx, float *out, int n)
+{
+    if (!lua_istable(L, idx)) {
+        for (int i = 0; i < n; i++)
+            out[i] = 0;
+        return;
+    }
+    for (int i = 0; i < n; i++) {
+        lua_rawgeti(L, cache, 1 + i);
+        lua_rawget(L, idx);
+        out[i] = (float)lua_tonumber(L, -1);
+        lua_pop(L, 1);
+    }
+}
+
 static void push_value(lua_State *L, int kind, const char *const *fields, const float *values, int n)
 {
     int cache = push_cache(L);

@@ -61,6 +61,14 @@ internal static unsafe class LuaGuardNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, float*, int> ReadVector3 =
         (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, float*, int>)NativeLibrary.GetExport(s_library, "tolua_readvec3");
 
+    /// <summary>Declares a registered property of the class on top a native field (kind, value offset, flags offset, flags under which reads / writes go to the managed accessors, -1 for writes: always); 0 when the class has no managed getter of that name.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, byte*, int, int, int, int, int, int> NativeField =
+        (delegate* unmanaged[Cdecl]<nint, byte*, int, int, int, int, int, int>)NativeLibrary.GetExport(s_library, "tolua_nativefield");
+
+    /// <summary>Sets the native block of the object userdata at the index. Touches nothing but the userdata.</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*, void> SetBlock =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*, void>)NativeLibrary.GetExport(s_library, "tolua_setblock");
+
     /// <summary>Runs queued finalizers; 0 when all ran, else an error code with the message on top.</summary>
     public static readonly delegate* unmanaged[Cdecl]<nint, int> RunFinalizers =
         (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(s_library, "tolua_runfinalizers");
