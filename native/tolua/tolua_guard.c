@@ -508,6 +508,7 @@ int tolua_call_managed(lua_State *L, lua_CFunction fn)
     }
     int managed = g->managed;
     g->managed = 1;
+    g->managed_calls++;
     int n = fn(L);
     g->managed = managed;
     if (n < 0) {
@@ -550,6 +551,27 @@ TOLUA_API int tolua_callmethod(lua_State *L, int handler, int fn, int self, int 
     if (status == 0)
         lua_settop(L, base);
     return status;
+}
+
+TOLUA_API int tolua_callmethods(lua_State *L, int handler, const int *fns, const int *selves, int count, double number, int *done)
+{
+    tolua_guard *g = tolua_guardof(L);
+    *done = 0;
+    for (int i = 0; i < count; i++) {
+        /* The caller entered for the first call; each next one is an outermost entry of its own. */
+        if (i > 0 && g != NULL) {
+            __atomic_store_n(&g->serial, g->serial + 1, __ATOMIC_RELAXED);
+            g->expired = 0;
+        }
+        uint32_t calls = g != NULL ? g->managed_calls : 0;
+        int status = tolua_callmethod(L, handler, fns[i], selves[i], 1, number);
+        *done = i + 1;
+        if (status != 0)
+            return status;
+        if (g == NULL || g->managed_calls != calls || g->finalizers > 0)
+            return 0;
+    }
+    return 0;
 }
 
 void tolua_pushcfunction(lua_State *L, lua_CFunction fn)

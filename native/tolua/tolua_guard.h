@@ -60,6 +60,7 @@ typedef struct tolua_guard {
     char *slab_next, *slab_end;
     struct tolua_slab *slabs;
     int32_t value_cache;    /* registry reference of the engine values' cache (tolua_values.c), 0 before it */
+    uint32_t managed_calls; /* calls into managed functions so far (tolua_call_managed) */
 } tolua_guard;
 
 _Static_assert(offsetof(tolua_guard, budget) == 16, "budget at 16");
@@ -83,6 +84,12 @@ TOLUA_HIDDEN void tolua_guard_reserve(lua_State *L, size_t extra);
    registry[handler]; 0 with the stack as before, else the status with the handler and the error
    on top. */
 TOLUA_API int tolua_callmethod(lua_State *L, int handler, int fn, int self, int withNumber, double number);
+/* The per-frame calls of a run of behaviours, in order: registry[fns[i]](registry[selves[i]], number)
+   under the handler, each its own entry into Lua (a new budget). Stops after a call that failed
+   (its status returned, the handler and the error on top), after one that called managed code
+   (which may have changed what runs next) and when finalizers wait; *done is the number of calls
+   made, the failed one included. 0 when none failed. */
+TOLUA_API int tolua_callmethods(lua_State *L, int handler, const int *fns, const int *selves, int count, double number, int *done);
 /* Gives the class (or metatable) at idx the quick property dispatch of tolua_reg.c. */
 TOLUA_API void tolua_fastclass(lua_State *L, int idx);
 /* The name of the property whose getter or setter is running (called from it), else NULL. */

@@ -45,6 +45,14 @@ internal static unsafe class LuaGuardNative
     public static readonly delegate* unmanaged[Cdecl]<nint, int, int, int, int, double, int> CallMethod =
         (delegate* unmanaged[Cdecl]<nint, int, int, int, int, double, int>)NativeLibrary.GetExport(s_library, "tolua_callmethod");
 
+    /// <summary>
+    /// The per-frame calls of a run of behaviours (functions and instances by reference, the same number for each), each
+    /// its own entry; stops after a call that failed (its status returned, handler and error on top), after one that
+    /// called managed code and when finalizers wait. The last argument gets the number of calls made.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, int, int*, int*, int, double, int*, int> CallMethods =
+        (delegate* unmanaged[Cdecl]<nint, int, int*, int*, int, double, int*, int>)NativeLibrary.GetExport(s_library, "tolua_callmethods");
+
     /// <summary>Gives the class at the index the library's quick property dispatch (getters and setters called without Lua in between).</summary>
     public static readonly delegate* unmanaged[Cdecl]<nint, int, void> FastClass =
         (delegate* unmanaged[Cdecl]<nint, int, void>)NativeLibrary.GetExport(s_library, "tolua_fastclass");
