@@ -139,11 +139,17 @@ static int push_cache(lua_State *L)
 
 int tolua_pushvaluecache(lua_State *L) { return push_cache(L); }
 
-void tolua_pushvaluecached(lua_State *L, int cache, int kind, const float *values, int n)
+void tolua_pushvaluekeys(lua_State *L, int cache)
+{
+    for (int i = 0; i < 4; i++)
+        lua_rawgeti(L, cache, 1 + i);
+}
+
+void tolua_pushvaluecached(lua_State *L, int cache, int keys, int kind, const float *values, int n)
 {
     lua_createtable(L, 0, n);
     for (int i = 0; i < n; i++) {
-        lua_rawgeti(L, cache, 1 + i);
+        lua_pushvalue(L, keys - i);
         lua_pushnumber(L, values[i]);
         lua_rawset(L, -3);
     }
@@ -157,7 +163,7 @@ void tolua_pushvaluecached(lua_State *L, int cache, int kind, const float *value
     lua_setmetatable(L, -2);
 }
 
-void tolua_readvaluecached(lua_State *L, int cache, int idx, float *out, int n)
+void tolua_readvaluecached(lua_State *L, int keys, int idx, float *out, int n)
 {
     if (!lua_istable(L, idx)) {
         for (int i = 0; i < n; i++)
@@ -165,7 +171,7 @@ void tolua_readvaluecached(lua_State *L, int cache, int idx, float *out, int n)
         return;
     }
     for (int i = 0; i < n; i++) {
-        lua_rawgeti(L, cache, 1 + i);
+        lua_pushvalue(L, keys - i);
         lua_rawget(L, idx);
         out[i] = (float)lua_tonumber(L, -1);
         lua_pop(L, 1);
