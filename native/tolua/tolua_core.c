@@ -426,6 +426,8 @@ void tolua_openlibs(lua_State *L)
     static const luaL_Reg functions[] = {
         {"valuetype", tolua_lib_valuetype},
         {"setvaluemeta", tolua_lib_setvaluemeta},
+        {"valuemaker", tolua_lib_valuemaker},
+        {"valuelib", tolua_lib_valuelib},
         {"traceback", lib_traceback},
         {"typename", lib_typename},
         {NULL, NULL},

@@ -122,17 +122,6 @@ TOLUA_API int tolua_nativefield(lua_State *L, const char *name, int kind, int of
 /* Sets the native block of the object userdata at idx (NULL: none). */
 TOLUA_API void tolua_setblock(lua_State *L, int idx, void *block);
 
-/* Pushes the state's value cache (made when missing) and returns its absolute index. */
-TOLUA_HIDDEN int tolua_pushvaluecache(lua_State *L);
-/* Pushes the value field names x y z w (from the cache at `cache`), for upvalues. */
-TOLUA_HIDDEN void tolua_pushvaluekeys(lua_State *L, int cache);
-/* Pushes a value of `kind` (a vector or quaternion) from n floats, with the value cache at `cache`
-   and the names x y z w at the pseudo-indices keys, keys - 1, ... (consecutive upvalues). */
-TOLUA_HIDDEN void tolua_pushvaluecached(lua_State *L, int cache, int keys, int kind, const float *values, int n);
-/* Reads n components (x y z w, names as above) of the value at idx into out; zeros for a
-   non-table, as tolua_getvec3 reads. */
-TOLUA_HIDDEN void tolua_readvaluecached(lua_State *L, int keys, int idx, float *out, int n);
-
 /* Pushes a value of `kind` (TOLUA_VALUE_*) from its components. */
 TOLUA_HIDDEN void tolua_pushvaluekind(lua_State *L, int kind, const float *values);
 /* Calls a managed function (a bound function's entry) on L's stack as the trampoline does: with the

@@ -41,6 +41,16 @@ TOLUA_HIDDEN int tolua_lua_getinfo(lua_State *L, const char *what, lua_Debug *ar
 /* tolua.valuetype / tolua.setvaluemeta for the tolua table. */
 TOLUA_HIDDEN int tolua_lib_valuetype(lua_State *L);
 TOLUA_HIDDEN int tolua_lib_setvaluemeta(lua_State *L);
+TOLUA_HIDDEN int tolua_lib_valuemaker(lua_State *L);
+TOLUA_HIDDEN int tolua_lib_valuelib(lua_State *L);
+
+/* Vectors, quaternions and colours for their native methods (tolua_values.c): a new value of a kind (its
+   components to fill), the components of the value or plain table at idx read as a kind (0 when idx holds
+   neither, or a table lacks a number component) or written back, and a kind's number of components. */
+TOLUA_HIDDEN lua_Number *tolua_value_new(lua_State *L, int kind);
+TOLUA_HIDDEN int tolua_value_read(lua_State *L, int idx, int kind, lua_Number *out);
+TOLUA_HIDDEN int tolua_value_set(lua_State *L, int idx, int kind, const lua_Number *in);
+TOLUA_HIDDEN int tolua_value_count(int kind);
 
 /* The struct module's own opener (luaopen_struct runs it protected). */
 TOLUA_HIDDEN int tolua_open_struct(lua_State *L);

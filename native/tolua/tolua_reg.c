@@ -274,8 +274,7 @@ static char *field_block(lua_State *L, const tolua_field *f, int unless)
 
 static int field_width(const tolua_field *f) { return f->kind == TOLUA_VALUE_VECTOR3 ? 3 : 4; }
 
-/* __index: upvalues the class's callable getters, the class, the scope dispatch it replaces, the
-   state's value cache and the value field names x y z w. */
+/* __index: upvalues the class's callable getters, the class, the scope dispatch it replaces. */
 static int fast_index(lua_State *L)
 {
     lua_settop(L, 2);
@@ -287,7 +286,10 @@ static int fast_index(lua_State *L)
         if (f != NULL) {
             const char *block = field_block(L, f, f->get_unless);
             if (block != NULL) {
-                tolua_pushvaluecached(L, lua_upvalueindex(4), lua_upvalueindex(5), f->kind, (const float *)(block + f->offset), field_width(f));
+                const float *from = (const float *)(block + f->offset);
+                lua_Number *to = tolua_value_new(L, f->kind);
+                for (int i = 0, n = field_width(f); i < n; i++)
+                    to[i] = from[i];
                 return 1;
             }
             lua_settop(L, 2);
@@ -319,8 +321,7 @@ static int fast_index(lua_State *L)
     return 1;
 }
 
-/* __newindex: upvalues the class's callable setters, the scope dispatch it replaces, the state's
-   value cache and the value field names x y z w. */
+/* __newindex: upvalues the class's callable setters, the scope dispatch it replaces. */
 static int fast_newindex(lua_State *L)
 {
     lua_settop(L, 3);
@@ -330,11 +331,10 @@ static int fast_newindex(lua_State *L)
     if (type == LUA_TUSERDATA) {
         const tolua_field *f = field_at(L, 4);
         if (f != NULL) {
+            /* Read as the setter's argument is read (tolua_readvec3), straight into the block. */
             char *block = field_block(L, f, f->set_unless);
-            if (block != NULL) {
-                tolua_readvaluecached(L, lua_upvalueindex(4), 3, (float *)(block + f->offset), field_width(f));
+            if (block != NULL && f->kind == TOLUA_VALUE_VECTOR3 && tolua_readvec3(L, 3, (float *)(block + f->offset)))
                 return 0;
-            }
             lua_settop(L, 3);
             lua_insert(L, 2);
             tolua_call_managed(L, f->set);
@@ -389,8 +389,7 @@ void tolua_fastclass(lua_State *L, int idx)
         lua_replace(L, -3);
         lua_pushvalue(L, idx);
         lua_insert(L, -2);
-        tolua_pushvaluekeys(L, tolua_pushvaluecache(L));
-        lua_pushcclosure(L, fast_index, 8);
+        lua_pushcclosure(L, fast_index, 3);
         lua_setfield(L, idx, "__index");
     } else {
         lua_pop(L, 2);
@@ -402,8 +401,7 @@ void tolua_fastclass(lua_State *L, int idx)
     if (lua_istable(L, -2) && !lua_isnil(L, -1) && lua_tocfunction(L, -1) != fast_newindex) {
         push_callable_accessors(L, idx, ".set", ".setf");
         lua_replace(L, -3);
-        tolua_pushvaluekeys(L, tolua_pushvaluecache(L));
-        lua_pushcclosure(L, fast_newindex, 7);
+        lua_pushcclosure(L, fast_newindex, 2);
         lua_setfield(L, idx, "__newindex");
     } else {
         lua_pop(L, 2);

@@ -12,6 +12,10 @@ internal static class LuaArgs
 
     public static bool IsNone(nint L, int index) => LuaBaseDLL.lua_type(L, index) is LuaTypes.LUA_TNONE or LuaTypes.LUA_TNIL;
 
+    /// <summary>Whether the value at index can be read as a vector: an engine value or a table with its fields.</summary>
+    public static bool IsVector(nint L, int index) =>
+        LuaBaseDLL.lua_type(L, index) == LuaTypes.LUA_TTABLE || LuaBaseDLL.tolua_getvaluetype(L, index) != LuaValueType.None;
+
     public static unsafe Vector3 Vector3(nint L, int index)
     {
         var v = default(Vector3);

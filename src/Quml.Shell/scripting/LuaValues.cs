@@ -98,6 +98,7 @@ public static class LuaValues
             case LuaTypes.LUA_TNUMBER: return LuaBaseDLL.lua_tonumber(L, index);
             case LuaTypes.LUA_TSTRING: return LuaRuntime.ToText(L, index);
             case LuaTypes.LUA_TTABLE: return ReadTable(L, index, depth);
+            case LuaTypes.LUA_TUSERDATA: return ValueTypeName(L, index) is { } kind ? ReadValueType(L, index, kind) : null;
             default: return null;
         }
     }

@@ -58,12 +58,13 @@ math.random = Random.range_lua
 math.randomseed = Random.seed
 
 ---------------------------------------------------------------------------------------------------
--- Value types: vectors, quaternions and colours are tables {x=, y=, z=} with a metatable per kind;
--- values the engine hands out get the same metatables, so their methods and operators work on them.
+-- Value types: vectors, quaternions and colours are small engine values with their components as fields
+-- (v.x, v.y, v.z; c.r, c.g, c.b, c.a) and a metatable per kind, made here and by the engine alike, so their
+-- methods and operators work on both. A value has no other fields; functions taking one also take a plain
+-- table with those fields.
 ---------------------------------------------------------------------------------------------------
-local sqrt, abs, sin, cos, rad, deg, acos, min, max, setmetatable, getmetatable, rawget, rawset, type =
-    math.sqrt, math.abs, math.sin, math.cos, math.rad, math.deg, math.acos, math.min, math.max,
-    setmetatable, getmetatable, rawget, rawset, type
+local abs, sin, cos, rad, deg, acos, min, setmetatable = math.abs, math.sin, math.cos, math.rad, math.deg, math.acos,
+    math.min, setmetatable
 
 local V3, V2, Q, C = {}, {}, {}, {}
 local mt3 = { __index = V3, __name = "Vector3" }
@@ -71,69 +72,33 @@ local mt2 = { __index = V2, __name = "Vector2" }
 local mtq = { __index = Q, __name = "Quaternion" }
 local mtc = { __index = C, __name = "Color" }
 
-local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, mt3) end
-local function v2(x, y) return setmetatable({ x = x, y = y }, mt2) end
-local function quat(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, mtq) end
+local v3, quat, v2, color = tolua.valuemaker(1), tolua.valuemaker(2), tolua.valuemaker(3), tolua.valuemaker(4)
 
-Vector3 = setmetatable(V3, { __call = function(_, x, y, z) return v3(x or 0, y or 0, z or 0) end })
-function V3.new(x, y, z) return v3(x or 0, y or 0, z or 0) end
+-- The operators and the common methods are native (tolua.valuelib); the rest is written here on the fields.
+local function native_methods(kind, methods, mt)
+    for name, f in pairs(tolua.valuelib(kind)) do
+        if name:sub(1, 2) == "__" then mt[name] = f else methods[name] = f end
+    end
+end
+
+Vector3 = setmetatable(V3, { __call = tolua.valuemaker(1, true) })
+V3.new = v3
 function V3.zero() return v3(0, 0, 0) end
 function V3.one() return v3(1, 1, 1) end
 function V3.up() return v3(0, 1, 0) end
 function V3.forward() return v3(0, 0, 1) end
 function V3.right() return v3(1, 0, 0) end
-function V3.dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z end
-function V3.cross(a, b) return v3(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x) end
-function V3.magnitude(a) return sqrt(a.x * a.x + a.y * a.y + a.z * a.z) end
-function V3.sqr_magnitude(a) return a.x * a.x + a.y * a.y + a.z * a.z end
-function V3.distance(a, b) return V3.magnitude(a - b) end
-function V3.normalized(a)
-    local m = V3.magnitude(a)
-    if m < 1e-9 then return v3(0, 0, 0) end
-    return v3(a.x / m, a.y / m, a.z / m)
-end
-function V3.lerp(a, b, t) return v3(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t) end
-function V3.scale(a, b) return v3(a.x * b.x, a.y * b.y, a.z * b.z) end
-function V3.clone(a) return v3(a.x, a.y, a.z) end
-function V3.set(a, x, y, z) a.x, a.y, a.z = x, y, z return a end
-function V3.unpack(a) return a.x, a.y, a.z end
-mt3.__add = function(a, b) return v3(a.x + b.x, a.y + b.y, a.z + b.z) end
-mt3.__sub = function(a, b) return v3(a.x - b.x, a.y - b.y, a.z - b.z) end
-mt3.__unm = function(a) return v3(-a.x, -a.y, -a.z) end
-mt3.__mul = function(a, b)
-    if type(a) == "number" then return v3(a * b.x, a * b.y, a * b.z) end
-    return v3(a.x * b, a.y * b, a.z * b)
-end
-mt3.__div = function(a, b) return v3(a.x / b, a.y / b, a.z / b) end
-mt3.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
+native_methods(1, V3, mt3)
 mt3.__tostring = function(a) return ("Vector3(%g, %g, %g)"):format(a.x, a.y, a.z) end
 
-Vector2 = setmetatable(V2, { __call = function(_, x, y) return v2(x or 0, y or 0) end })
-function V2.new(x, y) return v2(x or 0, y or 0) end
+Vector2 = setmetatable(V2, { __call = tolua.valuemaker(3, true) })
+V2.new = v2
 function V2.zero() return v2(0, 0) end
-function V2.dot(a, b) return a.x * b.x + a.y * b.y end
-function V2.magnitude(a) return sqrt(a.x * a.x + a.y * a.y) end
-function V2.distance(a, b) return V2.magnitude(a - b) end
-function V2.normalized(a)
-    local m = V2.magnitude(a)
-    if m < 1e-9 then return v2(0, 0) end
-    return v2(a.x / m, a.y / m)
-end
-function V2.lerp(a, b, t) return v2(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t) end
-function V2.unpack(a) return a.x, a.y end
-mt2.__add = function(a, b) return v2(a.x + b.x, a.y + b.y) end
-mt2.__sub = function(a, b) return v2(a.x - b.x, a.y - b.y) end
-mt2.__unm = function(a) return v2(-a.x, -a.y) end
-mt2.__mul = function(a, b)
-    if type(a) == "number" then return v2(a * b.x, a * b.y) end
-    return v2(a.x * b, a.y * b)
-end
-mt2.__div = function(a, b) return v2(a.x / b, a.y / b) end
-mt2.__eq = function(a, b) return a.x == b.x and a.y == b.y end
+native_methods(3, V2, mt2)
 mt2.__tostring = function(a) return ("Vector2(%g, %g)"):format(a.x, a.y) end
 
-Quaternion = setmetatable(Q, { __call = function(_, x, y, z, w) return quat(x or 0, y or 0, z or 0, w or 1) end })
-function Q.new(x, y, z, w) return quat(x or 0, y or 0, z or 0, w or 1) end
+Quaternion = setmetatable(Q, { __call = tolua.valuemaker(2, true) })
+Q.new = quat
 function Q.identity() return quat(0, 0, 0, 1) end
 -- Degrees about x, y and z, applied z, then x, then y (the engine's convention).
 function Q.euler(x, y, z)
@@ -147,27 +112,12 @@ function Q.angle_axis(angle, axis)
     local s = sin(h)
     return quat(n.x * s, n.y * s, n.z * s, cos(h))
 end
-function Q.dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
+native_methods(2, Q, mtq)
 function Q.angle(a, b) return deg(2 * acos(min(abs(Q.dot(a, b)), 1))) end
-function Q.inverse(a) return quat(-a.x, -a.y, -a.z, a.w) end
-function Q.unpack(a) return a.x, a.y, a.z, a.w end
-function Q.rotate(q, v)
-    local x, y, z, w = q.x, q.y, q.z, q.w
-    local tx, ty, tz = 2 * (y * v.z - z * v.y), 2 * (z * v.x - x * v.z), 2 * (x * v.y - y * v.x)
-    return v3(v.x + w * tx + y * tz - z * ty, v.y + w * ty + z * tx - x * tz, v.z + w * tz + x * ty - y * tx)
-end
-mtq.__mul = function(a, b)
-    if getmetatable(b) == mt3 then return Q.rotate(a, b) end
-    return quat(a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
-                a.w * b.y - a.x * b.z + a.y * b.w + a.z * b.x,
-                a.w * b.z + a.x * b.y - a.y * b.x + a.z * b.w,
-                a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
-end
-mtq.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
 mtq.__tostring = function(a) return ("Quaternion(%g, %g, %g, %g)"):format(a.x, a.y, a.z, a.w) end
 
-Color = setmetatable(C, { __call = function(_, r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 1 }, mtc) end })
-function C.new(r, g, b, a) return Color(r, g, b, a) end
+Color = setmetatable(C, { __call = tolua.valuemaker(4, true) })
+C.new = color
 mtc.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
 mtc.__tostring = function(a) return ("Color(%g, %g, %g, %g)"):format(a.r, a.g, a.b, a.a) end
 
@@ -218,7 +168,7 @@ end
 
 -- A reloaded module's new fields replace the old ones in the old table, so that live behaviours
 -- and every script that required it see the new functions at once.
-local pairs, next = pairs, next
+local pairs, next, rawget, type = pairs, next, rawget, type
 function private.patch(old, new)
     if type(old) ~= "table" or type(new) ~= "table" or old == new then return new end
     for k in pairs(old) do if rawget(new, k) == nil then old[k] = nil end end

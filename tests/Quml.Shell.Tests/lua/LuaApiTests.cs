@@ -29,6 +29,33 @@ public sealed class LuaApiTests : LuaGameTest
     }
 
     [Theory]
+    [InlineData("local v = Vector3(1, 2, 3) v.y = 5 return tostring(v) .. ' ' .. v.z", "true Vector3(1, 5, 3) 3")]
+    [InlineData("local v = Vector3(1, 2, 3) v.name = 'spawn'", "false Vector3 has no field 'name' (its fields are its components)")]
+    [InlineData("local v = Vector3(1, 2, 3) v.x = 'far'", "false Vector3.x must be a number, not string")]
+    [InlineData("return Color(1, 0.5, 0).g .. ' ' .. tostring(Color(1, 0.5, 0).x) .. ' ' .. tostring(Vector2(1, 2).z)", "true 0.5 nil nil")]
+    [InlineData("return type(Vector3()) .. ' ' .. tolua.valuetype(Quaternion.identity()) .. ' ' .. tolua.valuetype(fish.transform.position)", "true userdata 2 1")]
+    [InlineData("return Vector3('far', 0, 0)", "false bad argument #1 to 'Vector3' (number expected, got string)")]
+    // Functions taking a value take a plain table with its fields too.
+    [InlineData("fish.transform.position = { x = 4, y = 5, z = 6 } fish.transform:translate(Vector3(1, 0, 0)) fish.transform:translate({ x = 0, y = 2, z = 0 }) return tostring(fish.transform.position)", "true Vector3(5, 7, 6)")]
+    // A value's accessors read and write nothing but values: another userdata is refused.
+    [InlineData("getmetatable(Vector3()).__newindex(fish, 'x', 1)", "false not an engine value")]
+    [InlineData("return tostring(getmetatable(Vector3()).__index(fish, 'x')) .. ' ' .. fish.name", "true nil fish")]
+    // The operators and methods (native), on values and on plain tables with the fields.
+    [InlineData("return tostring(Vector3.up()) .. tostring(Vector3.new(4, 5, 6)) .. tostring(Quaternion()) .. tostring(Color(1, 0.5))", "true Vector3(0, 1, 0)Vector3(4, 5, 6)Quaternion(0, 0, 0, 1)Color(1, 0.5, 0, 1)")]
+    [InlineData("return tostring(Vector3(1, 2, 3) + { x = 1, y = 1, z = 1 }) .. tostring(2 * Vector3(1, 2, 3) - Vector3(1, 1, 1) / 2) .. tostring(-Vector2(1, 2) * 3)", "true Vector3(2, 3, 4)Vector3(1.5, 3.5, 5.5)Vector2(-3, -6)")]
+    [InlineData("return Vector3(3, 4, 0):magnitude() .. ' ' .. Vector3(1, 2, 3):dot(Vector3(4, 5, 6)) .. ' ' .. Vector3(0, 0, 0):distance({ x = 0, y = 3, z = 4 }) .. ' ' .. Vector2(3, 4):sqr_magnitude()", "true 5 32 5 25")]
+    [InlineData("return tostring(Vector3(1, 0, 0):cross(Vector3(0, 1, 0))) .. tostring(Vector3(0, 0, 0):normalized()) .. tostring(Vector3(0, 0, 2):normalized()) .. tostring(Vector3.lerp(Vector3(), Vector3(10, 0, 0), 1.5))", "true Vector3(0, 0, 1)Vector3(0, 0, 0)Vector3(0, 0, 1)Vector3(15, 0, 0)")]
+    [InlineData("local v = Vector3(1, 2, 3) local w = v:set(7, 8, 9) return tostring(v) .. tostring(rawequal(v, w)) .. select('#', v:unpack()) .. tostring(v:clone() == v) .. tostring(rawequal(v:clone(), v))", "true Vector3(7, 8, 9)true3truefalse")]
+    [InlineData("local q = Quaternion.euler(0, 90, 0) return tostring(q * Quaternion.identity() == q) .. ' ' .. math.floor((q:inverse() * (q * Vector3(0, 0, 1))).z + 0.5)", "true true 1")]
+    [InlineData("return Vector3(1, 2, 3) * Vector3(1, 2, 3)", "false bad argument #2 (number expected, got userdata)")]
+    [InlineData("return Vector3(1, 2, 3) + 1", "false bad argument #2 (Vector3 expected, got number)")]
+    public void ValuesAreRecordsOfNumbersWithNoOtherFields(string chunk, string expected)
+    {
+        Lua.Run("fish", new SceneObject("fish"));
+        Assert.Equal(expected, Lua.Eval($"local ok, v = pcall(function() {chunk} end) return tostring(ok) .. ' ' .. tostring(v):gsub('^[^:]*:%d+: ', '')"));
+    }
+
+    [Theory]
     [InlineData("fish.transform.child_count = 3", "false property 'child_count' is read-only")]
     [InlineData("fish.colour = 1", "false field or property 'colour' does not exist")]
     [InlineData("return fish.colour", "true nil")]

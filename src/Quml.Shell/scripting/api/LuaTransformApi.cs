@@ -74,7 +74,7 @@ internal static partial class LuaTransformApi
     [LuaFunction("translate")]
     static void Translate(nint L, Transform t, float x, float y, float z)
     {
-        var d = LuaBaseDLL.lua_type(L, 2) == LuaTypes.LUA_TTABLE ? LuaArgs.Vector3(L, 2) : new Vector3(x, y, z);
+        var d = LuaArgs.IsVector(L, 2) ? LuaArgs.Vector3(L, 2) : new Vector3(x, y, z);
         if (t.Parent is null) t.LocalPosition += d;
         else t.Position += d;
     }
