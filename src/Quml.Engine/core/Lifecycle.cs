@@ -127,8 +127,9 @@ public sealed class Lifecycle
                 }
                 catch (Exception e)
                 {
-                    _engine.LogStream.Exception(e, list[i]);
-                    i++;
+                    // Logged as any failing component is; what the run had done stays done.
+                    _engine.LogStream.Exception(e, c);
+                    if (i == from) i++;
                 }
                 if (i > from) continue;
             }
