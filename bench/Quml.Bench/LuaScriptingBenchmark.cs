@@ -21,7 +21,7 @@ namespace Quml.Bench;
 ///     entries of 10,000, so that ours stays inside the state's default time budget (budget and memory cap are on).
 /// Options: --objects N (1000), --frames N (1000), --calls N (1000000), --rounds N (5).
 /// For a profiler, QUML_LUA_BENCH_PROFILE runs one of our cases alone, a figure a round: "a" (property form),
-/// "a-numbers", "b", "b-c" (the C function), or "loop:[setup|]body" (body run 1,000,000 times in a plain state with
+/// "a-numbers", "a-empty" (the behaviours' calls alone: an update that only reads self.transform), "b", "b-c" (the C function), or "loop:[setup|]body" (body run 1,000,000 times in a plain state with
 /// the locals t (a transform), f (Bench.vecop), c (the C function) and v (a vector); ns a run).
 /// NLua runs in a child process of this benchmark: our library makes Lua 5.1's symbols global (Debian's C modules need
 /// that), and Lua 5.4's own calls inside KeraLua's library would then bind to Lua 5.1's functions and crash.
@@ -161,6 +161,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             {
                 "a" => FramesOurs(objects, frames, MoverProperty, "ours") * 1000,
                 "a-numbers" => FramesOurs(objects, frames, MoverNumbers, "ours") * 1000,
+                "a-empty" => FramesOurs(objects, frames, "local M = {} function M:update(dt) local t = self.transform end return M", "ours", check: false) * 1000,
                 "b-c" => CallsOurs(calls, "cvecop") * 1e9,
                 _ => CallsOurs(calls, "Bench.vecop") * 1e9,
             });
@@ -191,7 +192,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
         PersistentDataPath = Path.Combine(Path.GetTempPath(), "quml-bench-lua"),
     });
 
-    static double FramesOurs(int objects, int frames, string script, string side)
+    static double FramesOurs(int objects, int frames, string script, string side, bool check = true)
     {
         using var engine = NewEngine();
         var holder = new SceneObject("lua");
@@ -209,7 +210,7 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
             movers.Add(o.Transform);
         }
         var seconds = TimeFrames(engine, frames);
-        Check(side, movers, frames);
+        if (check) Check(side, movers, frames);
         return seconds;
     }
 

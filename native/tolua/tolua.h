@@ -116,7 +116,8 @@
  * Objects
  * ---------------------------------------------------------------------------
  * An engine object crosses into Lua as a userdata holding the object's index
- * in the managed object table (8 bytes: a marker and the index).
+ * in the managed object table (a marker, the index and the
+ * object's native block, NULL until tolua_setblock gives it one; see tolua_guard.h).
  * tolua_newudata(L, index)  pushes a new object userdata without metatable.
  * tolua_pushnewudata(L, metaRef, index)  pushes a new object userdata whose
  *        metatable is the class metaRef names, and caches it (weakly) under

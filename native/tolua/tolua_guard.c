@@ -508,6 +508,7 @@ int tolua_call_managed(lua_State *L, lua_CFunction fn)
     }
     int managed = g->managed;
     g->managed = 1;
+    g->managed_calls++;
     int n = fn(L);
     g->managed = managed;
     if (n < 0) {
@@ -550,6 +551,37 @@ TOLUA_API int tolua_callmethod(lua_State *L, int handler, int fn, int self, int 
     if (status == 0)
         lua_settop(L, base);
     return status;
+}
+
+TOLUA_API int tolua_callmethods(lua_State *L, int handler, const int *fns, const int *selves, int count, double number, int *done)
+{
+    tolua_guard *g = tolua_guardof(L);
+    int base = lua_gettop(L);
+    *done = 0;
+    /* The handler stays below the calls for the whole run. */
+    lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+    for (int i = 0; i < count; i++) {
+        uint32_t calls = 0;
+        if (g != NULL) {
+            /* The caller entered for the first call; each next one is an outermost entry of its own. */
+            if (i > 0) {
+                __atomic_store_n(&g->serial, g->serial + 1, __ATOMIC_RELAXED);
+                g->expired = 0;
+            }
+            calls = g->managed_calls;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, fns[i]);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, selves[i]);
+        lua_pushnumber(L, number);
+        int status = lua_pcall(L, 2, 0, base + 1);
+        *done = i + 1;
+        if (status != 0)
+            return status;
+        if (g == NULL || g->managed_calls != calls || g->finalizers > 0)
+            break;
+    }
+    lua_settop(L, base);
+    return 0;
 }
 
 void tolua_pushcfunction(lua_State *L, lua_CFunction fn)

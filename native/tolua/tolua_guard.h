@@ -60,6 +60,7 @@ typedef struct tolua_guard {
     char *slab_next, *slab_end;
     struct tolua_slab *slabs;
     int32_t value_cache;    /* registry reference of the engine values' cache (tolua_values.c), 0 before it */
+    uint32_t managed_calls; /* calls into managed functions so far (tolua_call_managed) */
 } tolua_guard;
 
 _Static_assert(offsetof(tolua_guard, budget) == 16, "budget at 16");
@@ -83,6 +84,12 @@ TOLUA_HIDDEN void tolua_guard_reserve(lua_State *L, size_t extra);
    registry[handler]; 0 with the stack as before, else the status with the handler and the error
    on top. */
 TOLUA_API int tolua_callmethod(lua_State *L, int handler, int fn, int self, int withNumber, double number);
+/* The per-frame calls of a run of behaviours, in order: registry[fns[i]](registry[selves[i]], number)
+   under the handler, each its own entry into Lua (a new budget). Stops after a call that failed
+   (its status returned, the handler and the error on top), after one that called managed code
+   (which may have changed what runs next) and when finalizers wait; *done is the number of calls
+   made, the failed one included. 0 when none failed. */
+TOLUA_API int tolua_callmethods(lua_State *L, int handler, const int *fns, const int *selves, int count, double number, int *done);
 /* Gives the class (or metatable) at idx the quick property dispatch of tolua_reg.c. */
 TOLUA_API void tolua_fastclass(lua_State *L, int idx);
 /* The name of the property whose getter or setter is running (called from it), else NULL. */
@@ -93,6 +100,27 @@ TOLUA_API int tolua_objectindex(lua_State *L, int idx);
 /* Reads the x, y and z of the vector at idx into out (zeros for a non-table); 0 when the state
    has no value cache yet (ask tolua_getvec3). Never allocates, raises or calls out. */
 TOLUA_API int tolua_readvec3(lua_State *L, int idx, float *out);
+
+/* Native fields: a class's property whose value lives in its objects' native blocks. Reads and
+   writes of it go straight to the block while the block's flags (an int at `flags`) have none of
+   the bits `get_unless` (`set_unless`) set, and to the managed getter (setter) otherwise: the
+   answer is the managed one in every case, the native path only where it is exact. */
+#define TOLUA_FIELD_MARK 0x6669656cu
+typedef struct tolua_field {
+    unsigned int mark;
+    int kind;       /* TOLUA_VALUE_VECTOR3 or TOLUA_VALUE_QUATERNION */
+    int offset;     /* of the value's floats in the block */
+    int flags;      /* of the block's flags */
+    int get_unless;
+    int set_unless; /* -1: writes always go to the setter */
+    lua_CFunction get, set;
+} tolua_field;
+
+/* Declares the property `name` of the class on top (its getter, and setter if any, registered
+   already) a native field; false when the class has no such managed getter. */
+TOLUA_API int tolua_nativefield(lua_State *L, const char *name, int kind, int offset, int flags, int getUnless, int setUnless);
+/* Sets the native block of the object userdata at idx (NULL: none). */
+TOLUA_API void tolua_setblock(lua_State *L, int idx, void *block);
 
 /* Pushes a value of `kind` (TOLUA_VALUE_*) from its components. */
 TOLUA_HIDDEN void tolua_pushvaluekind(lua_State *L, int kind, const float *values);

@@ -6,11 +6,14 @@
 
 #define TOLUA_HIDDEN __attribute__((visibility("hidden")))
 
-/* Object userdata: a marker, so that foreign userdata of the same size is not taken for ours. */
+/* Object userdata: a marker, so that foreign userdata of the same size is not taken for ours; the
+   object's index; and the object's native block (tolua_setblock), whose fields the class's native
+   fields read and write directly, or NULL. */
 #define TOLUA_UDATA_MARK 0x746f4c55u
 typedef struct tolua_udata {
     unsigned int mark;
     int index;
+    void *block;
 } tolua_udata;
 
 /* Option bits set by tolua_setflag. */

@@ -211,13 +211,17 @@ static int scope_tostring(lua_State *L)
    is a bound managed function is called right here, through the managed entry every bound
    function shares, with no Lua call in between. */
 
-/* The accessors as the dispatch calls them: a bound managed function as its function pointer (a light
-   userdata), anything else as it is. The class keeps the table under ".getf" (".setf") and
-   set_accessor keeps it up to date. */
+/* The accessors as the dispatch calls them: a native field as its descriptor (a full userdata, see
+   tolua_field), a bound managed function as its function pointer (a light userdata), anything else
+   as it is. The class keeps the table under ".getf" (".setf") and set_accessor and
+   tolua_nativefield keep it up to date. */
 static void push_callable_accessors(lua_State *L, int cls, const char *sub, const char *fast)
 {
     lua_newtable(L);
     int out = lua_gettop(L);
+    lua_pushliteral(L, ".native");
+    lua_rawget(L, cls);
+    int native = lua_gettop(L);
     lua_pushstring(L, sub);
     lua_rawget(L, cls);
     if (lua_istable(L, -1)) {
@@ -225,6 +229,16 @@ static void push_callable_accessors(lua_State *L, int cls, const char *sub, cons
         while (lua_next(L, -2)) {
             lua_CFunction fn = tolua_managed_of(L, -1);
             lua_pushvalue(L, -2);
+            if (lua_istable(L, native)) {
+                lua_pushvalue(L, -1);
+                lua_rawget(L, native);
+                if (!lua_isnil(L, -1)) {
+                    lua_rawset(L, out);
+                    lua_pop(L, 1);
+                    continue;
+                }
+                lua_pop(L, 1);
+            }
             if (fn != NULL)
                 lua_pushlightuserdata(L, (void *)fn);
             else
@@ -233,11 +247,32 @@ static void push_callable_accessors(lua_State *L, int cls, const char *sub, cons
             lua_pop(L, 1);
         }
     }
-    lua_pop(L, 1);
+    lua_pop(L, 2);
     lua_pushstring(L, fast);
     lua_pushvalue(L, out);
     lua_rawset(L, cls);
 }
+
+/* The native field descriptor of the accessor at idx, or NULL. */
+static const tolua_field *field_at(lua_State *L, int idx)
+{
+    const tolua_field *f = (const tolua_field *)lua_touserdata(L, idx);
+    return f != NULL && lua_objlen(L, idx) == sizeof(tolua_field) && f->mark == TOLUA_FIELD_MARK ? f : NULL;
+}
+
+/* The block of the object at 1 when the field's native path holds for it (none of `unless` set). */
+static char *field_block(lua_State *L, const tolua_field *f, int unless)
+{
+    if (unless < 0 || lua_type(L, 1) != LUA_TUSERDATA || lua_objlen(L, 1) != sizeof(tolua_udata))
+        return NULL;
+    tolua_udata *u = (tolua_udata *)lua_touserdata(L, 1);
+    if (u->mark != TOLUA_UDATA_MARK || u->block == NULL)
+        return NULL;
+    char *block = (char *)u->block;
+    return (*(const int *)(block + f->flags) & unless) == 0 ? block : NULL;
+}
+
+static int field_width(const tolua_field *f) { return f->kind == TOLUA_VALUE_VECTOR3 ? 3 : 4; }
 
 /* __index: upvalues the class's callable getters, the class, the scope dispatch it replaces. */
 static int fast_index(lua_State *L)
@@ -246,6 +281,21 @@ static int fast_index(lua_State *L)
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
     int type = lua_type(L, 3);
+    if (type == LUA_TUSERDATA) {
+        const tolua_field *f = field_at(L, 3);
+        if (f != NULL) {
+            const char *block = field_block(L, f, f->get_unless);
+            if (block != NULL) {
+                const float *from = (const float *)(block + f->offset);
+                lua_Number *to = tolua_value_new(L, f->kind);
+                for (int i = 0, n = field_width(f); i < n; i++)
+                    to[i] = from[i];
+                return 1;
+            }
+            lua_settop(L, 2);
+            return tolua_call_managed(L, f->get);
+        }
+    }
     if (type == LUA_TLIGHTUSERDATA) {
         /* The getter takes (self); the key stays above it, where an error can name it. */
         lua_CFunction fn = (lua_CFunction)lua_touserdata(L, 3);
@@ -278,6 +328,19 @@ static int fast_newindex(lua_State *L)
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
     int type = lua_type(L, 4);
+    if (type == LUA_TUSERDATA) {
+        const tolua_field *f = field_at(L, 4);
+        if (f != NULL) {
+            /* Read as the setter's argument is read (tolua_readvec3), straight into the block. */
+            char *block = field_block(L, f, f->set_unless);
+            if (block != NULL && f->kind == TOLUA_VALUE_VECTOR3 && tolua_readvec3(L, 3, (float *)(block + f->offset)))
+                return 0;
+            lua_settop(L, 3);
+            lua_insert(L, 2);
+            tolua_call_managed(L, f->set);
+            return 0;
+        }
+    }
     if (type == LUA_TLIGHTUSERDATA) {
         /* The setter takes (self, value); the key stays above them, where an error can name it. */
         lua_CFunction fn = (lua_CFunction)lua_touserdata(L, 4);
@@ -703,7 +766,16 @@ static void set_accessor(lua_State *L, const char *sub, const char *name, lua_CF
     tolua_pushcfunction(L, fn);
     lua_rawset(L, -3);
     lua_pop(L, 1);
-    /* A class that has the quick dispatch already sees the new accessor too. */
+    /* A new accessor replaces a native field of the same name, and a class that has the quick
+       dispatch already sees it too. */
+    lua_pushliteral(L, ".native");
+    lua_rawget(L, -2);
+    if (lua_istable(L, -1)) {
+        lua_pushstring(L, name);
+        lua_pushnil(L);
+        lua_rawset(L, -3);
+    }
+    lua_pop(L, 1);
     lua_pushstring(L, sub[1] == 'g' ? ".getf" : ".setf");
     lua_rawget(L, -2);
     if (lua_istable(L, -1)) {
@@ -712,6 +784,68 @@ static void set_accessor(lua_State *L, const char *sub, const char *name, lua_CF
         lua_rawset(L, -3);
     }
     lua_pop(L, 1);
+}
+
+/* The managed function registered as cls[sub][name] (cls on top), or NULL. */
+static lua_CFunction managed_accessor(lua_State *L, const char *sub, const char *name)
+{
+    lua_pushstring(L, sub);
+    lua_rawget(L, -2);
+    lua_CFunction fn = NULL;
+    if (lua_istable(L, -1)) {
+        lua_getfield(L, -1, name);
+        fn = tolua_managed_of(L, -1);
+        lua_pop(L, 1);
+    }
+    lua_pop(L, 1);
+    return fn;
+}
+
+int tolua_nativefield(lua_State *L, const char *name, int kind, int offset, int flags, int getUnless, int setUnless)
+{
+    if (name == NULL || lua_gettop(L) == 0 || !lua_istable(L, -1) || offset < 0 || flags < 0
+        || (kind != TOLUA_VALUE_VECTOR3 && kind != TOLUA_VALUE_QUATERNION))
+        return 0;
+    lua_CFunction get = managed_accessor(L, ".get", name), set = managed_accessor(L, ".set", name);
+    if (get == NULL)
+        return 0;
+    tolua_field *f = (tolua_field *)lua_newuserdata(L, sizeof(tolua_field));
+    f->mark = TOLUA_FIELD_MARK;
+    f->kind = kind;
+    f->offset = offset;
+    f->flags = flags;
+    f->get_unless = getUnless;
+    f->set_unless = set != NULL ? setUnless : -1;
+    f->get = get;
+    f->set = set;
+    int field = lua_gettop(L);
+    lua_pushliteral(L, ".native");
+    lua_rawget(L, -3);
+    if (!lua_istable(L, -1)) {
+        lua_pop(L, 1);
+        lua_newtable(L);
+        lua_pushliteral(L, ".native");
+        lua_pushvalue(L, -2);
+        lua_rawset(L, field - 1);
+    }
+    lua_pushstring(L, name);
+    lua_pushvalue(L, field);
+    lua_rawset(L, -3);
+    lua_pop(L, 1);
+    /* A class that has the quick dispatch already takes the field at once. */
+    static const char *const fast[] = {".getf", ".setf"};
+    for (int i = 0; i < (set != NULL ? 2 : 1); i++) {
+        lua_pushstring(L, fast[i]);
+        lua_rawget(L, field - 1);
+        if (lua_istable(L, -1)) {
+            lua_pushstring(L, name);
+            lua_pushvalue(L, field);
+            lua_rawset(L, -3);
+        }
+        lua_pop(L, 1);
+    }
+    lua_pop(L, 1);
+    return 1;
 }
 
 void tolua_function(lua_State *L, const char *name, lua_CFunction fn)
@@ -801,7 +935,15 @@ static tolua_udata *new_udata(lua_State *L, int index)
     tolua_udata *u = (tolua_udata *)lua_newuserdata(L, sizeof(tolua_udata));
     u->mark = TOLUA_UDATA_MARK;
     u->index = index;
+    u->block = NULL;
     return u;
+}
+
+void tolua_setblock(lua_State *L, int idx, void *block)
+{
+    tolua_udata *u = tolua_toudata(L, idx);
+    if (u != NULL)
+        u->block = block;
 }
 
 void tolua_newudata(lua_State *L, int index) { new_udata(L, index); }

@@ -65,6 +65,8 @@ public sealed class LuaApiGenerator : IIncrementalGenerator
         var registration = new List<string>();
         var fields = new Dictionary<string, int>(StringComparer.Ordinal);
         var getters = new List<(string Name, string? Get, string? Set)>();
+        var natives = new Dictionary<string, (string? Field, int GetUnless, int SetUnless)>(StringComparer.Ordinal);
+        var block = attribute.NamedArguments.FirstOrDefault(a => a.Key == "Block").Value.Value as ITypeSymbol;
         var n = 0;
         foreach (var method in type.GetMembers().OfType<IMethodSymbol>())
         {
@@ -76,6 +78,12 @@ public sealed class LuaApiGenerator : IIncrementalGenerator
             var absent = member.NamedArguments.FirstOrDefault(a => a.Key == "Absent").Value.Value as string;
             if (string.IsNullOrEmpty(absent)) absent = luaName ?? type.Name;
             var isStatic = member.NamedArguments.Any(a => a.Key == "Static" && a.Value.Value is true);
+            if (member.NamedArguments.FirstOrDefault(a => a.Key == "Native").Value.Value is string native && kind != Kind.Function)
+            {
+                var unless = member.NamedArguments.FirstOrDefault(a => a.Key == "Unless").Value.Value is int u ? u : 0;
+                var known = natives.TryGetValue(name, out var was) ? was : (null, -1, -1);
+                natives[name] = kind == Kind.Get ? (native, unless, known.SetUnless) : (known.Field ?? native, known.GetUnless, unless);
+            }
             var entry = $"__Lua_{++n}_{method.Name}";
             entries.Append(Entry(method, entry, kind, hasSelf: isClass && !isStatic, absent!));
             if (kind == Kind.Function)
@@ -98,7 +106,11 @@ public sealed class LuaApiGenerator : IIncrementalGenerator
         {
             if (r[0] != '\u0001') return r;
             var g = getters[fields[r.Substring(1)]];
-            return $"        lua.Variable(\"{g.Name}\", {(g.Get is null ? "null" : "&" + g.Get)}, {(g.Set is null ? "null" : "&" + g.Set)});";
+            var line = $"        lua.Variable(\"{g.Name}\", {(g.Get is null ? "null" : "&" + g.Get)}, {(g.Set is null ? "null" : "&" + g.Set)});";
+            if (!natives.TryGetValue(g.Name, out var native)) return line;
+            if (block is null || native.GetUnless < 0)
+                return line + $"\n#error \"{g.Name}: a native property needs the class's Block and a native getter\"";
+            return line + $"\n        lua.NativeField(\"{g.Name}\", typeof({Name(block)}), \"{native.Field}\", {native.GetUnless}, {native.SetUnless});";
         }).ToList();
         if (marker == Members)
         {

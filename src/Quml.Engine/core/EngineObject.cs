@@ -23,7 +23,14 @@ public abstract class EngineObject
     /// <summary>True once the engine has destroyed the object.</summary>
     public bool IsDestroyed { get; private set; }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        OnMarkedDestroyed();
+    }
+
+    /// <summary>Called once the object counts as destroyed, for state kept outside the object (a native copy of it).</summary>
+    private protected virtual void OnMarkedDestroyed() { }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

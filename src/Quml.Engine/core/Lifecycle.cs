@@ -106,16 +106,40 @@ public sealed class Lifecycle
         }
     }
 
-    internal void RunUpdates()
-    {
-        foreach (var c in _components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.OnUpdate());
-    }
+    internal void RunUpdates() => RunFrameCalls(late: false);
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => RunFrameCalls(late: true);
+
+    // Every started, active and enabled component's update (or late update) in creation order; a component that runs
+    // its kind's calls together (IBatchedUpdate) takes the ones that follow it.
+    void RunFrameCalls(bool late)
     {
-        foreach (var c in _components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.OnLateUpdate());
+        var list = _components.ToArray();
+        for (var i = 0; i < list.Length;)
+        {
+            var c = list[i];
+            if (c is IBatchedUpdate batched)
+            {
+                var from = i;
+                try
+                {
+                    batched.RunUpdates(list, ref i, late);
+                }
+                catch (Exception e)
+                {
+                    // Logged as any failing component is; what the run had done stays done.
+                    _engine.LogStream.Exception(e, c);
+                    if (i == from) i++;
+                }
+                if (i > from) continue;
+            }
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                if (late) Call(c, static x => x.OnLateUpdate());
+                else Call(c, static x => x.OnUpdate());
+            }
+            i++;
+        }
     }
 
     internal void NotifyPause(bool paused)

@@ -1,19 +1,67 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quml.Engine;
 
+/// <summary>
+/// A transform's local values and state in native memory, where native code (the Lua binding's property dispatch)
+/// reads and writes them without entering managed code. The layout is shared with that code.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct TransformBlock
+{
+    public Vector3 LocalPosition;
+    public Quaternion LocalRotation;
+    public Vector3 LocalScale;
+    /// <summary><see cref="TransformBlock.Parented"/> and <see cref="TransformBlock.Destroyed"/>, kept current by the transform.</summary>
+    public int Flags;
+
+    /// <summary>The transform has a parent: its world values are not its local ones.</summary>
+    public const int Parented = 1;
+
+    /// <summary>The engine has destroyed the transform's object.</summary>
+    public const int Destroyed = 2;
+}
+
 /// <summary>Position, rotation and scale of a scene object relative to its parent, and the object's place in the hierarchy.</summary>
-public class Transform : Component
+public unsafe class Transform : Component
 {
     readonly List<Transform> _children = [];
+    readonly TransformBlock* _block;
 
-    public Transform() { }
+    public Transform()
+    {
+        _block = (TransformBlock*)NativeMemory.AllocZeroed((nuint)sizeof(TransformBlock));
+        _block->LocalRotation = Quaternion.Identity;
+        _block->LocalScale = Vector3.One;
+    }
 
-    public Vector3 LocalPosition { get; set; }
+    // The block goes with the transform: whatever reads it natively holds the transform (the Lua binding's object table does).
+    ~Transform() => NativeMemory.Free(_block);
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    /// <summary>
+    /// The native block of this transform's local values (see <see cref="TransformBlock"/>), valid while the transform
+    /// is reachable. Writing it is writing <see cref="LocalPosition"/>, <see cref="LocalRotation"/> and <see cref="LocalScale"/>.
+    /// </summary>
+    public TransformBlock* Block => _block;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _block->LocalPosition;
+        set => _block->LocalPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _block->LocalRotation;
+        set => _block->LocalRotation = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _block->LocalScale;
+        set => _block->LocalScale = value;
+    }
 
     public Transform? Parent { get; private set; }
 
@@ -38,7 +86,8 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => LocalToWorldMatrix.MultiplyPoint3x4(Vector3.Zero);
+        // A root's world position is its local one, exactly: no matrices for it.
+        get => Parent is null ? LocalPosition : LocalToWorldMatrix.MultiplyPoint3x4(Vector3.Zero);
         set => LocalPosition = Parent is null ? value : Parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
@@ -55,6 +104,8 @@ public class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        if (parent is null) _block->Flags &= ~TransformBlock.Parented;
+        else _block->Flags |= TransformBlock.Parented;
         SceneObject.OnParentChanged(wasActive);
     }
 
@@ -71,4 +122,6 @@ public class Transform : Component
     }
 
     internal void DetachFromParentForDestroy() => Parent?._children.Remove(this);
+
+    private protected override void OnMarkedDestroyed() => _block->Flags |= TransformBlock.Destroyed;
 }

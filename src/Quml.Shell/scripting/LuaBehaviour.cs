@@ -10,7 +10,7 @@ using Quml.Engine;
 /// <c>on_destroy</c>, each as a method of the instance, when the script has it. An error in one of them is logged
 /// with its traceback; that behaviour's remaining calls of the frame are skipped and the game goes on.
 /// </summary>
-public class LuaBehaviour : ScriptComponent
+public class LuaBehaviour : ScriptComponent, IBatchedUpdate
 {
     internal enum Callback { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
 
@@ -187,13 +187,69 @@ public class LuaBehaviour : ScriptComponent
         if (_skipFrame == frame) return;
         var withDelta = callback is Callback.Update or Callback.LateUpdate;
         if (lua.CallMethod(fn, _instance, withDelta, GameEngine.Time.DeltaTime, out var error)) return;
+        Failed(lua, callback, frame, error!);
+    }
+
+    void Failed(LuaRuntime lua, Callback callback, int frame, string error)
+    {
         _skipFrame = frame;
-        Report(s_callbackNames[(int)callback], error!);
+        Report(s_callbackNames[(int)callback], error);
         if (lua.Overran && Enabled && callback is not (Callback.OnDisable or Callback.OnDestroy))
         {
             // A callback that runs past its budget would take the whole frame every frame: the behaviour stops.
             lua.LogError($"{Describe()} 的 {s_callbackNames[(int)callback]}", $"超出时间预算（{lua.TimeBudget.TotalMilliseconds:0} ms），该行为已停用（{SceneObject.Name}）");
             Enabled = false;
+        }
+    }
+
+    // The behaviours of a run gathered for one native call: their functions, instances and places in the frame's list.
+    [ThreadStatic] static int[]? s_fns, s_selves, s_places;
+
+    /// <summary>
+    /// The updates (or late updates) of this behaviour and of the Lua behaviours of the same state that follow it in the frame, in as
+    /// few native calls as it takes: one, unless an update fails or calls into C# (what is due next is looked at again
+    /// after it). Each update is its own entry, errors are reported as <see cref="Invoke"/> reports them.
+    /// </summary>
+    void IBatchedUpdate.RunUpdates(Component[] components, ref int at, bool late)
+    {
+        var lua = _lua;
+        if (lua is null || lua.IsClosed) return;
+        var frame = GameEngine.Time.FrameCount;
+        var dt = GameEngine.Time.DeltaTime;
+        var callback = late ? Callback.LateUpdate : Callback.Update;
+        var fns = s_fns ??= new int[256];
+        var selves = s_selves ??= new int[256];
+        var places = s_places ??= new int[256];
+        // Updates that call into C# end their native call: then gathering far ahead would be wasted, so the run
+        // gathered grows while whole runs go through and shrinks to what went through when one stops early.
+        var chunk = 16;
+        while (at < components.Length)
+        {
+            var n = 0;
+            var next = at;
+            for (; next < components.Length && n < chunk; next++)
+            {
+                // An object's transform sits between its behaviours in the frame's list; its update does nothing.
+                if (components[next] is Transform t && (t.GetType() == typeof(Transform) || t is RectTransform)) continue;
+                if (components[next] is not LuaBehaviour b || b._lua != lua) break;
+                var fn = b._callbacks[(int)callback];
+                if (fn <= 0 || b._skipFrame == frame || !BatchedUpdate.IsDue(b)) continue;
+                fns[n] = fn;
+                selves[n] = b._instance;
+                places[n++] = next;
+            }
+            if (n == 0)
+            {
+                at = next;
+                return;
+            }
+            var ok = lua.CallMethods(fns, selves, n, dt, out var done, out var error);
+            chunk = done < n ? done + 1 : Math.Min(chunk * 2, fns.Length);
+            // The calls made are done with; what follows the last of them is looked at again.
+            var last = done > 0 ? places[done - 1] : places[0];
+            at = done < n ? last + 1 : next;
+            if (!ok) ((LuaBehaviour)components[last]).Failed(lua, callback, frame, error!);
+            if (lua.IsClosed) return;
         }
     }
 

@@ -45,6 +45,14 @@ internal static unsafe class LuaGuardNative
     public static readonly delegate* unmanaged[Cdecl]<nint, int, int, int, int, double, int> CallMethod =
         (delegate* unmanaged[Cdecl]<nint, int, int, int, int, double, int>)NativeLibrary.GetExport(s_library, "tolua_callmethod");
 
+    /// <summary>
+    /// The per-frame calls of a run of behaviours (functions and instances by reference, the same number for each), each
+    /// its own entry; stops after a call that failed (its status returned, handler and error on top), after one that
+    /// called managed code and when finalizers wait. The last argument gets the number of calls made.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, int, int*, int*, int, double, int*, int> CallMethods =
+        (delegate* unmanaged[Cdecl]<nint, int, int*, int*, int, double, int*, int>)NativeLibrary.GetExport(s_library, "tolua_callmethods");
+
     /// <summary>Gives the class at the index the library's quick property dispatch (getters and setters called without Lua in between).</summary>
     public static readonly delegate* unmanaged[Cdecl]<nint, int, void> FastClass =
         (delegate* unmanaged[Cdecl]<nint, int, void>)NativeLibrary.GetExport(s_library, "tolua_fastclass");
@@ -60,6 +68,14 @@ internal static unsafe class LuaGuardNative
     /// <summary>Reads the vector at the index (zeros for a non-table); 0 when the state has no value cache yet (ask tolua_getvec3). Touches nothing.</summary>
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, float*, int> ReadVector3 =
         (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, float*, int>)NativeLibrary.GetExport(s_library, "tolua_readvec3");
+
+    /// <summary>Declares a registered property of the class on top a native field (kind, value offset, flags offset, flags under which reads / writes go to the managed accessors, -1 for writes: always); 0 when the class has no managed getter of that name.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, byte*, int, int, int, int, int, int> NativeField =
+        (delegate* unmanaged[Cdecl]<nint, byte*, int, int, int, int, int, int>)NativeLibrary.GetExport(s_library, "tolua_nativefield");
+
+    /// <summary>Sets the native block of the object userdata at the index. Touches nothing but the userdata.</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*, void> SetBlock =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*, void>)NativeLibrary.GetExport(s_library, "tolua_setblock");
 
     /// <summary>Runs queued finalizers; 0 when all ran, else an error code with the message on top.</summary>
     public static readonly delegate* unmanaged[Cdecl]<nint, int> RunFinalizers =

@@ -57,6 +57,28 @@ public sealed unsafe partial class LuaRuntime
 
     public void Constant(string name, double value) => LuaBaseDLL.tolua_constant(L, name, value);
 
+    /// <summary>
+    /// Makes the registered property <paramref name="name"/> of the class being registered a native field: the field
+    /// <paramref name="field"/> (a Vector3 or Quaternion) of the objects' native block <paramref name="block"/>, read
+    /// and written there directly while none of the block's flags <paramref name="getUnless"/> (<paramref name="setUnless"/>,
+    /// -1: writes always through the setter) is set, through the property's accessors otherwise.
+    /// </summary>
+    public void NativeField(string name, Type block, string field, int getUnless, int setUnless)
+    {
+        var info = block.GetField(field) ?? throw new ArgumentException($"{block.Name} has no field {field}", nameof(field));
+        var kind = info.FieldType == typeof(System.Numerics.Vector3) ? LuaValueType.Vector3
+            : info.FieldType == typeof(System.Numerics.Quaternion) ? LuaValueType.Quaternion
+            : throw new ArgumentException($"{block.Name}.{field} is no Vector3 or Quaternion", nameof(field));
+        var offset = (int)Marshal.OffsetOf(block, field);
+        var flags = (int)Marshal.OffsetOf(block, "Flags");
+        var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* text = bytes)
+        {
+            if (LuaGuardNative.NativeField(L, text, (int)kind, offset, flags, getUnless, setUnless) == 0)
+                throw new InvalidOperationException($"the property {name} has no getter to fall back on");
+        }
+    }
+
     // ---- objects ----
 
     /// <summary>Pushes a managed object as its userdata (the same userdata while Lua holds it); nil for null and for destroyed engine objects.</summary>
@@ -77,6 +99,8 @@ public sealed unsafe partial class LuaRuntime
             index = Objects.Add(obj);
         }
         if (!LuaBaseDLL.tolua_pushnewudata(L, ClassOf(obj.GetType()), index)) LuaBaseDLL.lua_pushnil(L);
+        // The class's native fields read and write the transform's own block (the object table keeps it alive).
+        else if (obj is Transform t) LuaGuardNative.SetBlock(L, -1, t.Block);
     }
 
     /// <summary>The object at <paramref name="index"/> when it is a <typeparamref name="T"/> that exists; null for anything else (a destroyed engine object reads as absent).</summary>

@@ -366,6 +366,29 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return Ended(status, 2, out error);
     }
 
+    /// <summary>
+    /// The per-frame calls of consecutive behaviours in one native call: <paramref name="fns"/>[i] with the instance
+    /// <paramref name="selves"/>[i] and <paramref name="number"/>, each its own entry (with its own time budget). It
+    /// stops after a call that failed, after one that called into C# (which may have changed what is due next) and
+    /// when finalizers wait; <paramref name="done"/> is the number of calls made, the failed one included.
+    /// </summary>
+    internal bool CallMethods(int[] fns, int[] selves, int count, double number, out int done, out string? error)
+    {
+        var previous = Enter();
+        int status, made = 0;
+        try
+        {
+            fixed (int* f = fns, s = selves)
+                status = LuaGuardNative.CallMethods(L, _traceback, f, s, count, number, &made);
+        }
+        finally
+        {
+            Leave(previous);
+        }
+        done = made;
+        return Ended(status, 2, out error);
+    }
+
     /// <summary>Calls the script's tolua.onupdate(dt, unscaled dt) or tolua.onlateupdate() when it has set one; an error is logged.</summary>
     internal void RunHook(bool late)
     {

@@ -16,4 +16,10 @@ public sealed class LuaClassAttribute(string name, Type type) : Attribute
 
     /// <summary><c>object:get_component(Name)</c> finds it, without the common component members.</summary>
     public bool Kind { get; init; }
+
+    /// <summary>
+    /// The struct of the objects' native blocks, whose fields the members marked <see cref="LuaMemberAttribute.Native"/>
+    /// are; it has an int field <c>Flags</c>. Objects get their block when they are pushed (<see cref="LuaRuntime.PushObject"/>).
+    /// </summary>
+    public Type? Block { get; init; }
 }

@@ -17,4 +17,15 @@ public abstract class LuaMemberAttribute(string name) : Attribute
 
     /// <summary>How an absent object is named in the error ("the {Absent} has been destroyed"); the class's name when empty.</summary>
     public string Absent { get; init; } = "";
+
+    /// <summary>
+    /// A property whose value (a Vector3 or Quaternion) is this field of the class's native block
+    /// (<see cref="LuaClassAttribute.Block"/>): the native dispatch reads (writes) it there directly, without entering
+    /// managed code, while none of the block's <see cref="Unless"/> flags is set, and calls this method otherwise. The
+    /// method must give (take) exactly the field's value whenever those flags are clear.
+    /// </summary>
+    public string? Native { get; init; }
+
+    /// <summary>The flags of the block (its <c>Flags</c> field) under which <see cref="Native"/> goes to the method.</summary>
+    public int Unless { get; init; }
 }

@@ -6,24 +6,31 @@ using Quml.Engine;
 /// Transforms to Lua: position, rotation and scale (world and local) as value types, the parent and children, and
 /// number-only forms (get_position, set_position, translate) for hot loops that would rather not make a table.
 /// </summary>
-[LuaClass("Transform", typeof(Transform), Kind = true)]
+[LuaClass("Transform", typeof(Transform), Kind = true, Block = typeof(TransformBlock))]
 internal static partial class LuaTransformApi
 {
-    // A root's position is its local one: no matrices needed.
-    [LuaGet("position")] static Vector3 GetPosition(Transform t) => t.Parent is null ? t.LocalPosition : t.Position;
+    const int Parented = TransformBlock.Parented, Destroyed = TransformBlock.Destroyed;
 
-    [LuaSet("position")]
+    // A root's position is its local one: the native dispatch reads and writes it in the block; a child's goes
+    // through its parents' matrices here.
+    [LuaGet("position", Native = nameof(TransformBlock.LocalPosition), Unless = Parented | Destroyed)]
+    static Vector3 GetPosition(Transform t) => t.Position;
+
+    [LuaSet("position", Native = nameof(TransformBlock.LocalPosition), Unless = Parented | Destroyed)]
     static void SetPosition(Transform t, Vector3 p)
     {
         if (t.Parent is null) t.LocalPosition = p;
         else t.Position = p;
     }
 
-    [LuaGet("local_position")] static Vector3 GetLocalPosition(Transform t) => t.LocalPosition;
+    [LuaGet("local_position", Native = nameof(TransformBlock.LocalPosition), Unless = Destroyed)]
+    static Vector3 GetLocalPosition(Transform t) => t.LocalPosition;
 
-    [LuaSet("local_position")] static void SetLocalPosition(Transform t, Vector3 p) => t.LocalPosition = p;
+    [LuaSet("local_position", Native = nameof(TransformBlock.LocalPosition), Unless = Destroyed)]
+    static void SetLocalPosition(Transform t, Vector3 p) => t.LocalPosition = p;
 
-    [LuaGet("rotation")] static Quaternion GetRotation(Transform t) => t.Rotation;
+    [LuaGet("rotation", Native = nameof(TransformBlock.LocalRotation), Unless = Parented | Destroyed)]
+    static Quaternion GetRotation(Transform t) => t.Rotation;
 
     [LuaSet("rotation")]
     static void SetRotation(Transform t, Quaternion q)
@@ -32,13 +39,17 @@ internal static partial class LuaTransformApi
         t.LocalRotation = t.Parent is null ? world : Quaternion.Inverse(t.Parent.Rotation) * world;
     }
 
-    [LuaGet("local_rotation")] static Quaternion GetLocalRotation(Transform t) => t.LocalRotation;
+    // Written through the setter, which normalises.
+    [LuaGet("local_rotation", Native = nameof(TransformBlock.LocalRotation), Unless = Destroyed)]
+    static Quaternion GetLocalRotation(Transform t) => t.LocalRotation;
 
     [LuaSet("local_rotation")] static void SetLocalRotation(Transform t, Quaternion q) => t.LocalRotation = Quaternion.Normalize(q);
 
-    [LuaGet("local_scale")] static Vector3 GetLocalScale(Transform t) => t.LocalScale;
+    [LuaGet("local_scale", Native = nameof(TransformBlock.LocalScale), Unless = Destroyed)]
+    static Vector3 GetLocalScale(Transform t) => t.LocalScale;
 
-    [LuaSet("local_scale")] static void SetLocalScale(Transform t, Vector3 s) => t.LocalScale = s;
+    [LuaSet("local_scale", Native = nameof(TransformBlock.LocalScale), Unless = Destroyed)]
+    static void SetLocalScale(Transform t, Vector3 s) => t.LocalScale = s;
 
     [LuaGet("parent")] static Transform? GetParent(Transform t) => t.Parent;
 
@@ -52,7 +63,7 @@ internal static partial class LuaTransformApi
     [LuaFunction("get_position")]
     static (float, float, float) GetPositionNumbers(Transform t)
     {
-        var p = GetPosition(t);
+        var p = t.Position;
         return (p.X, p.Y, p.Z);
     }
 
