@@ -189,6 +189,14 @@ public sealed class AppMemoryBenchmark : IBenchmark
         if (!process.HasExited) process.Kill(true);
         await process.WaitForExitAsync();
         await reading;
+        // A game that logged an error (a Lua state that did not open, a model that could not be read) does less and
+        // measures less: such a run is a failure, not a figure.
+        var gameErrors = marker is null ? [] : lines.Where(l => l.Contains("LogError:", StringComparison.Ordinal)).ToList();
+        if (gameErrors.Count > 0)
+        {
+            Console.Error.WriteLine("app-memory: the game logged errors, so the run is not measured:\n" + string.Join("\n", gameErrors.Take(5)));
+            return null;
+        }
         if (process.ExitCode != 0 || (marker is not null && Interlocked.Read(ref markedAt) < 0))
         {
             Console.Error.WriteLine($"app-memory: a run failed (exit {process.ExitCode}):\n" + string.Join("\n", lines.TakeLast(20)) + "\n" + await errors);

@@ -8,8 +8,8 @@ namespace Quml.App;
 /// the heap it grew for it and the C library keeps its freed blocks, so the game would carry them resident for as
 /// long as it runs. A second after the game scene became active (its models are in place by then) one collection
 /// compacts the managed heap and returns its free part, and the C heaps are trimmed: about 10 ms once; the resident
-/// set falls by about 12 MB then, and the game scene's peak is about 7 MB lower (bench app-memory). Later scenes release nothing: what they free is
-/// reused by the game as it goes on.
+/// set falls by about 6 MB then, and the game scene's peak is about 5 MB lower (bench app-memory). Later scenes
+/// release nothing: what they free is reused by the game as it goes on.
 /// </summary>
 public sealed class MemoryAfterLoad(Action release, double delaySeconds = MemoryAfterLoad.DelaySeconds)
 {
