@@ -103,29 +103,51 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
         }
         if (Environment.GetEnvironmentVariable("QUML_LUA_BENCH_PROFILE") is { } only) return Profile(only, objects, frames, calls, rounds);
         Console.WriteLine($"lua-scripting: (a) {objects} objects moved from a Lua update, {frames} frames; (b) {calls} calls of a bound function taking and returning a vector; medians of {rounds} rounds");
-        var ours = Median(rounds, () => FramesOurs(objects, frames, MoverProperty, "ours (position property)"));
-        var oursChecks = s_checks[^1];
+        // The headline pairs are measured round by round, each side right after the other (NLua's in a child of its
+        // own each round), so that the machine's load drifting over the run moves both sides of a ratio alike; the
+        // ratio reported is the median of the rounds' ratios.
+        var oursRounds = new List<double>();
+        var nluaRounds = new List<double>();
+        var callOursRounds = new List<double>();
+        var callNLuaRounds = new List<double>();
+        FramesOurs(objects, frames, MoverProperty, "ours (position property)"); // warm-up
+        CallsOurs(calls, "Bench.vecop");
+        string[] nluaChecks = [];
+        for (var r = 0; r < rounds; r++)
+        {
+            oursRounds.Add(FramesOurs(objects, frames, MoverProperty, "ours (position property)"));
+            callOursRounds.Add(CallsOurs(calls, "Bench.vecop"));
+            double frameNLua, callNLuaRound;
+            (frameNLua, callNLuaRound, nluaChecks) = RunNLua(WithRounds(args, 1));
+            nluaRounds.Add(frameNLua);
+            callNLuaRounds.Add(callNLuaRound);
+        }
+        var oursChecks = s_checks[^2]; // the last round's: its frames, then its calls
+        var callOursCheck = s_checks[^1];
+        var ours = MedianOf(oursRounds);
+        var nlua = MedianOf(nluaRounds);
+        var ratioA = Enumerable.Range(0, rounds).Select(r => nluaRounds[r] / oursRounds[r]).ToList();
+        var ratioB = Enumerable.Range(0, rounds).Select(r => callNLuaRounds[r] / callOursRounds[r]).ToList();
         var oursNumbers = Median(rounds, () => FramesOurs(objects, frames, MoverNumbers, "ours (get/set_position)"));
         var numbersChecks = s_checks[^1];
-        var (nlua, callNLua, nluaChecks) = RunNLua(args);
         var empty = Median(rounds, () => FramesEmpty(objects, frames));
         var batched = Median(rounds, () => FramesBatched(objects, frames, MoverProperty));
         var batchedChecks = s_checks[^1];
-        Console.WriteLine($"lua-scripting: (a) ours (position property)   {ours * 1000,8:F3} ms/frame   NLua {nlua * 1000,8:F3} ms/frame   NLua/ours {nlua / ours,6:F1}x");
+        Console.WriteLine($"lua-scripting: (a) ours (position property)   {ours * 1000,8:F3} ms/frame   NLua {nlua * 1000,8:F3} ms/frame   NLua/ours {MedianOf(ratioA),6:F1}x (rounds: {Ratios(ratioA)})");
         Console.WriteLine($"lua-scripting: (a) ours (get/set_position)    {oursNumbers * 1000,8:F3} ms/frame   NLua/ours {nlua / oursNumbers,6:F1}x");
         Console.WriteLine($"lua-scripting: (a) one call a frame for all behaviours (a Lua loop with pcall each), position property: {batched * 1000:F3} ms/frame, per-behaviour calls/one call {ours / batched:F2}");
         Console.WriteLine($"lua-scripting: (a) the same frames with C# components doing nothing: {empty * 1000:F3} ms/frame");
         Console.WriteLine($"lua-scripting: (a) checks: {oursChecks}; {numbersChecks}; {batchedChecks}; {nluaChecks[0]}");
 
         s_checks.Clear();
-        var callOurs = Median(rounds, () => CallsOurs(calls, "Bench.vecop"));
-        var callOursCheck = s_checks[^1];
+        var callOurs = MedianOf(callOursRounds);
+        var callNLua = MedianOf(callNLuaRounds);
         var callC = Median(rounds, () => CallsOurs(calls, "cvecop"));
         var callCCheck = s_checks[^1];
         var call3Ours = Median(rounds, () => CallsOurs(calls, "Bench.vecop3", numbers: true));
         var call3C = Median(rounds, () => CallsOurs(calls, "cvecop3", numbers: true));
         var callLua = Median(rounds, () => CallsOurs(calls, "function(v) return Vector3(v.x + 1, v.y * 0.5, -v.z) end"));
-        Console.WriteLine($"lua-scripting: (b) ours {callOurs * 1e9,8:F1} ns/call   C limit {callC * 1e9,8:F1} ns/call   ours/C {callOurs / callC,5:F2}   NLua {callNLua * 1e9,8:F1} ns/call   NLua/ours {callNLua / callOurs,6:F1}x");
+        Console.WriteLine($"lua-scripting: (b) ours {callOurs * 1e9,8:F1} ns/call   C limit {callC * 1e9,8:F1} ns/call   ours/C {callOurs / callC,5:F2}   NLua {callNLua * 1e9,8:F1} ns/call   NLua/ours {MedianOf(ratioB),6:F1}x (rounds: {Ratios(ratioB)})");
         Console.WriteLine($"lua-scripting: (b) vector as 3 numbers: ours {call3Ours * 1e9,8:F1} ns/call   C limit {call3C * 1e9,8:F1} ns/call   ours/C {call3Ours / call3C,5:F2}   NLua (Vector3) / ours {callNLua / call3Ours,6:F1}x");
         Console.WriteLine($"lua-scripting: (b) the same work as a Lua function: {callLua * 1e9:F1} ns/call");
         Console.WriteLine($"lua-scripting: (b) checks: ours {callOursCheck}; C {callCCheck}; NLua {nluaChecks[1]}");
@@ -307,6 +329,11 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
     static double TimeFrames(GameEngine engine, int frames)
     {
         engine.StepFrames(10); // creation, start, warm-up
+        // What earlier rounds left (their engines, states and objects) is collected before the measured frames, on
+        // both sides alike, so a round does not pay for the one before it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var started = Stopwatch.GetTimestamp();
         engine.StepFrames(frames);
         return Stopwatch.GetElapsedTime(started).TotalSeconds / frames;
@@ -427,8 +454,20 @@ public sealed unsafe partial class LuaScriptingBenchmark : IBenchmark
     static double Median(int rounds, Func<double> run)
     {
         run(); // warm-up
-        var samples = Enumerable.Range(0, rounds).Select(_ => run()).Order().ToList();
-        return samples[samples.Count / 2];
+        return MedianOf(Enumerable.Range(0, rounds).Select(_ => run()).ToList());
+    }
+
+    static double MedianOf(List<double> samples) => samples.Order().ElementAt(samples.Count / 2);
+
+    static string Ratios(List<double> ratios) => string.Join(" ", ratios.Select(r => r.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
+
+    static string[] WithRounds(string[] args, int rounds)
+    {
+        var copy = args.ToList();
+        var i = copy.IndexOf("--rounds");
+        if (i >= 0 && i + 1 < copy.Count) copy[i + 1] = $"{rounds}";
+        else copy.AddRange(["--rounds", $"{rounds}"]);
+        return [.. copy];
     }
 
     static int Option(string[] args, string name, int fallback)

@@ -79,10 +79,9 @@ static size_t value_size(int n) { return offsetof(value_block, c) + (size_t)n * 
    libraries are never read or written as values). */
 static value_block *value_at(lua_State *L, int idx)
 {
-    if (lua_type(L, idx) != LUA_TUSERDATA)
-        return NULL;
+    /* Only a full userdata has both an address and a size (a light one's size is 0). */
     value_block *v = (value_block *)lua_touserdata(L, idx);
-    size_t size = lua_objlen(L, idx);
+    size_t size = v != NULL ? lua_objlen(L, idx) : 0;
     if (size < offsetof(value_block, c) || v->tag != VALUE_TAG)
         return NULL;
     int n = value_components((int)v->kind);

@@ -23,7 +23,29 @@ public sealed class Lifecycle
 
     public SceneObject? Find(string name) => Objects.FirstOrDefault(o => o.Name == name);
 
-    public IEnumerable<T> ComponentsOf<T>() where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>();
+    /// <summary>Every component of kind <typeparamref name="T"/> that has not been destroyed, in creation order.</summary>
+    public IEnumerable<T> ComponentsOf<T>() where T : class
+    {
+        foreach (var c in OfKind(typeof(T)))
+            if (!c.IsDestroyed) yield return (T)(object)c;
+    }
+
+    // The components of each kind asked for, kept until a component is added or one destroyed is dropped, so the
+    // frame's look-ups of cameras, renderers and canvases do not go through every component each time. A list is
+    // made anew, never changed, so one being enumerated stays as it was.
+    readonly Dictionary<Type, (int Version, List<Component> Components)> _byKind = [];
+    int _version;
+    bool _destroyedSinceCompact;
+
+    List<Component> OfKind(Type kind)
+    {
+        if (_byKind.TryGetValue(kind, out var cached) && cached.Version == _version) return cached.Components;
+        var list = new List<Component>();
+        foreach (var c in _components)
+            if (kind.IsInstanceOfType(c)) list.Add(c);
+        _byKind[kind] = (_version, list);
+        return list;
+    }
 
     internal void Register(SceneObject obj) => _objects.Add(obj);
 
@@ -31,6 +53,7 @@ public sealed class Lifecycle
     {
         c.Order = _nextOrder++;
         _components.Add(c);
+        _version++;
         if (_batch is not null) _batch.Add(c);
         else Create(c);
     }
@@ -182,6 +205,7 @@ public sealed class Lifecycle
         foreach (var child in so.Transform.Children.ToArray()) DestroyObject(child.SceneObject);
         so.Transform.DetachFromParentForDestroy();
         so.MarkDestroyed();
+        _destroyedSinceCompact = true;
     }
 
     void DestroyComponent(Component c)
@@ -194,6 +218,7 @@ public sealed class Lifecycle
             if (c is ScriptComponent script) _engine.Routines.StopAll(script);
         }
         c.MarkDestroyed();
+        _destroyedSinceCompact = true;
     }
 
     /// <summary>When the engine goes away every object it owns counts as absent, without callbacks.</summary>
@@ -202,15 +227,19 @@ public sealed class Lifecycle
         foreach (var c in _components) c.MarkDestroyed();
         foreach (var o in _objects) o.MarkDestroyed();
         _components.Clear();
+        _version++;
         _objects.Clear();
         _pendingStart.Clear();
         _destroyQueue.Clear();
     }
 
+    /// <summary>Drops what was destroyed since the last compaction (nothing to do in a frame that destroyed nothing).</summary>
     internal void Compact()
     {
+        if (!_destroyedSinceCompact) return;
+        _destroyedSinceCompact = false;
         _objects.RemoveAll(o => o.IsDestroyed);
-        _components.RemoveAll(c => c.IsDestroyed);
+        if (_components.RemoveAll(c => c.IsDestroyed) > 0) _version++;
     }
 
     void Call(Component c, Action<Component> callback)

@@ -49,22 +49,16 @@ public static partial class FrameRenderer
             scene._meshes.Clear();
             scene._lines.Clear();
             scene._light = null;
-            foreach (var c in engine.Lifecycle.ComponentsOf<Component>())
-            {
-                if (!c.Created || !c.IsActiveAndEnabled) continue;
-                switch (c)
+            foreach (var m in engine.Lifecycle.ComponentsOf<MeshRenderer>())
+                if (m.Created && m.IsActiveAndEnabled && m.Mesh.Exists()) scene._meshes.Add(m);
+            foreach (var l in engine.Lifecycle.ComponentsOf<LineRenderer>())
+                if (l.Created && l.IsActiveAndEnabled) scene._lines.Add(l);
+            foreach (var d in engine.Lifecycle.ComponentsOf<DirectionalLight>())
+                if (d.Created && d.IsActiveAndEnabled)
                 {
-                    case MeshRenderer m when m.Mesh.Exists():
-                        scene._meshes.Add(m);
-                        break;
-                    case LineRenderer l:
-                        scene._lines.Add(l);
-                        break;
-                    case DirectionalLight d:
-                        scene._light ??= d;
-                        break;
+                    scene._light = d;
+                    break;
                 }
-            }
             return scene;
         }
 

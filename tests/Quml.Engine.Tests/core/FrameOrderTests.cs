@@ -74,4 +74,31 @@ public sealed class FrameOrderTests : EngineTest
         obj.SetActive(false);
         Assert.Equal("x.disabled", s_calls[^1]);
     }
+
+    [Fact]
+    public void ComponentsFoundByKindFollowAdditionsAndDestructions()
+    {
+        var a = new SceneObject("a").AddComponent<Recorder>();
+        var b = new SceneObject("b").AddComponent<Recorder>();
+        Assert.Equal([a, b], Engine.Lifecycle.ComponentsOf<Recorder>());
+
+        // A look-up being gone through while components are added stays as it was; the next one has them.
+        var seen = new List<Recorder>();
+        foreach (var r in Engine.Lifecycle.ComponentsOf<Recorder>())
+        {
+            seen.Add(r);
+            new SceneObject("late").AddComponent<Recorder>();
+        }
+        Assert.Equal([a, b], seen);
+        Assert.Equal(4, Engine.Lifecycle.ComponentsOf<Recorder>().Count());
+
+        // A destroyed component is gone from the look-ups at once, and stays gone once the frame has dropped it.
+        GameEngine.Destroy(a.SceneObject);
+        RunFrames(1);
+        Assert.DoesNotContain(a, Engine.Lifecycle.ComponentsOf<Recorder>());
+        Assert.DoesNotContain(a.SceneObject, Engine.Lifecycle.Objects);
+        var c = new SceneObject("c").AddComponent<Recorder>();
+        Assert.Equal([b, c], Engine.Lifecycle.ComponentsOf<Recorder>().Where(r => r.SceneObject.Name != "late"));
+        Assert.Contains(b, Engine.Lifecycle.ComponentsOf<ScriptComponent>());
+    }
 }
