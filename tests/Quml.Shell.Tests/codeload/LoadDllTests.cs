@@ -174,6 +174,9 @@ public sealed class LoadDllTests : ShellTest
         for (var i = 0; i < 400 && !Texts.Any(t => t.StartsWith("LakeScene: ", StringComparison.Ordinal)); i++) RunFrames(1, 0.02);
         Assert.Contains(Texts, t => t.StartsWith("FishingGame: rules ", StringComparison.Ordinal));
         Assert.Contains(Texts, t => t.StartsWith("LakeScene: ", StringComparison.Ordinal));
+        // A load another part of the game started may still finish, and let its bundle go, a few frames after the lake
+        // is in place.
+        for (var i = 0; i < 50 && OpenBundles(package) > 0; i++) RunFrames(1, 0.02);
         Assert.Equal(0, OpenBundles(package));
     }
 }
