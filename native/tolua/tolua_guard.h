@@ -61,6 +61,7 @@ typedef struct tolua_guard {
     struct tolua_slab *slabs;
     int32_t value_cache;    /* registry reference of the engine values' cache (tolua_values.c), 0 before it */
     uint32_t managed_calls; /* calls into managed functions so far (tolua_call_managed) */
+    int32_t value_meta[TOLUA_VALUE_COUNT]; /* registry references of the values' metatables by kind, 0 before them */
 } tolua_guard;
 
 _Static_assert(offsetof(tolua_guard, budget) == 16, "budget at 16");

@@ -263,10 +263,11 @@ static const tolua_field *field_at(lua_State *L, int idx)
 /* The block of the object at 1 when the field's native path holds for it (none of `unless` set). */
 static char *field_block(lua_State *L, const tolua_field *f, int unless)
 {
-    if (unless < 0 || lua_type(L, 1) != LUA_TUSERDATA || lua_objlen(L, 1) != sizeof(tolua_udata))
+    if (unless < 0)
         return NULL;
+    /* Only a full userdata has both an address and a size (a light one's size is 0). */
     tolua_udata *u = (tolua_udata *)lua_touserdata(L, 1);
-    if (u->mark != TOLUA_UDATA_MARK || u->block == NULL)
+    if (u == NULL || lua_objlen(L, 1) != sizeof(tolua_udata) || u->mark != TOLUA_UDATA_MARK || u->block == NULL)
         return NULL;
     char *block = (char *)u->block;
     return (*(const int *)(block + f->flags) & unless) == 0 ? block : NULL;
@@ -280,22 +281,21 @@ static int fast_index(lua_State *L)
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
-    int type = lua_type(L, 3);
-    if (type == LUA_TUSERDATA) {
-        const tolua_field *f = field_at(L, 3);
-        if (f != NULL) {
-            const char *block = field_block(L, f, f->get_unless);
-            if (block != NULL) {
-                const float *from = (const float *)(block + f->offset);
-                lua_Number *to = tolua_value_new(L, f->kind);
-                for (int i = 0, n = field_width(f); i < n; i++)
-                    to[i] = from[i];
-                return 1;
-            }
-            lua_settop(L, 2);
-            return tolua_call_managed(L, f->get);
+    /* A native field first: the hottest case, found without asking the entry's type. */
+    const tolua_field *f = field_at(L, 3);
+    if (f != NULL) {
+        const char *block = field_block(L, f, f->get_unless);
+        if (block != NULL) {
+            const float *from = (const float *)(block + f->offset);
+            lua_Number *to = tolua_value_new(L, f->kind);
+            for (int i = 0, n = field_width(f); i < n; i++)
+                to[i] = from[i];
+            return 1;
         }
+        lua_settop(L, 2);
+        return tolua_call_managed(L, f->get);
     }
+    int type = lua_type(L, 3);
     if (type == LUA_TLIGHTUSERDATA) {
         /* The getter takes (self); the key stays above it, where an error can name it. */
         lua_CFunction fn = (lua_CFunction)lua_touserdata(L, 3);
@@ -327,20 +327,18 @@ static int fast_newindex(lua_State *L)
     lua_settop(L, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
-    int type = lua_type(L, 4);
-    if (type == LUA_TUSERDATA) {
-        const tolua_field *f = field_at(L, 4);
-        if (f != NULL) {
-            /* Read as the setter's argument is read (tolua_readvec3), straight into the block. */
-            char *block = field_block(L, f, f->set_unless);
-            if (block != NULL && f->kind == TOLUA_VALUE_VECTOR3 && tolua_readvec3(L, 3, (float *)(block + f->offset)))
-                return 0;
-            lua_settop(L, 3);
-            lua_insert(L, 2);
-            tolua_call_managed(L, f->set);
+    const tolua_field *f = field_at(L, 4);
+    if (f != NULL) {
+        /* Read as the setter's argument is read (tolua_readvec3), straight into the block. */
+        char *block = field_block(L, f, f->set_unless);
+        if (block != NULL && f->kind == TOLUA_VALUE_VECTOR3 && tolua_readvec3(L, 3, (float *)(block + f->offset)))
             return 0;
-        }
+        lua_settop(L, 3);
+        lua_insert(L, 2);
+        tolua_call_managed(L, f->set);
+        return 0;
     }
+    int type = lua_type(L, 4);
     if (type == LUA_TLIGHTUSERDATA) {
         /* The setter takes (self, value); the key stays above them, where an error can name it. */
         lua_CFunction fn = (lua_CFunction)lua_touserdata(L, 4);

@@ -92,7 +92,9 @@ static value_block *value_at(lua_State *L, int idx)
 static int component_of(int kind, lua_State *L, int key)
 {
     size_t len;
-    const char *k = lua_type(L, key) == LUA_TSTRING ? lua_tolstring(L, key, &len) : NULL;
+    /* Any key but a one-letter string is no component (a number key is read as its text: never one letter
+       that names a component). */
+    const char *k = lua_tolstring(L, key, &len);
     if (k == NULL || len != 1)
         return -1;
     int i;
@@ -276,8 +278,19 @@ static value_block *new_value(lua_State *L, int kind)
     value_block *v = (value_block *)lua_newuserdata(L, value_size(n));
     v->tag = VALUE_TAG;
     v->kind = (uint32_t)kind;
+    /* A guarded state keeps each kind's metatable at a registry reference of its own: one look-up a value. */
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL && g->value_meta[kind] > 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g->value_meta[kind]);
+        lua_setmetatable(L, -2);
+        return v;
+    }
     int cache = push_cache(L);
     push_kindmeta(L, cache, kind);
+    if (g != NULL) {
+        lua_pushvalue(L, -1);
+        g->value_meta[kind] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
     lua_setmetatable(L, -3);
     lua_pop(L, 1);
     return v;
@@ -469,6 +482,13 @@ int tolua_lib_setvaluemeta(lua_State *L)
     int cache = push_cache(L);
     lua_pushvalue(L, 2);
     lua_rawseti(L, cache, CACHE_KIND + kind);
+    tolua_guard *g = tolua_guardof(L);
+    if (g != NULL) {
+        if (g->value_meta[kind] > 0)
+            luaL_unref(L, LUA_REGISTRYINDEX, g->value_meta[kind]);
+        lua_pushvalue(L, 2);
+        g->value_meta[kind] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
     return 0;
 }
 
