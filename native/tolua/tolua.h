@@ -133,16 +133,20 @@
  * ---------------------------------------------------------------------------
  * Engine values
  * ---------------------------------------------------------------------------
- * Vectors, quaternions, colours and layer masks are tables whose metatable
- * holds the numeric field __valuetype: 1 Vector3, 2 Quaternion, 3 Vector2,
- * 4 Color, 5 Vector4, 6 Ray, 7 Bounds, 8 Touch, 9 LayerMask, 10 RaycastHit.
- * Fields: x y (z (w)) for vectors and quaternions, r g b a for colours,
- * value for a layer mask. The push entries make such a table with the
- * library's metatable for the kind (scripts may replace it with
- * tolua.setvaluemeta, to give pushed values their methods).
+ * Kinds: 1 Vector3, 2 Quaternion, 3 Vector2, 4 Color, 5 Vector4, 6 Ray,
+ * 7 Bounds, 8 Touch, 9 LayerMask, 10 RaycastHit. Vectors, quaternions and
+ * colours are small userdata holding their components (x y (z (w)), or
+ * r g b a) as Lua numbers, read and written by name through their
+ * metatable's C accessors, which also give the kind's methods (its
+ * metatable's former __index); the other kinds are tables whose metatable
+ * holds the numeric field __valuetype (a layer mask's field: value). The
+ * push entries make a value with the library's metatable for the kind
+ * (scripts may replace it with tolua.setvaluemeta, to give pushed values
+ * their methods; tolua.valuemaker(kind) makes values in Lua).
  * tolua_getvaluetype(L, idx)  the kind of the value at idx, 0 if none.
- * tolua_getvec2/3/4, tolua_getquat, tolua_getclr  read the fields (raw) at
- *        stackPos into the out variables; a missing field reads as 0.
+ * tolua_getvec2/3/4, tolua_getquat, tolua_getclr  read a value's components,
+ *        or a plain table's fields (raw), at stackPos into the out
+ *        variables; a missing one reads as 0.
  * tolua_getlayermask(L, idx)  a number as it is, a layer mask's value, else 0.
  * tolua_pushlayermask(L, mask)  pushes a layer mask.
  *

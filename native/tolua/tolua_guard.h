@@ -98,7 +98,7 @@ TOLUA_API const char *tolua_accessorname(lua_State *L);
 /* The object index of the object userdata at idx; -2 for a table (ask tolua_rawnetobj), -1 for
    anything else. Never allocates, raises or calls out: managed code calls it without a GC transition. */
 TOLUA_API int tolua_objectindex(lua_State *L, int idx);
-/* Reads the x, y and z of the vector at idx into out (zeros for a non-table); 0 when the state
+/* Reads the x, y and z of the vector at idx into out (an engine value or a plain table with the fields; zeros for anything else); 0 when the state
    has no value cache yet (ask tolua_getvec3). Never allocates, raises or calls out. */
 TOLUA_API int tolua_readvec3(lua_State *L, int idx, float *out);
 

@@ -1,4 +1,4 @@
-/* Engine values: vectors, quaternions, colours and layer masks as tagged tables. */
+/* Engine values: vectors, quaternions and colours as small userdata, the larger records as tagged tables. */
 #include <string.h>
 #include "tolua_guard.h"
 

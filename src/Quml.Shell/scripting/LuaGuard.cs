@@ -65,7 +65,7 @@ internal static unsafe class LuaGuardNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> ObjectIndex =
         (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)NativeLibrary.GetExport(s_library, "tolua_objectindex");
 
-    /// <summary>Reads the vector at the index (zeros for a non-table); 0 when the state has no value cache yet (ask tolua_getvec3). Touches nothing.</summary>
+    /// <summary>Reads the vector at the index (an engine value or a plain table with the fields; zeros for anything else); 0 when the state has no value cache yet (ask tolua_getvec3). Touches nothing.</summary>
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, float*, int> ReadVector3 =
         (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, float*, int>)NativeLibrary.GetExport(s_library, "tolua_readvec3");
 
