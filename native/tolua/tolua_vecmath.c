@@ -31,27 +31,21 @@ static int push_result(lua_State *L, int kind, const lua_Number *c)
 
 /* ---- vectors (Vector2 and Vector3: the kind is upvalue 1) ---- */
 
-static int vec_add(lua_State *L)
+/* a (op) b component by component: 0 adds, 1 subtracts, 2 multiplies */
+static int componentwise(lua_State *L, int op)
 {
     int kind = KIND(), n = tolua_value_count(kind);
     lua_Number a[4], b[4];
     read_arg(L, 1, kind, a);
     read_arg(L, 2, kind, b);
     for (int i = 0; i < n; i++)
-        a[i] += b[i];
+        a[i] = op == 0 ? a[i] + b[i] : op == 1 ? a[i] - b[i] : a[i] * b[i];
     return push_result(L, kind, a);
 }
 
-static int vec_sub(lua_State *L)
-{
-    int kind = KIND(), n = tolua_value_count(kind);
-    lua_Number a[4], b[4];
-    read_arg(L, 1, kind, a);
-    read_arg(L, 2, kind, b);
-    for (int i = 0; i < n; i++)
-        a[i] -= b[i];
-    return push_result(L, kind, a);
-}
+static int vec_add(lua_State *L) { return componentwise(L, 0); }
+
+static int vec_sub(lua_State *L) { return componentwise(L, 1); }
 
 static int vec_unm(lua_State *L)
 {
@@ -171,16 +165,7 @@ static int vec_lerp(lua_State *L)
 }
 
 /* component by component */
-static int vec_scale(lua_State *L)
-{
-    int kind = KIND(), n = tolua_value_count(kind);
-    lua_Number a[4], b[4];
-    read_arg(L, 1, kind, a);
-    read_arg(L, 2, kind, b);
-    for (int i = 0; i < n; i++)
-        a[i] *= b[i];
-    return push_result(L, kind, a);
-}
+static int vec_scale(lua_State *L) { return componentwise(L, 2); }
 
 static int vec_clone(lua_State *L)
 {
