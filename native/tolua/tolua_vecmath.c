@@ -183,7 +183,8 @@ static int vec_set(lua_State *L)
     for (int i = 0; i < n; i++)
         a[i] = read_number(L, 2 + i);
     if (!tolua_value_set(L, 1, kind, a))
-        read_arg(L, 1, kind, a);
+        luaL_error(L, "bad argument #1 (%s expected, got %s)", kind == TOLUA_VALUE_VECTOR2 ? "Vector2" : "Vector3",
+                   luaL_typename(L, 1));
     lua_settop(L, 1);
     return 1;
 }

@@ -49,6 +49,7 @@ public sealed class LuaApiTests : LuaGameTest
     [InlineData("local q = Quaternion.euler(0, 90, 0) return tostring(q * Quaternion.identity() == q) .. ' ' .. math.floor((q:inverse() * (q * Vector3(0, 0, 1))).z + 0.5)", "true true 1")]
     [InlineData("return Vector3(1, 2, 3) * Vector3(1, 2, 3)", "false bad argument #2 (number expected, got userdata)")]
     [InlineData("return Vector3(1, 2, 3) + 1", "false bad argument #2 (Vector3 expected, got number)")]
+    [InlineData("return Vector2.set(Vector3(1, 2, 3), 5, 6)", "false bad argument #1 (Vector2 expected, got userdata)")]
     public void ValuesAreRecordsOfNumbersWithNoOtherFields(string chunk, string expected)
     {
         Lua.Run("fish", new SceneObject("fish"));
