@@ -204,10 +204,10 @@ int tolua_getvaluetype(lua_State *L, int idx)
 static const char *const xyzw[] = {"x", "y", "z", "w"};
 static const char *const rgba[] = {"r", "g", "b", "a"};
 
-/* The values' field names and metatables are read on every push and read of a value (the hottest calls of a
-   script that moves objects); a per-state cache holds the names as interned strings at 1..8 (x y z w r g b a),
-   the metatable table at 9 and each kind's metatable at 10 + kind, so a push or a read looks them up by integer
-   instead of hashing C strings. A guarded state keeps the cache at an integer reference of the registry. */
+/* Reading a plain table as a value needs the field names, and making a value its kind's metatable; a per-state
+   cache holds the names as interned strings at 1..8 (x y z w r g b a), the metatable table at 9 and each kind's
+   metatable at 10 + kind, so they are looked up by integer instead of hashing C strings. A guarded state keeps the
+   cache at an integer reference of the registry, and each kind's metatable at one of its own (new_value). */
 static char value_cache_key;
 #define CACHE_METAS 9
 #define CACHE_KIND 10

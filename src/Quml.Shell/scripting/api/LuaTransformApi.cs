@@ -4,7 +4,7 @@ using Quml.Engine;
 
 /// <summary>
 /// Transforms to Lua: position, rotation and scale (world and local) as value types, the parent and children, and
-/// number-only forms (get_position, set_position, translate) for hot loops that would rather not make a table.
+/// number-only forms (get_position, set_position, translate) for hot loops that would rather not make a value.
 /// </summary>
 [LuaClass("Transform", typeof(Transform), Kind = true, Block = typeof(TransformBlock))]
 internal static partial class LuaTransformApi
